@@ -1,0 +1,5 @@
+using BriskWrapper.Platform;
+
+Log.Configure(DataDirectory.Ensure());
+Log.Info("BriskWrapper starting");
+AppHost.Run("BriskWrapper", () => { });

@@ -1,0 +1,34 @@
+namespace BriskWrapper.Platform;
+
+/// <summary>
+/// The client's persistent data folder: $XDG_DATA_HOME/briskwrapper, else
+/// ~/.local/share/briskwrapper. A host option or a test may point it elsewhere.
+/// </summary>
+public static class DataDirectory
+{
+    private static string? _path;
+
+    public static string path
+    {
+        get => _path ??= Default();
+        set => _path = value;
+    }
+
+    /// <summary>The folder, created if it does not exist yet.</summary>
+    public static string Ensure()
+    {
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private static string Default()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "briskwrapper");
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "briskwrapper");
+    }
+}

@@ -1,0 +1,8 @@
+namespace BriskWrapper.Platform;
+
+/// <summary>Opens a URL outside the client, in the desktop's browser.</summary>
+public interface IUrlOpener
+{
+    /// <summary>True when the URL was handed on; false when it was refused (not http or https) or failed.</summary>
+    bool Open(string url);
+}

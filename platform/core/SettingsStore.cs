@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace BriskWrapper.Platform;
+
+/// <summary>
+/// Loads settings records by name from "settings/NAME.json" in the resources. A record that is
+/// missing or unreadable logs an error and yields none; the next access tries again.
+/// </summary>
+public static class SettingsStore
+{
+    private static readonly ConcurrentDictionary<string, object> _records = new();
+
+    /// <summary>Reader options shared by every record: public fields included, names as written.</summary>
+    public static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The record of that name, loaded on first use and kept.</summary>
+    public static T? Get<T>(string name) where T : class
+    {
+        if (_records.TryGetValue(name, out var held))
+        {
+            return held as T;
+        }
+        var loaded = Load<T>(name);
+        if (loaded is null)
+        {
+            return null;
+        }
+        return _records.GetOrAdd(name, loaded) as T;
+    }
+
+    /// <summary>Puts a record in place of the shipped one (tests, hosts that script the simulations).</summary>
+    public static void Set<T>(string name, T record) where T : class => _records[name] = record;
+
+    /// <summary>Drops a held record so the next access loads it again.</summary>
+    public static void Forget(string name) => _records.TryRemove(name, out _);
+
+    private static T? Load<T>(string name) where T : class
+    {
+        var path = AppResources.PathOf(Path.Combine("settings", name + ".json"));
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Log.Error($"Settings record {name} not found");
+                return null;
+            }
+            var record = JsonSerializer.Deserialize<T>(File.ReadAllText(path), jsonOptions);
+            if (record is null)
+            {
+                Log.Error($"Settings record {name} is empty");
+            }
+            return record;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Settings record {name} could not be read: {e.Message}");
+            return null;
+        }
+    }
+}
