@@ -1,0 +1,383 @@
+using System.Text;
+
+namespace BriskWrapper.Platform.Http;
+
+/// <summary>
+/// A cookie jar that keeps and sends cookies as browsers do: Set-Cookie parsing with the
+/// forgiving date format, domain and host-only cookies, paths and the default path, Secure,
+/// Max-Age over Expires, expiry, and the Cookie header ordered longest path first, then oldest
+/// first. A cookie is identified by name, domain (with its leading dot for a domain cookie) and
+/// path; storing one with the same identity replaces it and keeps its creation time. No public
+/// suffix list is consulted. Safe to use from several threads at once.
+/// </summary>
+public sealed class CookieJar
+{
+    private readonly Lock _lock = new();
+    private readonly TimeProvider _time;
+
+    // Cookies filed by domain without its leading dot; each list kept in Cookie header order.
+    private readonly Dictionary<string, List<JarCookie>> _byDomain = new(StringComparer.Ordinal);
+    private long _nextOrder;
+
+    public CookieJar(TimeProvider? time = null)
+    {
+        _time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>The number of unexpired cookies held.</summary>
+    public int count
+    {
+        get
+        {
+            lock (_lock)
+            {
+                PurgeExpired(Now());
+                return _byDomain.Values.Sum(list => list.Count);
+            }
+        }
+    }
+
+    /// <summary>Every domain the jar holds cookies under, as cookies name it (".x" for domain cookies, "x" for host-only ones).</summary>
+    public IReadOnlyList<string> domains
+    {
+        get
+        {
+            lock (_lock)
+            {
+                PurgeExpired(Now());
+                return _byDomain.Values.SelectMany(list => list.Select(c => c.domain)).Distinct().ToList();
+            }
+        }
+    }
+
+    /// <summary>The paths of the cookies held under a domain as <see cref="domains"/> names it.</summary>
+    public IReadOnlyList<string> GetPaths(string domain)
+    {
+        lock (_lock)
+        {
+            PurgeExpired(Now());
+            var key = domain.StartsWith('.') ? domain[1..] : domain;
+            if (!_byDomain.TryGetValue(key, out var list))
+            {
+                return [];
+            }
+            return list.Where(c => c.domain == domain).Select(c => c.path).Distinct().ToList();
+        }
+    }
+
+    /// <summary>Stores the cookies of a response's Set-Cookie headers, received from <paramref name="url"/>.</summary>
+    public void SetCookies(Uri url, IEnumerable<string> setCookieHeaders)
+    {
+        foreach (var header in setCookieHeaders)
+        {
+            SetCookie(url, header);
+        }
+    }
+
+    /// <summary>
+    /// Stores the cookie of one Set-Cookie header received from <paramref name="url"/>. False when
+    /// the header holds no cookie, or its domain is not the URL's host or a domain above it.
+    /// </summary>
+    public bool SetCookie(Uri url, string setCookieHeader)
+    {
+        var parsed = SetCookieHeader.Parse(setCookieHeader);
+        if (parsed is null)
+        {
+            return false;
+        }
+        var now = Now();
+        DateTime? expires = parsed.maxAge switch
+        {
+            { } seconds when seconds <= 0 => DateTime.MinValue,
+            { } seconds => seconds >= (DateTime.MaxValue - now).TotalSeconds ? DateTime.MaxValue : now.AddSeconds(seconds),
+            null => parsed.expires,
+        };
+        var cookie = new JarCookie(parsed.name, parsed.value)
+        {
+            domain = parsed.domain ?? "",
+            path = parsed.path ?? "",
+            expires = expires,
+            secure = parsed.secure,
+            httpOnly = parsed.httpOnly,
+        };
+        var host = CookieRules.CanonicalHost(url);
+        var domain = CookieRules.CanonicalDomain(cookie.domain);
+        if (domain is null || (domain.Length > 0 && !CookieRules.DomainMatches(host, domain)))
+        {
+            return false;
+        }
+        Store(cookie, StoredDomain(host, domain), cookie.path.Length > 0 ? cookie.path : CookieRules.DefaultPath(url.AbsolutePath), now);
+        return true;
+    }
+
+    /// <summary>
+    /// Adds a cookie received from <paramref name="url"/>. Without a domain it is host-only for
+    /// the URL's host; without a path it takes the URL's default path. A domain that is neither
+    /// the URL's host nor a domain above it, or a name, value or path that cannot go into a
+    /// Cookie header, is refused with <see cref="InvalidCookieException"/>.
+    /// </summary>
+    public void Add(Uri url, JarCookie cookie)
+    {
+        var host = CookieRules.CanonicalHost(url);
+        var domainText = cookie.domain.StartsWith('.') ? cookie.domain[1..] : cookie.domain;
+        var domain = CookieRules.CanonicalDomain(domainText);
+        if (domain is null || (domain.Length > 0 && !CookieRules.DomainMatches(host, domain)))
+        {
+            throw Refused(cookie, $"the domain does not match the host {host}");
+        }
+        var path = cookie.path.Length > 0 ? cookie.path : CookieRules.DefaultPath(url.AbsolutePath);
+        Validate(cookie, path);
+        Store(cookie, StoredDomain(host, domain), path, Now());
+    }
+
+    /// <summary>
+    /// Adds a cookie under its own domain and path: a domain with a leading "." makes a domain
+    /// cookie, one without makes a host-only cookie of that host; an empty path means "/".
+    /// An empty or malformed domain, or a cookie that cannot go into a Cookie header, is refused
+    /// with <see cref="InvalidCookieException"/>.
+    /// </summary>
+    public void Add(JarCookie cookie)
+    {
+        var isDomainCookie = cookie.domain.StartsWith('.');
+        var bare = isDomainCookie ? cookie.domain[1..] : cookie.domain;
+        var domain = CookieRules.CanonicalDomain(bare);
+        if (string.IsNullOrEmpty(domain) || Uri.CheckHostName(domain.Trim('[', ']')) == UriHostNameType.Unknown)
+        {
+            throw Refused(cookie, "the domain is not a host name");
+        }
+        var path = cookie.path.Length > 0 ? cookie.path : "/";
+        Validate(cookie, path);
+        Store(cookie, isDomainCookie && CookieRules.IsHostName(domain) ? "." + domain : domain, path, Now());
+    }
+
+    /// <summary>Marks the cookie of this name, domain and path expired: it is no longer sent and leaves the jar.</summary>
+    public bool Expire(JarCookie cookie)
+    {
+        var domain = CookieRules.CanonicalDomain(cookie.domain) ?? cookie.domain;
+        var key = domain.StartsWith('.') ? domain[1..] : domain;
+        lock (_lock)
+        {
+            if (!_byDomain.TryGetValue(key, out var list))
+            {
+                return false;
+            }
+            var index = list.FindIndex(c => c.name == cookie.name && c.domain == domain && c.path == cookie.path);
+            if (index < 0)
+            {
+                return false;
+            }
+            RemoveAt(key, list, index);
+            return true;
+        }
+    }
+
+    /// <summary>The Cookie header for a request to <paramref name="url"/>: "name=value" pairs joined by "; ", or "".</summary>
+    public string GetCookieHeader(Uri url)
+    {
+        var header = new StringBuilder();
+        foreach (var cookie in Select(url))
+        {
+            if (header.Length > 0)
+            {
+                header.Append("; ");
+            }
+            header.Append(cookie.name).Append('=').Append(cookie.value);
+        }
+        return header.ToString();
+    }
+
+    public string GetCookieHeader(string url) => GetCookieHeader(new Uri(url));
+
+    /// <summary>The cookies a request to <paramref name="url"/> carries, in Cookie header order.</summary>
+    public IReadOnlyList<JarCookie> GetCookies(Uri url) => Select(url);
+
+    public IReadOnlyList<JarCookie> GetCookies(string url) => Select(new Uri(url));
+
+    /// <summary>Drops every cookie.</summary>
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _byDomain.Clear();
+        }
+    }
+
+    private DateTime Now() => _time.GetUtcNow().UtcDateTime;
+
+    /// <summary>The domain a cookie is stored under: the host for a host-only cookie, ".domain" for a domain cookie.</summary>
+    private static string StoredDomain(string host, string domainAttribute)
+    {
+        if (domainAttribute.Length == 0 || !CookieRules.IsHostName(domainAttribute))
+        {
+            // No Domain attribute, or one naming the IP address itself: host-only.
+            return host;
+        }
+        return "." + domainAttribute;
+    }
+
+    private static void Validate(JarCookie cookie, string path)
+    {
+        if (cookie.name.Length == 0)
+        {
+            throw Refused(cookie, "the name is empty");
+        }
+        if (cookie.name.Any(c => c is '=' or ';' || char.IsControl(c)) || cookie.name.Trim(' ', '\t') != cookie.name)
+        {
+            throw Refused(cookie, "the name holds characters a Cookie header cannot carry");
+        }
+        if (cookie.value.Any(c => c is ';' || (char.IsControl(c) && c != '\t')))
+        {
+            throw Refused(cookie, "the value holds characters a Cookie header cannot carry");
+        }
+        if (path[0] != '/' || path.Any(c => c is ';' || char.IsControl(c)))
+        {
+            throw Refused(cookie, "the path does not start with \"/\" or holds characters a path cannot carry");
+        }
+    }
+
+    private static InvalidCookieException Refused(JarCookie cookie, string reason) =>
+        new(reason, cookie.name, cookie.domain, cookie.path);
+
+    private void Store(JarCookie cookie, string domain, string path, DateTime now)
+    {
+        var key = domain.StartsWith('.') ? domain[1..] : domain;
+        lock (_lock)
+        {
+            var list = _byDomain.TryGetValue(key, out var held) ? held : null;
+            var creation = now;
+            var order = _nextOrder++;
+            if (list is not null)
+            {
+                var index = list.FindIndex(c => c.name == cookie.name && c.domain == domain && c.path == path);
+                if (index >= 0)
+                {
+                    (creation, order) = (list[index].creationTime, list[index].order);
+                    RemoveAt(key, list, index);
+                }
+            }
+            var stored = cookie.Stored(domain, path, creation, order);
+            if (stored.expiresUtc <= now)
+            {
+                // Already expired: storing it only removes the cookie it replaces.
+                return;
+            }
+            if (!_byDomain.TryGetValue(key, out list))
+            {
+                list = [];
+                _byDomain[key] = list;
+            }
+            list.Insert(InsertionPoint(list, stored), stored);
+        }
+    }
+
+    /// <summary>Where a cookie goes to keep the list longest path first, then in creation order.</summary>
+    private static int InsertionPoint(List<JarCookie> list, JarCookie cookie)
+    {
+        int low = 0, high = list.Count;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (SendsBefore(list[middle], cookie))
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+        return low;
+    }
+
+    private static bool SendsBefore(JarCookie a, JarCookie b) =>
+        a.path.Length != b.path.Length ? a.path.Length > b.path.Length
+        : a.creationTime != b.creationTime ? a.creationTime < b.creationTime
+        : a.order < b.order;
+
+    private void RemoveAt(string key, List<JarCookie> list, int index)
+    {
+        list.RemoveAt(index);
+        if (list.Count == 0)
+        {
+            _byDomain.Remove(key);
+        }
+    }
+
+    private List<JarCookie> Select(Uri url)
+    {
+        var host = CookieRules.CanonicalHost(url);
+        var path = url.AbsolutePath;
+        var secure = CookieRules.IsSecureScheme(url);
+        var isHostName = CookieRules.IsHostName(host);
+        var found = new List<JarCookie>();
+        var sources = 0;
+        lock (_lock)
+        {
+            var now = Now();
+            // The host itself, then each domain above it (only a host name has any).
+            var candidate = host;
+            while (true)
+            {
+                if (_byDomain.TryGetValue(candidate, out var list))
+                {
+                    var before = found.Count;
+                    Collect(list, candidate, candidate == host, path, secure, now, found);
+                    if (found.Count > before)
+                    {
+                        sources++;
+                    }
+                }
+                var dot = isHostName ? candidate.IndexOf('.') : -1;
+                if (dot < 0)
+                {
+                    break;
+                }
+                candidate = candidate[(dot + 1)..];
+            }
+        }
+        if (sources > 1)
+        {
+            found.Sort((a, b) => a == b ? 0 : SendsBefore(a, b) ? -1 : 1);
+        }
+        return found;
+    }
+
+    private void Collect(List<JarCookie> list, string key, bool isRequestHost, string path, bool secure, DateTime now, List<JarCookie> found)
+    {
+        var expired = false;
+        foreach (var cookie in list)
+        {
+            if (cookie.expiresUtc <= now)
+            {
+                expired = true;
+                continue;
+            }
+            if ((cookie.hostOnly && !isRequestHost) || (cookie.secure && !secure) || !CookieRules.PathMatches(path, cookie.path))
+            {
+                continue;
+            }
+            found.Add(cookie);
+        }
+        if (expired)
+        {
+            list.RemoveAll(c => c.expiresUtc <= now);
+            if (list.Count == 0)
+            {
+                _byDomain.Remove(key);
+            }
+        }
+    }
+
+    private void PurgeExpired(DateTime now)
+    {
+        foreach (var key in _byDomain.Keys.ToList())
+        {
+            var list = _byDomain[key];
+            list.RemoveAll(c => c.expiresUtc <= now);
+            if (list.Count == 0)
+            {
+                _byDomain.Remove(key);
+            }
+        }
+    }
+}
