@@ -1,0 +1,20 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Modules.GraphQL;
+
+/// <summary>The JSON options of the GraphQL model: public fields, names as written.</summary>
+internal static class GraphQLJson
+{
+    public static readonly JsonSerializerOptions options = new()
+    {
+        IncludeFields = true,
+    };
+
+    public static readonly JsonSerializerOptions indented = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+}

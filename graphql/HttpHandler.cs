@@ -1,0 +1,122 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Modules.GraphQL;
+
+/// <summary>
+/// The GraphQL transport: the query text POSTed as {"query": ...} JSON, the answer's body
+/// returned as text. Transfer failures are <see cref="HttpRequestException"/>s.
+/// </summary>
+public static class HttpHandler
+{
+    /// <summary>Redirects followed for one request before it fails, so a redirect loop ends.</summary>
+    public const int maxRedirects = 10;
+
+    /// <summary>How long one request (with its redirects) may take when the caller names no limit.</summary>
+    public static readonly TimeSpan defaultTimeout = TimeSpan.FromSeconds(30);
+
+    private static readonly HttpClient _manual = new(GraphQLConnections.CreateHandler(false, 1))
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static readonly HttpClient _following = new(GraphQLConnections.CreateHandler(true, maxRedirects))
+    {
+        Timeout = defaultTimeout,
+    };
+
+    /// <summary>
+    /// POSTs the query and returns the body of the 200 answer. 301 and 302 are followed with a
+    /// new POST of the same body, at most <see cref="maxRedirects"/> times; the bearer token goes
+    /// only to the origin of <paramref name="url"/>. Any other status fails.
+    /// </summary>
+    public static async Task<string> PostAsync(string url, string details, string? authToken, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? defaultTimeout;
+        var origin = new Uri(url);
+        var target = origin;
+        var body = Body(details);
+        using var deadline = new CancellationTokenSource(limit);
+        for (var hop = 0; ; hop++)
+        {
+            var token = SameOrigin(target, origin) ? authToken : null;
+            using var request = CreateRequest(target, body, token);
+            HttpStatusCode status;
+            string? reason;
+            string text;
+            Uri? location;
+            try
+            {
+                using var response = await _manual.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token)
+                    .ConfigureAwait(false);
+                status = response.StatusCode;
+                reason = response.ReasonPhrase;
+                location = response.Headers.Location;
+                text = Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false));
+            }
+            catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+            {
+                throw new HttpRequestException($"Request to {target} timed out after {limit.TotalSeconds:0.###} s");
+            }
+            catch (IOException e)
+            {
+                throw new HttpRequestException(e.Message, e);
+            }
+            if (status == HttpStatusCode.OK)
+            {
+                return text;
+            }
+            if (status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found && location is not null)
+            {
+                if (hop == maxRedirects)
+                {
+                    throw new HttpRequestException($"Request stopped after {maxRedirects} redirects at {target}", null, status);
+                }
+                target = new Uri(target, location);
+                if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                {
+                    throw new HttpRequestException($"Redirect to an address that is not http or https: {target}", null, status);
+                }
+                continue;
+            }
+            throw new HttpRequestException(
+                string.Format("Request did not succeed: {0} {1}\nResponse: {2}", status, reason, text), null, status);
+        }
+    }
+
+    /// <summary>
+    /// The same POST sent blocking. Redirects are followed the platform's way (which drops the
+    /// Authorization header), at most <see cref="maxRedirects"/> times; the body is returned
+    /// whatever the status.
+    /// </summary>
+    public static string PostSync(string url, string details, string? authToken)
+    {
+        using var request = CreateRequest(new Uri(url), Body(details), authToken);
+        using var response = _following.Send(request);
+        using var stream = response.Content.ReadAsStream();
+        using var reader = new StreamReader(stream, new UTF8Encoding(false));
+        return reader.ReadToEnd();
+    }
+
+    private static byte[] Body(string details) =>
+        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["query"] = details });
+
+    private static HttpRequestMessage CreateRequest(Uri target, byte[] body, string? authToken)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
+        if (!string.IsNullOrEmpty(authToken))
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + authToken);
+        }
+        return request;
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
+}

@@ -1,0 +1,126 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using BriskWrapper.Platform;
+
+namespace Modules.GraphQL;
+
+/// <summary>A GraphQL answer: its data and its errors, each absent when the answer has none.</summary>
+public sealed class Response
+{
+    public JsonObject? data;
+    public List<Error>? errors;
+
+    /// <summary>Reads an answer; text that is not a JSON answer object fails with a <see cref="JsonException"/>.</summary>
+    public Response(string json)
+    {
+        try
+        {
+            var root = JsonNode.Parse(json) as JsonObject
+                ?? throw new JsonException("The answer is not a JSON object");
+            data = root["data"] switch
+            {
+                null => null,
+                JsonObject found => found,
+                _ => throw new JsonException("\"data\" is not a JSON object"),
+            };
+            errors = root["errors"]?.Deserialize<List<Error>>(GraphQLJson.options);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentNullException)
+        {
+            throw new JsonException("Could not create Response from json " + json, e);
+        }
+    }
+
+    /// <summary>The value of <paramref name="field"/>, or a <see cref="GraphQLException"/> when the answer carries errors or no data.</summary>
+    public T? Process<T>(string field)
+    {
+        if (data is not null && errors is null)
+        {
+            return ParseData<T>(field);
+        }
+        var listed = new StringBuilder();
+        foreach (var error in errors ?? [])
+        {
+            listed.Append(error).Append('\n');
+        }
+        throw new GraphQLException(
+            $"Processing response failed! Data: {data?.ToJsonString() ?? ""}, errors: {listed}");
+    }
+
+    /// <summary>
+    /// The value under the first member of the data's member <paramref name="fieldName"/>, as
+    /// T. A missing member or a JSON failure of the conversion logs and yields the default; a
+    /// member without a first child or a value that does not fit T fails.
+    /// </summary>
+    public T? ParseData<T>(string fieldName)
+    {
+        var dataText = data?.ToJsonString() ?? "";
+        if (data is null || !data.TryGetPropertyValue(fieldName, out var member))
+        {
+            Log.Error("Could not found field ->" + fieldName + "<- in json: " + dataText);
+            Log.Error(new JsonException($"The member '{fieldName}' is not present in the data").Message);
+            return default;
+        }
+        var value = FirstChild(member, fieldName);
+        try
+        {
+            return value switch
+            {
+                JsonArray array => array.Deserialize<T>(GraphQLJson.options),
+                JsonObject record when IsScalarType(typeof(T)) =>
+                    throw new InvalidCastException($"An object cannot be read as {typeof(T).Name}: {record.ToJsonString()}"),
+                JsonObject record => record.Deserialize<T>(GraphQLJson.options),
+                null => NullAs<T>(),
+                _ => ConvertScalar<T>((JsonValue)value),
+            };
+        }
+        catch (JsonException e)
+        {
+            Log.Error(e.Message);
+            return default;
+        }
+    }
+
+    /// <summary>For an object, the value of its first member; anything else has no first child.</summary>
+    private static JsonNode? FirstChild(JsonNode? member, string fieldName)
+    {
+        if (member is JsonObject holder && holder.Count > 0)
+        {
+            return holder.First().Value;
+        }
+        throw new InvalidOperationException(
+            $"The field {fieldName} has no first child: {member?.ToJsonString() ?? "null"}");
+    }
+
+    private static T? ConvertScalar<T>(JsonValue value)
+    {
+        if (typeof(T) == typeof(string) && value.GetValueKind() != JsonValueKind.String)
+        {
+            return (T)(object)value.ToJsonString();
+        }
+        try
+        {
+            return value.Deserialize<T>(GraphQLJson.options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidCastException($"{value.ToJsonString()} cannot be read as {typeof(T).Name}", e);
+        }
+    }
+
+    private static T? NullAs<T>()
+    {
+        if (default(T) is not null)
+        {
+            throw new InvalidCastException($"null cannot be read as {typeof(T).Name}");
+        }
+        return default;
+    }
+
+    private static bool IsScalarType(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal);
+    }
+}
