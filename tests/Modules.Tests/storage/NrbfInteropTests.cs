@@ -1,0 +1,193 @@
+using System.Runtime.Serialization;
+using Modules;
+using Shouldly;
+using Xunit;
+
+namespace BriskWrapper.Tests;
+
+/// <summary>Our writer and reader against the platform's binary formatter, in both directions.</summary>
+public class NrbfInteropTests
+{
+    public static TheoryData<string> graphs => new(["everything", "accounts-100", "accounts-empty", "accounts-null", "null-runs"]);
+
+    private static object Graph(string name) => name switch
+    {
+        "everything" => Shapes.FullGraph(),
+        "accounts-100" => Shapes.Store(100, 37),
+        "accounts-empty" => Shapes.Store(0, -1),
+        "accounts-null" => new Shapes.Accounts { activeAccountIndex = 3 },
+        "null-runs" => Shapes.NullRuns(1, 2, 255, 256, 300),
+        _ => throw new ArgumentException(name),
+    };
+
+    private static T Read<T>(byte[] bytes) where T : class => NrbfReader.Deserialize<T>(new MemoryStream(bytes));
+
+    private static object ReadAs(object graph, byte[] bytes) => graph switch
+    {
+        Shapes.Everything => Read<Shapes.Everything>(bytes),
+        Shapes.Accounts => Read<Shapes.Accounts>(bytes),
+        _ => throw new ArgumentException(graph.GetType().Name),
+    };
+
+    [Theory]
+    [MemberData(nameof(graphs))]
+    public void OurFileIsReadByTheFormatter(string name)
+    {
+        var graph = Graph(name);
+
+        var read = Formatter.Deserialize(NrbfWriter.Serialize(graph));
+
+        Graphs.Dump(read).ShouldBe(Graphs.Dump(graph));
+    }
+
+    [Theory]
+    [MemberData(nameof(graphs))]
+    public void FormattersFileIsReadByUs(string name)
+    {
+        var graph = Graph(name);
+
+        var read = ReadAs(graph, Formatter.Serialize(graph));
+
+        Graphs.Dump(read).ShouldBe(Graphs.Dump(graph));
+    }
+
+    [Theory]
+    [MemberData(nameof(graphs))]
+    public void OurFileIsReadByUs(string name)
+    {
+        var graph = Graph(name);
+
+        var read = ReadAs(graph, NrbfWriter.Serialize(graph));
+
+        Graphs.Dump(read).ShouldBe(Graphs.Dump(graph));
+    }
+
+    [Fact]
+    public void SimpleRecordIsWrittenByteForByteAsTheFormatterWritesIt()
+    {
+        var leaf = new Shapes.Leaf { name = "x", id = 1234567890123 };
+
+        NrbfWriter.Serialize(leaf).ShouldBe(Formatter.Serialize(leaf));
+        var store = Shapes.Store(1, 0);
+        NrbfWriter.Serialize(store).ShouldBe(Formatter.Serialize(store));
+    }
+
+    [Fact]
+    public void SharedAndCyclicReferencesSurvive()
+    {
+        foreach (var bytes in new[] { NrbfWriter.Serialize(Shapes.FullGraph()), Formatter.Serialize(Shapes.FullGraph()) })
+        {
+            var read = Read<Shapes.Everything>(bytes);
+
+            read.self.ShouldBeSameAs(read);
+            read.sameLeaf.ShouldBeSameAs(read.leaf);
+            read.leaves![0].ShouldBeSameAs(read.leaf);
+            read.leafList![1].ShouldBeSameAs(read.leaf);
+        }
+    }
+
+    [Fact]
+    public void NonSerializedFieldsAreLeftOut()
+    {
+        var store = Shapes.Store(2, 1);
+        store.accounts = [new object()];
+        store.changed += () => { };
+
+        var read = Read<Shapes.Accounts>(NrbfWriter.Serialize(store));
+
+        read.accounts.ShouldBeNull();
+        read.accountsData!.Count.ShouldBe(2);
+        Should.NotThrow(read.RaiseChanged);
+    }
+
+    [Serializable]
+    private sealed class WithDictionary
+    {
+        public Dictionary<string, int> map = new();
+    }
+
+    [Serializable]
+    private sealed class WithEvent
+    {
+        public event Action? happened;
+
+        public void Raise() => happened?.Invoke();
+    }
+
+    [Serializable]
+    private sealed class WithObject
+    {
+        public object? anything = 1;
+    }
+
+    [Serializable]
+    private class Animal
+    {
+        public string? name = "pet";
+    }
+
+    [Serializable]
+    private sealed class Dog : Animal
+    {
+        public bool barks = true;
+    }
+
+    [Serializable]
+    private sealed class WithAnimal
+    {
+        public Animal? pet = new Dog();
+    }
+
+    private sealed class NotMarked
+    {
+        public int n = 1;
+    }
+
+    public static TheoryData<object, string> unwritable => new()
+    {
+        { new WithDictionary(), "map" },
+        { new WithEvent(), "happened" },
+        { new WithObject(), "anything" },
+        { new WithAnimal(), "Dog" },
+        { new NotMarked(), "not marked as serializable" },
+        { new List<Shapes.Leaf>(), "root of a record must be a class" },
+    };
+
+    [Theory]
+    [MemberData(nameof(unwritable))]
+    public void WhatCannotBeReadBackIsRefusedWhenWriting(object graph, string named)
+    {
+        var error = Should.Throw<SerializationException>(() => NrbfWriter.Serialize(graph));
+
+        error.Message.ShouldContain(named);
+    }
+
+    [Fact]
+    public void OptionalFieldsMayBeMissingAndExtraMembersAreIgnored()
+    {
+        var old = Formatter.Serialize(new Shapes.Leaf { name = "old", id = 3 }, new Formatter.Rename(typeof(Shapes.Leaf), typeof(Shapes.LeafWithOptional)));
+        var newer = Formatter.Serialize(new Shapes.LeafWithExtra { name = "new", id = 4, extra = true }, new Formatter.Rename(typeof(Shapes.LeafWithExtra), typeof(Shapes.Leaf)));
+
+        var upgraded = Read<Shapes.LeafWithOptional>(old);
+        var downgraded = Read<Shapes.Leaf>(newer);
+
+        (upgraded.name, upgraded.id, upgraded.note).ShouldBe(("old", 3L, null));
+        (downgraded.name, downgraded.id).ShouldBe(("new", 4L));
+    }
+
+    public static TheoryData<string, byte[]> unreadableAsLeaf => new()
+    {
+        { "member of another type", Formatter.Serialize(new Shapes.LeafWithTextId { name = "n", id = "1" }, new Formatter.Rename(typeof(Shapes.LeafWithTextId), typeof(Shapes.Leaf))) },
+        { "missing member", Formatter.Serialize(new Shapes.LeafWithoutId { name = "n" }, new Formatter.Rename(typeof(Shapes.LeafWithoutId), typeof(Shapes.Leaf))) },
+        { "another record", Formatter.Serialize(Shapes.Store(1, 0)) },
+        { "a system type", Formatter.Serialize(new Dictionary<string, int> { ["a"] = 1 }) },
+        { "a bare text", Formatter.Serialize("just a text") },
+    };
+
+    [Theory]
+    [MemberData(nameof(unreadableAsLeaf))]
+    public void StreamsThatDoNotHoldTheExpectedRecordAreRefused(string why, byte[] bytes)
+    {
+        Should.Throw<SerializationException>(() => Read<Shapes.Leaf>(bytes), why);
+    }
+}
