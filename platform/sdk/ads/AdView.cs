@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace BriskWrapper.Platform.Sdk.Ads;
+
+/// <summary>
+/// Draws the ad on screen and reads the mouse and the back key for it: a short animated match
+/// scene of the sponsor, a countdown, the close button once the video has ended and, on an
+/// interstitial, a "Learn more" button that leaves the application. Main thread, window open.
+/// </summary>
+internal static class AdView
+{
+    private enum Target
+    {
+        None,
+        Close,
+        ClickThrough,
+    }
+
+    private static Target _pressed;
+    private static Font _font;
+    private static bool _fontLoaded;
+    private static bool _quitHooked;
+
+    internal static void ResetInput() => _pressed = Target.None;
+
+    internal static void HandleInput(AdPlayback playback)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            playback.Close();
+            return;
+        }
+        var layout = AdLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _pressed = Hit(layout, playback, mouse);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            var target = Hit(layout, playback, mouse);
+            var pressed = _pressed;
+            _pressed = Target.None;
+            if (target != pressed)
+            {
+                return;
+            }
+            if (target == Target.Close)
+            {
+                playback.Close();
+            }
+            else if (target == Target.ClickThrough)
+            {
+                playback.ClickThrough();
+            }
+        }
+    }
+
+    internal static void Draw(AdPlayback playback)
+    {
+        EnsureFont();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var layout = AdLayout.For(width, height);
+        var t = (float)playback.elapsed;
+        Raylib.DrawRectangle(0, 0, width, height, new Color(8, 12, 20, 255));
+        DrawTopBar(layout, playback);
+        PitchScene.Draw(layout.video, t, playback, _font);
+        DrawSponsor(layout, playback);
+        DrawProgress(layout, playback);
+        if (!playback.isRewarded)
+        {
+            var hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), layout.learnMore);
+            Raylib.DrawRectangleRounded(layout.learnMore, 0.5f, 12, hover ? new Color(255, 214, 90, 255) : new Color(250, 190, 40, 255));
+            Text.Centered(_font, "Learn more", Center(layout.learnMore), layout.learnMore.Height * 0.42f, new Color(20, 24, 32, 255));
+        }
+    }
+
+    private static void DrawTopBar(AdLayout layout, AdPlayback playback)
+    {
+        var badge = new Rectangle(layout.margin, layout.margin + layout.closeRadius - 14, 44, 28);
+        Raylib.DrawRectangleRounded(badge, 0.3f, 8, new Color(250, 190, 40, 255));
+        Text.Centered(_font, "Ad", Center(badge), 18, new Color(20, 24, 32, 255));
+        var label = playback.isRewarded ? "Rewarded video" : "Sponsored";
+        Text.Left(_font, label, new Vector2(badge.X + badge.Width + 12, Center(badge).Y), 20, new Color(200, 208, 220, 255));
+        var center = layout.closeCenter;
+        var radius = layout.closeRadius;
+        if (playback.videoEnded)
+        {
+            Raylib.DrawCircleV(center, radius, new Color(240, 240, 245, 255));
+            var d = radius * 0.42f;
+            var ink = new Color(20, 24, 32, 255);
+            Raylib.DrawLineEx(center - new Vector2(d, d), center + new Vector2(d, d), 4, ink);
+            Raylib.DrawLineEx(center + new Vector2(-d, d), center + new Vector2(d, -d), 4, ink);
+            return;
+        }
+        var fraction = playback.duration <= 0 ? 1f : (float)(playback.elapsed / playback.duration);
+        Raylib.DrawCircleV(center, radius, new Color(30, 38, 54, 255));
+        Raylib.DrawRing(center, radius - 5, radius, -90, -90 + 360 * fraction, 48, new Color(250, 190, 40, 255));
+        var seconds = (int)Math.Ceiling(playback.remainingSeconds);
+        Text.Centered(_font, seconds.ToString(), center, radius, Color.White);
+    }
+
+    private static void DrawSponsor(AdLayout layout, AdPlayback playback)
+    {
+        var x = layout.width / 2f;
+        Text.Centered(_font, playback.sponsorName, new Vector2(x, layout.sponsorY), layout.titleSize, Color.White);
+        Text.Centered(_font, playback.sponsorTagline, new Vector2(x, layout.sponsorY + layout.titleSize * 1.1f),
+            layout.titleSize * 0.55f, new Color(170, 184, 204, 255));
+    }
+
+    private static void DrawProgress(AdLayout layout, AdPlayback playback)
+    {
+        var bar = layout.progress;
+        Raylib.DrawRectangleRounded(bar, 1f, 8, new Color(40, 48, 66, 255));
+        var fraction = playback.duration <= 0 ? 1f : (float)(playback.elapsed / playback.duration);
+        if (fraction > 0)
+        {
+            Raylib.DrawRectangleRounded(bar with { Width = bar.Width * fraction }, 1f, 8, new Color(250, 190, 40, 255));
+        }
+        var seconds = (int)Math.Ceiling(playback.remainingSeconds);
+        string status;
+        if (playback.isRewarded)
+        {
+            status = playback.rewardGranted
+                ? $"Reward earned: {playback.reward.amount:0.##} {playback.reward.type}"
+                : $"Reward in {seconds} s";
+        }
+        else
+        {
+            status = playback.videoEnded ? "You can close the ad now" : $"Video ends in {seconds} s";
+        }
+        Text.Centered(_font, status, new Vector2(layout.width / 2f, bar.Y + bar.Height + layout.titleSize * 0.6f),
+            layout.titleSize * 0.5f, playback.rewardGranted ? new Color(120, 230, 140, 255) : new Color(220, 226, 236, 255));
+    }
+
+    private static Target Hit(AdLayout layout, AdPlayback playback, Vector2 point)
+    {
+        if (playback.videoEnded && Vector2.Distance(point, layout.closeCenter) <= layout.closeRadius + 6)
+        {
+            return Target.Close;
+        }
+        if (!playback.isRewarded
+            && (Raylib.CheckCollisionPointRec(point, layout.learnMore) || Raylib.CheckCollisionPointRec(point, layout.video)))
+        {
+            return Target.ClickThrough;
+        }
+        return Target.None;
+    }
+
+    private static Vector2 Center(Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+    private static void EnsureFont()
+    {
+        if (_fontLoaded)
+        {
+            return;
+        }
+        _fontLoaded = true;
+        if (!_quitHooked)
+        {
+            _quitHooked = true;
+            AppHost.quitting += UnloadFont;
+        }
+        _font = Raylib.GetFontDefault();
+        var file = AdNetwork.settings.fontFile;
+        if (string.IsNullOrEmpty(file) || !File.Exists(file))
+        {
+            return;
+        }
+        var codepoints = Enumerable.Range(32, 224).ToArray();
+        var font = Raylib.LoadFontEx(file, 64, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0)
+        {
+            Log.Warning("Ad network simulation: could not load the font " + file);
+            return;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _font = font;
+    }
+
+    private static void UnloadFont()
+    {
+        if (_fontLoaded && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            Raylib.UnloadFont(_font);
+        }
+        _fontLoaded = false;
+    }
+}
