@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+
+namespace Modules.GraphQL;
+
+/// <summary>
+/// The HTTP client through which the app talks JSON to the game site: a GET or POST that insists
+/// on a success status and parses the UTF-8 body into the caller's type, retried
+/// <see cref="requestAutoRetries"/> more times with <see cref="retryDelay"/> between attempts.
+/// It logs and shows nothing itself. Continuations keep the caller's synchronisation context,
+/// so started on the main thread, the events and the result arrive there.
+/// </summary>
+public class JsonHttpClient : HttpClient
+{
+    /// <summary>The default pause in milliseconds between a failed attempt and the next one.</summary>
+    public const int RETRY_DELAY = 2000;
+
+    /// <summary>Members written and matched under their own names, public fields included.</summary>
+    public static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
+
+    private static readonly MediaTypeHeaderValue _jsonType = new("application/json") { CharSet = "utf-8" };
+
+    private int _retryDelay = RETRY_DELAY;
+
+    public JsonHttpClient()
+    {
+    }
+
+    public JsonHttpClient(HttpMessageHandler handler)
+        : base(handler)
+    {
+    }
+
+    public JsonHttpClient(HttpMessageHandler handler, bool disposeHandler)
+        : base(handler, disposeHandler)
+    {
+    }
+
+    /// <summary>Further attempts after the first one; 0 after construction.</summary>
+    public int requestAutoRetries { get; set; }
+
+    /// <summary>The pause between attempts in milliseconds; <see cref="RETRY_DELAY"/> unless changed.</summary>
+    public int retryDelay
+    {
+        get => _retryDelay;
+        set => _retryDelay = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The pause cannot be negative");
+    }
+
+    /// <summary>Raised once when the last allowed attempt has failed, just before the caller gets the failure.</summary>
+    public event RequestFailedEventHandler? requestFailed;
+
+    /// <summary>Raised after each failed attempt that another one follows; attempts count from 0.</summary>
+    public event RequestRetriedEventHandler? requestRetried;
+
+    /// <summary>GET of <paramref name="uri"/> (absolute, or relative to the base address) parsed as <typeparamref name="T"/>.</summary>
+    public Task<T> GetJsonAsync<T>(string uri) => SendJsonAsync<T>(HttpMethod.Get, null, null, uri);
+
+    /// <summary>POST of <paramref name="payload"/> as JSON (no body when null) to <paramref name="uri"/>, the answer parsed as <typeparamref name="T"/>.</summary>
+    public Task<T> PostJsonAsync<T>(object? payload, string uri)
+    {
+        var body = payload is null ? null : JsonSerializer.SerializeToUtf8Bytes(payload, payload.GetType(), jsonOptions);
+        return SendJsonAsync<T>(HttpMethod.Post, payload, body, uri);
+    }
+
+    private async Task<T> SendJsonAsync<T>(HttpMethod method, object? payload, byte[]? body, string uri)
+    {
+        if (requestAutoRetries < 0)
+        {
+            throw new Exception("Request failed: unknown error");
+        }
+        var retries = requestAutoRetries;
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await AttemptAsync<T>(method, body, uri);
+            }
+            catch (Exception failure) when (attempt < retries)
+            {
+                requestRetried?.Invoke(payload, uri, attempt, failure);
+            }
+            catch (Exception failure)
+            {
+                requestFailed?.Invoke(payload, uri, failure);
+                throw;
+            }
+            await Task.Delay(_retryDelay);
+        }
+    }
+
+    private async Task<T> AttemptAsync<T>(HttpMethod method, byte[]? body, string uri)
+    {
+        using var request = new HttpRequestMessage(method, uri);
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body) { Headers = { ContentType = _jsonType } };
+        }
+        using var response = await SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new HttpRequestException(
+                $"Request to {request.RequestUri} failed: status code {response.StatusCode}", null, response.StatusCode);
+        }
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        return JsonSerializer.Deserialize<T>(WithoutByteOrderMark(bytes), jsonOptions)!;
+    }
+
+    private static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+}
