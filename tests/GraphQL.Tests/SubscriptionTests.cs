@@ -1,0 +1,220 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using BriskWrapper.Platform;
+using BriskWrapper.TestSupport;
+using Modules.GraphQL;
+using Shouldly;
+using Xunit;
+
+namespace BriskWrapper.Tests;
+
+/// <summary>The subscription socket is one per process, so these tests run alone and one after another.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideState
+{
+    public const string Name = "process-wide state";
+}
+
+[Collection(ProcessWideState.Name)]
+public sealed class SubscriptionTests : IDisposable
+{
+    private const string Ack = """{"type":"connection_ack"}""";
+    private static readonly QuerySection Root = new("scoreChanged", ["home", "away"], [new("match", 7)]);
+
+    private readonly LogCapture _log = new();
+
+    public SubscriptionTests()
+    {
+        WebSocketHandler.Forget();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        WebSocketHandler.Forget();
+    }
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        for (var waited = 0; !condition(); waited += 10)
+        {
+            if (waited > 10_000)
+            {
+                throw new TimeoutException("The condition did not come true");
+            }
+            await Task.Delay(10);
+        }
+    }
+
+    private static async Task Subscribe(SubscriptionServer server, Request request, string id, Action<JsonNode?> callBack)
+    {
+        var subscribing = request.ExecuteSubscription(id, callBack);
+        JsonNode.Parse(await server.Receive())!["id"]!.GetValue<string>().ShouldBe(id);
+        await subscribing;
+    }
+
+    /// <summary>Opens the socket with a first subscription and completes the hand-shake.</summary>
+    private async Task<Request> Open(SubscriptionServer server, string id, Action<JsonNode?> callBack)
+    {
+        var request = new GraphQLClient(server.url) { authToken = "not-for-the-socket" }
+            .CreateRequest(Root, RequestType.subscription);
+        var subscribing = request.ExecuteSubscription(id, callBack);
+        (await server.Receive()).ShouldBe("""{"type":"connection_init"}""");
+        (await server.Receive()).ShouldBe(
+            new JsonObject
+            {
+                ["id"] = id,
+                ["type"] = "start",
+                ["payload"] = new JsonObject { ["query"] = "subscription { scoreChanged (match: 7) { home away  } }" },
+            }.ToJsonString());
+        await subscribing;
+        await server.Send(Ack);
+        await WaitFor(() => _log.Contains("init_success, the handshake is complete"));
+        return request;
+    }
+
+    private static string Data(string id, JsonNode payload) =>
+        new JsonObject { ["id"] = id, ["type"] = "data", ["payload"] = payload }.ToJsonString();
+
+    [Fact]
+    public async Task HandshakeUsesTheGraphqlWssProtocolWithoutTheToken()
+    {
+        await using var server = await SubscriptionServer.Start();
+
+        await Open(server, "hand-shake", _ => { });
+
+        server.requestedProtocols.ShouldBe(["graphql-wss"]);
+        server.authorization.ShouldBeNull();
+        WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
+        _log.Contains("connected", LogLevel.Information).ShouldBeTrue();
+        _log.Contains("Registered: hand-shake", LogLevel.Error).ShouldBeTrue();
+    }
+
+    [Fact]
+    public async Task TwoSubscriptionsWithTheSameIdBothReceiveEveryMessage()
+    {
+        await using var server = await SubscriptionServer.Start();
+        var first = new ConcurrentQueue<string>();
+        var second = new ConcurrentQueue<string>();
+        var request = await Open(server, "shared", p => first.Enqueue(p!.ToJsonString()));
+        await Subscribe(server, request, "shared", p => second.Enqueue(p!.ToJsonString()));
+
+        await server.Send(Data("shared", new JsonObject { ["home"] = 1 }));
+        await server.Send("""{"type":"ka"}""");
+        await server.Send(Data("shared", new JsonObject { ["home"] = 2 }));
+        await WaitFor(() => second.Count == 2);
+
+        first.ShouldBe(["""{"home":1}""", """{"home":2}"""]);
+        second.ShouldBe(first);
+    }
+
+    [Theory]
+    [InlineData(700)]
+    [InlineData(int.MaxValue)]
+    public async Task MessageLongerThanTheBufferIsJoinedBeforeParsing(int frameBytes)
+    {
+        await using var server = await SubscriptionServer.Start();
+        var received = new TaskCompletionSource<string>();
+        await Open(server, "split-" + frameBytes, p => received.TrySetResult(p!["text"]!.GetValue<string>()));
+        // Unescaped three-byte characters throughout, so frame and buffer boundaries cut through some.
+        var text = string.Concat(Enumerable.Repeat("球", 1200)) + " end";
+        var message = "{\"id\":\"split-" + frameBytes + "\",\"type\":\"data\",\"payload\":{\"text\":\"" + text + "\"}}";
+
+        await server.Send(message, frameBytes);
+
+        (await received.Task.WaitAsync(TimeSpan.FromSeconds(10))).ShouldBe(text);
+    }
+
+    [Fact]
+    public async Task SubscriptionStartedWhileTheSocketOpensWaitsForIt()
+    {
+        await using var server = await SubscriptionServer.Start();
+        var request = new GraphQLClient(server.url).CreateRequest(Root, RequestType.subscription);
+
+        var first = request.ExecuteSubscription("opening-1", _ => { });
+        var second = request.ExecuteSubscription("opening-2", _ => { });
+
+        (await server.Receive()).ShouldBe("""{"type":"connection_init"}""");
+        var ids = new[] { await server.Receive(), await server.Receive() }.Select(m => JsonNode.Parse(m)!["id"]!.GetValue<string>());
+        ids.Order().ShouldBe(["opening-1", "opening-2"]);
+        await Task.WhenAll(first, second);
+    }
+
+    [Fact]
+    public async Task DataBeforeRegistrationIsOnlyLogged()
+    {
+        await using var server = await SubscriptionServer.Start();
+        var request = await Open(server, "first", _ => { });
+        var late = new ConcurrentQueue<int>();
+
+        await server.Send(Data("late", 1));
+        await WaitFor(() => _log.Contains("No actions to trigger were found", LogLevel.Error));
+        await Subscribe(server, request, "late", p => late.Enqueue(p!.GetValue<int>()));
+        await server.Send(Data("late", 2));
+        await WaitFor(() => !late.IsEmpty);
+
+        late.ShouldBe([2]);
+    }
+
+    [Fact]
+    public async Task CancelStopsClosesAndLaterSubscriptionsFailOnSending()
+    {
+        await using var server = await SubscriptionServer.Start();
+        const string id = "cancel \"me\",\"type\":\"start";
+        var client = new GraphQLClient(server.url);
+        var request = await Open(server, id, _ => { });
+        var socket = WebSocketHandler.connection;
+
+        client.CancelSubscription(id);
+
+        var stop = JsonNode.Parse(await server.Receive())!.AsObject();
+        stop.Select(m => (m.Key, m.Value!.GetValue<string>())).ShouldBe([("type", "stop"), ("id", id)]);
+        (await server.Closed()).ShouldBe((WebSocketCloseStatus.NormalClosure, "Closed"));
+        await WaitFor(() => socket!.State == WebSocketState.Closed);
+
+        using var console = new ConsoleCapture();
+        await Should.ThrowAsync<Exception>(() => request.ExecuteSubscription("after-cancel", _ => { }));
+        console.text.ShouldContain("Connection probably not initialized");
+        WebSocketEventHandler.eventsPool.ContainsKey("after-cancel").ShouldBeFalse();
+        WebSocketHandler.connection.ShouldBeSameAs(socket);
+    }
+
+    [Fact]
+    public async Task FailedConnectIsLoggedAndTheStartMessageFails()
+    {
+        string url;
+        await using (var gone = await SubscriptionServer.Start())
+        {
+            url = gone.url;
+        }
+        var request = new GraphQLClient(url).CreateRequest(Root, RequestType.subscription);
+
+        await Should.ThrowAsync<Exception>(() => request.ExecuteSubscription("never", _ => { }));
+
+        _log.Texts(LogLevel.Error).ShouldContain(l => l.StartsWith("woe "));
+        WebSocketEventHandler.eventsPool.ContainsKey("never").ShouldBeFalse();
+        WebSocketHandler.connection.ShouldNotBeNull();
+    }
+
+    [Theory]
+    [InlineData("""{"type":"connection_error","payload":{"message":"no"}}""", "The handshake failed. Error: {\"type\":\"connection_error\",\"payload\":{\"message\":\"no\"}}")]
+    [InlineData("""{"type":"error","payload":"bad"}""", "The handshake failed. Error: {\"type\":\"error\",\"payload\":\"bad\"}")]
+    [InlineData("""{"type":"subscription_fail"}""", "The subscription data failed")]
+    [InlineData("""{"type":"da""", null)]
+    public async Task RefusalOrBadMessageEndsTheReceiveLoop(string message, string? printed)
+    {
+        printed ??= Should.Throw<Exception>(() => JsonNode.Parse(message)).Message;
+        await using var server = await SubscriptionServer.Start();
+        var delivered = new ConcurrentQueue<JsonNode?>();
+        await Open(server, "refused", delivered.Enqueue);
+        using var console = new ConsoleCapture();
+
+        await server.Send(message);
+        await WaitFor(() => console.text.Contains(printed));
+        await server.Send(Data("refused", 1));
+        await Task.Delay(200);
+
+        delivered.ShouldBeEmpty();
+    }
+}
