@@ -1,0 +1,513 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace BriskWrapper.Platform.UI;
+
+/// <summary>
+/// Collects one layer's drawing and submits it in few batches: within a segment all fills go
+/// first, then outlines, images and text, each kind together. A primitive that would overlap
+/// something of a later kind already recorded starts a new segment, so what is drawn later in
+/// the widget tree still ends on top. Clipping starts a segment too (one scissor per segment).
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<Segment> _segments = new();
+    private readonly Stack<Rectangle?> _clips = new();
+    private int _used;
+    private Rectangle? _clip;
+
+    /// <summary>Opacity multiplied into every colour recorded (the widgets' group alpha).</summary>
+    public float alpha { get; set; } = 1;
+
+    /// <summary>Primitives recorded since <see cref="Clear"/>; benchmarks and tests read it.</summary>
+    public int primitiveCount { get; private set; }
+
+    public int segmentCount => _used;
+
+    public void Clear()
+    {
+        for (var i = 0; i < _used; i++)
+        {
+            _segments[i].Clear();
+        }
+        _used = 0;
+        _clips.Clear();
+        _clip = null;
+        alpha = 1;
+        primitiveCount = 0;
+    }
+
+    public void PushClip(Rectangle rect)
+    {
+        _clips.Push(_clip);
+        _clip = _clip is { } outer ? Intersect(outer, rect) : rect;
+        BreakSegment();
+    }
+
+    public void PopClip()
+    {
+        _clip = _clips.Count > 0 ? _clips.Pop() : null;
+        BreakSegment();
+    }
+
+    /// <summary>The clip in force, or null when nothing clips.</summary>
+    public Rectangle? clip => _clip;
+
+    /// <summary>Forces a new segment: whatever comes next is drawn above everything before.</summary>
+    public void BreakSegment()
+    {
+        if (_used > 0 && _segments[_used - 1].isEmpty)
+        {
+            _segments[_used - 1].clip = _clip;
+            return;
+        }
+        NewSegment();
+    }
+
+    public void FillRect(Rectangle rect, float radius, Color color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || !Visible(ref color) || Clipped(rect))
+        {
+            return;
+        }
+        Target(Kind.Fill, rect).fills.Add(new Shape(ShapeKind.RoundedRect, rect, radius, 0, 0, 0, color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        var bounds = new Rectangle(center.X - radius, center.Y - radius, radius * 2, radius * 2);
+        if (radius <= 0 || !Visible(ref color) || Clipped(bounds))
+        {
+            return;
+        }
+        Target(Kind.Fill, bounds).fills.Add(new Shape(ShapeKind.Circle, bounds, radius, 0, 0, 0, color));
+    }
+
+    /// <summary>A ring sector between two angles in degrees (0 to the right, growing clockwise).</summary>
+    public void FillArc(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+    {
+        var bounds = new Rectangle(center.X - outerRadius, center.Y - outerRadius, outerRadius * 2, outerRadius * 2);
+        if (outerRadius <= 0 || !Visible(ref color) || Clipped(bounds))
+        {
+            return;
+        }
+        Target(Kind.Fill, bounds).fills.Add(new Shape(ShapeKind.Arc, bounds, innerRadius, outerRadius, startAngle, endAngle, color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
+        var minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+        var bounds = new Rectangle(minX, minY, MathF.Max(a.X, MathF.Max(b.X, c.X)) - minX, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - minY);
+        if (!Visible(ref color) || Clipped(bounds))
+        {
+            return;
+        }
+        // Raylib wants counter-clockwise order on screen (y down): make it so.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+        Target(Kind.Fill, bounds).fills.Add(new Shape(ShapeKind.Triangle, bounds, 0, 0, 0, 0, color) { a = a, b = b, c = c });
+    }
+
+    public void Outline(Rectangle rect, float radius, float thickness, Color color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || !Visible(ref color) || Clipped(rect))
+        {
+            return;
+        }
+        Target(Kind.Outline, rect).outlines.Add(new Shape(ShapeKind.RoundedRect, rect, radius, thickness, 0, 0, color));
+    }
+
+    public void Image(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
+    {
+        if (texture.Id == 0 || dest.Width <= 0 || dest.Height <= 0 || !Visible(ref tint) || Clipped(dest))
+        {
+            return;
+        }
+        Target(Kind.Image, dest).images.Add(new ImageCmd(texture, source, dest, tint));
+    }
+
+    /// <summary>One line of text with its pen at <paramref name="position"/> (the top of the line box).</summary>
+    public float Text(FontFace face, ReadOnlySpan<char> text, Vector2 position, Color color)
+    {
+        var width = face.Measure(text);
+        if (!Visible(ref color))
+        {
+            return width;
+        }
+        var bounds = new Rectangle(position.X, position.Y, width, face.lineHeight);
+        if (Clipped(bounds))
+        {
+            return width;
+        }
+        var segment = Target(Kind.Text, bounds);
+        var x = MathF.Round(position.X);
+        var y = MathF.Round(position.Y + face.lineTop);
+        var colors = new CornerColors(color);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            AddGlyph(segment, face, rune.Value, x, y, colors);
+            x += face.Advance(rune.Value);
+        }
+        return width;
+    }
+
+    /// <summary>
+    /// A run of glyphs laid out by the caller: pen positions are the tops of their line boxes,
+    /// colours per corner (alpha applied here). Used by rich text.
+    /// </summary>
+    public void Glyphs(FontFace face, ReadOnlySpan<PlacedGlyph> glyphs, Rectangle bounds, float originX = 0, float originY = 0)
+    {
+        if (glyphs.Length == 0 || Clipped(bounds))
+        {
+            return;
+        }
+        var segment = Target(Kind.Text, bounds);
+        foreach (var g in glyphs)
+        {
+            var colors = g.colors;
+            if (alpha < 1)
+            {
+                for (var i = 0; i < 4; i++)
+                {
+                    colors[i] = Theme.Faded(colors[i], alpha);
+                }
+            }
+            AddGlyph(segment, face, g.codepoint, MathF.Round(originX + g.x), MathF.Round(originY + g.y + face.lineTop), colors);
+        }
+    }
+
+    /// <summary>A solid quad with its own corner colours, drawn with the text (underlines, carets).</summary>
+    public void ColoredQuad(Rectangle rect, CornerColors colors)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || Clipped(rect))
+        {
+            return;
+        }
+        if (alpha < 1)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                colors[i] = Theme.Faded(colors[i], alpha);
+            }
+        }
+        Target(Kind.Text, rect).quads.Add(new QuadCmd(rect, colors));
+        primitiveCount++;
+    }
+
+    /// <summary>Submits everything recorded to Raylib (inside BeginDrawing/EndDrawing).</summary>
+    public void Submit()
+    {
+        for (var i = 0; i < _used; i++)
+        {
+            _segments[i].Submit();
+        }
+    }
+
+    private void AddGlyph(Segment segment, FontFace face, int codepoint, float x, float y, CornerColors colors)
+    {
+        if (codepoint is ' ' or '\t' or '\n' or '\r' || !face.TryGetGlyph(codepoint, out var m))
+        {
+            return;
+        }
+        const int pad = FontFace.atlasPadding;
+        var src = new Rectangle(m.source.X - pad, m.source.Y - pad, m.source.Width + 2 * pad, m.source.Height + 2 * pad);
+        var dst = new Rectangle(x + m.offsetX - pad, y + m.offsetY - pad, src.Width, src.Height);
+        segment.glyphs.Add(new GlyphCmd(face, src, dst, colors));
+        primitiveCount++;
+    }
+
+    private Segment Target(Kind kind, Rectangle bounds)
+    {
+        primitiveCount++;
+        if (_used == 0)
+        {
+            NewSegment();
+        }
+        var segment = _segments[_used - 1];
+        if (segment.Overlaps(kind, bounds))
+        {
+            segment = NewSegment();
+        }
+        segment.Note(kind, bounds);
+        return segment;
+    }
+
+    private Segment NewSegment()
+    {
+        if (_used == _segments.Count)
+        {
+            _segments.Add(new Segment());
+        }
+        var segment = _segments[_used++];
+        segment.clip = _clip;
+        return segment;
+    }
+
+    private bool Visible(ref Color color)
+    {
+        if (alpha < 1)
+        {
+            color = Theme.Faded(color, alpha);
+        }
+        return color.A > 0;
+    }
+
+    private bool Clipped(Rectangle bounds) =>
+        _clip is { } c && (bounds.X >= c.X + c.Width || bounds.Y >= c.Y + c.Height
+                           || bounds.X + bounds.Width <= c.X || bounds.Y + bounds.Height <= c.Y);
+
+    internal static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, bottom - y));
+    }
+
+    internal static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private enum Kind
+    {
+        Fill = 0,
+        Outline = 1,
+        Image = 2,
+        Text = 3,
+    }
+
+    private enum ShapeKind
+    {
+        RoundedRect,
+        Circle,
+        Arc,
+        Triangle,
+    }
+
+    private struct Shape(ShapeKind kind, Rectangle rect, float p0, float p1, float p2, float p3, Color color)
+    {
+        public ShapeKind kind = kind;
+        public Rectangle rect = rect;
+        public float p0 = p0;
+        public float p1 = p1;
+        public float p2 = p2;
+        public float p3 = p3;
+        public Color color = color;
+        public Vector2 a;
+        public Vector2 b;
+        public Vector2 c;
+    }
+
+    private readonly record struct ImageCmd(Texture2D texture, Rectangle source, Rectangle dest, Color tint);
+
+    private readonly record struct GlyphCmd(FontFace face, Rectangle source, Rectangle dest, CornerColors colors);
+
+    private readonly record struct QuadCmd(Rectangle rect, CornerColors colors);
+
+    private sealed class Segment
+    {
+        public readonly List<Shape> fills = new();
+        public readonly List<Shape> outlines = new();
+        public readonly List<ImageCmd> images = new();
+        public readonly List<GlyphCmd> glyphs = new();
+        public readonly List<QuadCmd> quads = new();
+        private readonly List<Rectangle>[] _bounds = [new(), new(), new(), new()];
+        public Rectangle? clip;
+
+        public bool isEmpty => fills.Count == 0 && outlines.Count == 0 && images.Count == 0 && glyphs.Count == 0 && quads.Count == 0;
+
+        public void Clear()
+        {
+            fills.Clear();
+            outlines.Clear();
+            images.Clear();
+            glyphs.Clear();
+            quads.Clear();
+            foreach (var list in _bounds)
+            {
+                list.Clear();
+            }
+            clip = null;
+        }
+
+        /// <summary>True when something of a kind drawn after <paramref name="kind"/> lies under these bounds.</summary>
+        public bool Overlaps(Kind kind, Rectangle bounds)
+        {
+            for (var k = (int)kind + 1; k < _bounds.Length; k++)
+            {
+                foreach (var other in _bounds[k])
+                {
+                    if (Overlap(other, bounds))
+                    {
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
+
+        public void Note(Kind kind, Rectangle bounds)
+        {
+            if (kind != Kind.Fill)
+            {
+                _bounds[(int)kind].Add(bounds);
+            }
+        }
+
+        public void Submit()
+        {
+            if (isEmpty)
+            {
+                return;
+            }
+            if (clip is { } c)
+            {
+                Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
+            foreach (var s in fills)
+            {
+                DrawFill(s);
+            }
+            foreach (var s in outlines)
+            {
+                var roundness = Roundness(s.rect, s.p0);
+                if (roundness <= 0)
+                {
+                    Raylib.DrawRectangleLinesEx(s.rect, s.p1, s.color);
+                }
+                else
+                {
+                    Raylib.DrawRectangleRoundedLinesEx(s.rect, roundness, Segments(s.p0), s.p1, s.color);
+                }
+            }
+            foreach (var img in images)
+            {
+                Raylib.DrawTexturePro(img.texture, img.source, img.dest, Vector2.Zero, 0, img.tint);
+            }
+            SubmitGlyphs();
+            SubmitQuads();
+            if (clip is not null)
+            {
+                Raylib.EndScissorMode();
+            }
+        }
+
+        private static void DrawFill(in Shape s)
+        {
+            switch (s.kind)
+            {
+                case ShapeKind.RoundedRect:
+                    var roundness = Roundness(s.rect, s.p0);
+                    if (roundness <= 0)
+                    {
+                        Raylib.DrawRectangleRec(s.rect, s.color);
+                    }
+                    else
+                    {
+                        Raylib.DrawRectangleRounded(s.rect, roundness, Segments(s.p0), s.color);
+                    }
+                    break;
+                case ShapeKind.Circle:
+                    Raylib.DrawCircleSector(new Vector2(s.rect.X + s.p0, s.rect.Y + s.p0), s.p0, 0, 360, Segments(s.p0) * 4, s.color);
+                    break;
+                case ShapeKind.Arc:
+                    var center = new Vector2(s.rect.X + s.p1, s.rect.Y + s.p1);
+                    Raylib.DrawRing(center, s.p0, s.p1, s.p2, s.p3, Math.Max(8, (int)(MathF.Abs(s.p3 - s.p2) / 6)), s.color);
+                    break;
+                case ShapeKind.Triangle:
+                    Raylib.DrawTriangle(s.a, s.b, s.c, s.color);
+                    break;
+            }
+        }
+
+        private void SubmitGlyphs()
+        {
+            if (glyphs.Count == 0)
+            {
+                return;
+            }
+            // One run of quads per atlas: text never overlaps other text of the same segment.
+            _faces.Clear();
+            foreach (var g in glyphs)
+            {
+                if (!_faces.Contains(g.face))
+                {
+                    _faces.Add(g.face);
+                }
+            }
+            foreach (var face in _faces)
+            {
+                var texture = face.texture;
+                if (texture.Id == 0)
+                {
+                    continue;
+                }
+                float w = texture.Width;
+                float h = texture.Height;
+                foreach (var g in glyphs)
+                {
+                    if (!ReferenceEquals(g.face, face))
+                    {
+                        continue;
+                    }
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.SetTexture(texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Normal3f(0, 0, 1);
+                    var s = g.source;
+                    var d = g.dest;
+                    Vertex(g.colors.topLeft, s.X / w, s.Y / h, d.X, d.Y);
+                    Vertex(g.colors.bottomLeft, s.X / w, (s.Y + s.Height) / h, d.X, d.Y + d.Height);
+                    Vertex(g.colors.bottomRight, (s.X + s.Width) / w, (s.Y + s.Height) / h, d.X + d.Width, d.Y + d.Height);
+                    Vertex(g.colors.topRight, (s.X + s.Width) / w, s.Y / h, d.X + d.Width, d.Y);
+                    Rlgl.End();
+                }
+            }
+            Rlgl.SetTexture(0);
+        }
+
+        private readonly List<FontFace> _faces = new();
+
+        private void SubmitQuads()
+        {
+            if (quads.Count == 0)
+            {
+                return;
+            }
+            var white = Rlgl.GetTextureIdDefault();
+            foreach (var q in quads)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(white);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Normal3f(0, 0, 1);
+                var d = q.rect;
+                Vertex(q.colors.topLeft, 0, 0, d.X, d.Y);
+                Vertex(q.colors.bottomLeft, 0, 1, d.X, d.Y + d.Height);
+                Vertex(q.colors.bottomRight, 1, 1, d.X + d.Width, d.Y + d.Height);
+                Vertex(q.colors.topRight, 1, 0, d.X + d.Width, d.Y);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+
+        private static void Vertex(Color c, float u, float v, float x, float y)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
+
+        private static float Roundness(Rectangle r, float radius)
+        {
+            var min = MathF.Min(r.Width, r.Height);
+            return min <= 0 || radius <= 0 ? 0 : MathF.Min(1, radius * 2 / min);
+        }
+
+        private static int Segments(float radius) => Math.Clamp((int)(radius / 2) + 4, 6, 24);
+    }
+}

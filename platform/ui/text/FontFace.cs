@@ -1,0 +1,160 @@
+using Raylib_cs;
+
+namespace BriskWrapper.Platform.UI;
+
+/// <summary>
+/// One font at one pixel size: glyph metrics rasterised on the CPU (so layout works without a
+/// window) and an atlas texture uploaded the first time the face is drawn in a window.
+/// </summary>
+public sealed unsafe class FontFace : IDisposable
+{
+    /// <summary>Pixels of empty border around each glyph in the atlas, so bilinear sampling never bleeds.</summary>
+    public const int atlasPadding = 2;
+
+    private readonly Dictionary<int, int> _index = new();
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private readonly int _count;
+    private Image _atlas;
+    private Texture2D _texture;
+    private readonly int _fallback;
+    private readonly float _fallbackAdvance;
+
+    internal FontFace(byte[]? fileData, int size, bool bold, IReadOnlyList<int> codepoints)
+    {
+        this.size = size;
+        this.bold = bold;
+        lineHeight = MathF.Round(size * Theme.lineHeightFactor);
+        _fallbackAdvance = MathF.Round(size * 0.55f);
+        _fallback = -1;
+        baseline = MathF.Round(size * 0.8f);
+        if (fileData is null || codepoints.Count == 0)
+        {
+            return;
+        }
+        var points = codepoints.ToArray();
+        fixed (byte* data = fileData)
+        fixed (int* cps = points)
+        {
+            _glyphs = Raylib.LoadFontData(data, fileData.Length, size, cps, points.Length, FontType.Default);
+        }
+        if (_glyphs is null)
+        {
+            return;
+        }
+        _count = points.Length;
+        Rectangle* recs = null;
+        _atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, size, atlasPadding, 1);
+        _recs = recs;
+        for (var i = 0; i < _count; i++)
+        {
+            _index[_glyphs[i].Value] = i;
+        }
+        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+        if (_index.TryGetValue('H', out var h))
+        {
+            baseline = _glyphs[h].OffsetY + _recs[h].Height;
+        }
+    }
+
+    public int size { get; }
+
+    public bool bold { get; }
+
+    /// <summary>Height of one line of text, the unit that multi-line layout steps by.</summary>
+    public float lineHeight { get; }
+
+    /// <summary>Offset from the top of a line box to where the glyphs' own box (one <see cref="size"/> high) starts.</summary>
+    public float lineTop => MathF.Floor((lineHeight - size) / 2);
+
+    /// <summary>Distance from the top of the glyphs' box to the baseline.</summary>
+    public float baseline { get; }
+
+    public bool isLoaded => _count > 0;
+
+    public int glyphCount => _count;
+
+    public bool HasGlyph(int codepoint) => _index.ContainsKey(codepoint);
+
+    /// <summary>The pen advance of a codepoint; characters the font lacks advance like '?'.</summary>
+    public float Advance(int codepoint)
+    {
+        if (_count == 0)
+        {
+            return codepoint == ' ' ? MathF.Round(size * 0.3f) : _fallbackAdvance;
+        }
+        var i = IndexOf(codepoint);
+        var glyph = _glyphs[i];
+        return glyph.AdvanceX != 0 ? glyph.AdvanceX : _recs[i].Width + glyph.OffsetX;
+    }
+
+    /// <summary>Metrics of a codepoint's glyph, false when no font could be loaded.</summary>
+    public bool TryGetGlyph(int codepoint, out GlyphMetrics metrics)
+    {
+        if (_count == 0)
+        {
+            metrics = default;
+            return false;
+        }
+        var i = IndexOf(codepoint);
+        var glyph = _glyphs[i];
+        metrics = new GlyphMetrics(glyph.OffsetX, glyph.OffsetY,
+            glyph.AdvanceX != 0 ? glyph.AdvanceX : _recs[i].Width + glyph.OffsetX, _recs[i]);
+        return true;
+    }
+
+    /// <summary>Width of a single line of text, in pixels.</summary>
+    public float Measure(ReadOnlySpan<char> text)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += Advance(rune.Value);
+        }
+        return width;
+    }
+
+    /// <summary>The atlas texture; uploaded on first use inside a window (id 0 without one).</summary>
+    public Texture2D texture
+    {
+        get
+        {
+            if (_texture.Id == 0 && _count > 0 && Raylib.IsWindowReady())
+            {
+                _texture = Raylib.LoadTextureFromImage(_atlas);
+                Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            }
+            return _texture;
+        }
+    }
+
+    public int atlasWidth => _atlas.Width;
+
+    public int atlasHeight => _atlas.Height;
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0 && Raylib.IsWindowReady())
+        {
+            Raylib.UnloadTexture(_texture);
+        }
+        _texture = default;
+        if (_atlas.Data is not null)
+        {
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+        }
+        if (_glyphs is not null)
+        {
+            Raylib.UnloadFontData(_glyphs, _count);
+            _glyphs = null;
+        }
+        if (_recs is not null)
+        {
+            Raylib.MemFree(_recs);
+            _recs = null;
+        }
+    }
+
+    private int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
+}
