@@ -55,13 +55,13 @@ public sealed class CookieJar
     {
         lock (_lock)
         {
-            PurgeExpired(Now());
+            var now = Now();
             var key = domain.StartsWith('.') ? domain[1..] : domain;
             if (!_byDomain.TryGetValue(key, out var list))
             {
                 return [];
             }
-            return list.Where(c => c.domain == domain).Select(c => c.path).Distinct().ToList();
+            return list.Where(c => c.domain == domain && !(c.expiresUtc <= now)).Select(c => c.path).Distinct().ToList();
         }
     }
 
@@ -310,7 +310,10 @@ public sealed class CookieJar
         var secure = CookieRules.IsSecureScheme(url);
         var isHostName = CookieRules.IsHostName(host);
         var found = new List<JarCookie>();
-        var sources = 0;
+        // Where the cookies of each domain begin in found; each run is in header order already.
+        Span<int> runs = stackalloc int[16];
+        var runCount = 0;
+        var tooManyRuns = false;
         lock (_lock)
         {
             var now = Now();
@@ -324,7 +327,11 @@ public sealed class CookieJar
                     Collect(list, candidate, candidate == host, path, secure, now, found);
                     if (found.Count > before)
                     {
-                        sources++;
+                        tooManyRuns |= runCount == runs.Length;
+                        if (!tooManyRuns)
+                        {
+                            runs[runCount++] = before;
+                        }
                     }
                 }
                 var dot = isHostName ? candidate.IndexOf('.') : -1;
@@ -335,11 +342,39 @@ public sealed class CookieJar
                 candidate = candidate[(dot + 1)..];
             }
         }
-        if (sources > 1)
+        if (tooManyRuns)
         {
+            // A host of more than 16 labels with cookies at each: rare enough to simply sort.
             found.Sort((a, b) => a == b ? 0 : SendsBefore(a, b) ? -1 : 1);
+            return found;
         }
-        return found;
+        return runCount > 1 ? Merge(found, runs[..runCount]) : found;
+    }
+
+    /// <summary>Merges runs that are each in header order into one list in header order.</summary>
+    private static List<JarCookie> Merge(List<JarCookie> found, ReadOnlySpan<int> runStarts)
+    {
+        Span<int> next = stackalloc int[runStarts.Length];
+        Span<int> ends = stackalloc int[runStarts.Length];
+        for (var r = 0; r < runStarts.Length; r++)
+        {
+            next[r] = runStarts[r];
+            ends[r] = r + 1 < runStarts.Length ? runStarts[r + 1] : found.Count;
+        }
+        var merged = new List<JarCookie>(found.Count);
+        while (merged.Count < found.Count)
+        {
+            var best = -1;
+            for (var r = 0; r < runStarts.Length; r++)
+            {
+                if (next[r] < ends[r] && (best < 0 || SendsBefore(found[next[r]], found[next[best]])))
+                {
+                    best = r;
+                }
+            }
+            merged.Add(found[next[best]++]);
+        }
+        return merged;
     }
 
     private void Collect(List<JarCookie> list, string key, bool isRequestHost, string path, bool secure, DateTime now, List<JarCookie> found)

@@ -108,6 +108,28 @@ public class CookieJarTests
     }
 
     [Theory]
+    [InlineData(3)]
+    [InlineData(20)] // more domain levels than the merge keeps track of
+    public void Cookies_of_every_domain_level_come_out_in_header_order(int levels)
+    {
+        var labels = Enumerable.Range(0, levels).Select(i => "l" + i).ToList();
+        var host = string.Join(".", labels) + ".localhost";
+        var url = new Uri("http://" + host + "/p/q");
+        var expected = new List<string>();
+        // Deepest domain first in time, alternating paths, so order must come from path then age.
+        for (var i = 0; i < levels; i++)
+        {
+            var domain = string.Join(".", labels.Skip(i)) + ".localhost";
+            var path = i % 2 == 0 ? "/p" : "/";
+            _jar.SetCookie(url, $"c{i}=1; Domain={domain}; Path={path}").ShouldBeTrue();
+            _clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        expected.AddRange(Enumerable.Range(0, levels).Where(i => i % 2 == 0).Select(i => $"c{i}=1"));
+        expected.AddRange(Enumerable.Range(0, levels).Where(i => i % 2 == 1).Select(i => $"c{i}=1"));
+        _jar.GetCookieHeader(url).ShouldBe(string.Join("; ", expected));
+    }
+
+    [Theory]
     [InlineData("a=x,y; Path=/", "a=x,y")] // a comma is part of the value
     [InlineData("a=\"quoted value\"", "a=\"quoted value\"")] // quotes are kept as browsers keep them
     [InlineData("  a  =  spaced  ; Path=/", "a=spaced")] // white space around name and value is trimmed
