@@ -1,0 +1,49 @@
+using Microsoft.AspNetCore.Http;
+
+namespace BriskWrapper.Site.Api;
+
+/// <summary>The sign-in cookie: HttpOnly, host-only, path "/", for the browser's session.</summary>
+public static class SessionCookie
+{
+    public const string name = "bf_session";
+
+    public static string? Read(HttpContext context) =>
+        context.Request.Cookies.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>The signed-in player of the request, or null (unknown and expired sessions count as signed out).</summary>
+    public static long? Player(HttpContext context, SiteServices site)
+    {
+        if (context.Items.TryGetValue(name, out var cached))
+        {
+            return (long?)cached;
+        }
+        var id = site.sessions.Find(Read(context));
+        context.Items[name] = id;
+        return id;
+    }
+
+    public static long RequirePlayer(HttpContext context, SiteServices site) =>
+        Player(context, site) ?? throw new ApiRefusal(SiteError.NotSignedIn);
+
+    /// <summary>Starts a new session for the player (ending the request's old one) and sets the cookie.</summary>
+    public static async Task SignInAsync(HttpContext context, SiteServices site, long id_user)
+    {
+        await site.sessions.EndAsync(Read(context)).ConfigureAwait(false);
+        var token = await site.sessions.StartAsync(id_user).ConfigureAwait(false);
+        context.Response.Cookies.Append(name, token, new CookieOptions
+        {
+            HttpOnly = true,
+            Path = "/",
+            SameSite = SameSiteMode.Lax,
+            IsEssential = true,
+        });
+        context.Items[name] = (long?)id_user;
+    }
+
+    public static async Task SignOutAsync(HttpContext context, SiteServices site)
+    {
+        await site.sessions.EndAsync(Read(context)).ConfigureAwait(false);
+        context.Response.Cookies.Delete(name, new CookieOptions { Path = "/", HttpOnly = true, SameSite = SameSiteMode.Lax });
+        context.Items[name] = null;
+    }
+}

@@ -1,0 +1,40 @@
+using BriskWrapper.Site.Security;
+
+namespace BriskWrapper.Site.Data;
+
+/// <summary>Sign-in sessions. The database keeps only a digest of each session token.</summary>
+public sealed class SessionStore(SiteDatabase db, TimeProvider clock, TimeSpan lifetime)
+{
+    private long now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>Starts a session for the player and returns its token (the cookie value).</summary>
+    public async Task<string> StartAsync(long id_user)
+    {
+        var token = SecretToken.New();
+        var at = now;
+        await db.WriteAsync((c, t) =>
+        {
+            Sql.Exec(c, t, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", at));
+            Sql.Exec(c, t, "INSERT INTO sessions (token_digest, id_user, created_at, expires_at) VALUES ($d, $id, $now, $exp)",
+                ("$d", SecretToken.Digest(token)), ("$id", id_user), ("$now", at), ("$exp", at + (long)lifetime.TotalSeconds));
+        }).ConfigureAwait(false);
+        return token;
+    }
+
+    /// <summary>The player of a live session; null for unknown or expired tokens.</summary>
+    public long? Find(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200)
+        {
+            return null;
+        }
+        var id = db.Read(c => Sql.Long(c, null, "SELECT id_user FROM sessions WHERE token_digest = $d AND expires_at > $now",
+            ("$d", SecretToken.Digest(token)), ("$now", now)));
+        return id == 0 ? null : id;
+    }
+
+    public Task EndAsync(string? token) =>
+        string.IsNullOrEmpty(token)
+            ? Task.CompletedTask
+            : db.WriteAsync((c, t) => Sql.Exec(c, t, "DELETE FROM sessions WHERE token_digest = $d", ("$d", SecretToken.Digest(token))));
+}
