@@ -69,7 +69,13 @@ internal static class AdView
         PitchScene.Draw(layout.video, t, playback, _font);
         DrawSponsor(layout, playback);
         DrawProgress(layout, playback);
-        if (!playback.isRewarded)
+        if (playback.isRewarded && !playback.videoEnded)
+        {
+            Text.Centered(_font, "Back (Esc) closes now, without the reward",
+                new Vector2(width / 2f, layout.learnMore.Y + layout.learnMore.Height / 2), layout.titleSize * 0.42f,
+                new Color(120, 132, 152, 255));
+        }
+        else if (!playback.isRewarded)
         {
             var hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), layout.learnMore);
             Raylib.DrawRectangleRounded(layout.learnMore, 0.5f, 12, hover ? new Color(255, 214, 90, 255) : new Color(250, 190, 40, 255));
