@@ -56,9 +56,9 @@ public class Widget : IDestroyable
     public bool isDestroyed { get; private set; }
 
     /// <summary>Raised when the widget becomes active, and when it stops being active.</summary>
-    public event Action? shown;
+    public event Action? becameActive;
 
-    public event Action? hidden;
+    public event Action? becameInactive;
 
     public event Action? destroyed;
 
@@ -455,7 +455,7 @@ public class Widget : IDestroyable
             {
                 c.OnShown();
             }
-            shown?.Invoke();
+            becameActive?.Invoke();
         }
         else
         {
@@ -465,7 +465,7 @@ public class Widget : IDestroyable
             {
                 c.OnHidden();
             }
-            hidden?.Invoke();
+            becameInactive?.Invoke();
         }
         foreach (var child in _children.ToArray())
         {
