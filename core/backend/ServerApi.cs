@@ -1,0 +1,244 @@
+using System.Globalization;
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Http;
+using Modules;
+using Modules.GraphQL;
+
+namespace BriskWrapperCore;
+
+/// <summary>
+/// The client's REST protocol with the game site, over one shared <see cref="JsonHttpClient"/>
+/// whose base address is the game URL and whose cookies are the process-wide jar: the site's
+/// sign-in lives only in those cookies. Operations start on the main thread and return at once;
+/// their results resume there. Query values are percent-encoded.
+/// </summary>
+public static class ServerApi
+{
+    public const int requestAutoRetries = 3;
+
+    /// <summary>Marks requests from this client.</summary>
+    private const int IsVelto = 1;
+
+    /// <summary>Push token kind "Firebase" of the registration request.</summary>
+    private const int FcmTokenType = 2;
+
+    private static Uri? _gameUri;
+    private static JsonHttpClient? _client;
+
+    /// <summary>Scheme and host of the game site, parsed once from the URL settings.</summary>
+    public static Uri gameUri => _gameUri ??= ParseGameUri();
+
+    /// <summary>The shared client; rebuilt by <see cref="ResetClient"/>.</summary>
+    public static JsonHttpClient client => _client ??= BuildClient();
+
+    private static URLSettings urls =>
+        URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
+
+    public static Task<GameInit> GameInit() => client.GetJsonAsync<GameInit>(urls.apiInitPath);
+
+    /// <summary>Signs in again with a stored account; <c>systemVersion</c> goes before <c>modelName</c> here.</summary>
+    public static Task<LoginResponse> ExistUserWithUID(Account account)
+    {
+        var parameters = new RequestParameters()
+            .Add("uuid", account.uuid)
+            .Add("id_user", account.id_user)
+            .Add("platform", DeviceInfo.platform)
+            .Add("type", DeviceInfo.platform)
+            .Add("systemVersion", DeviceInfo.systemVersion)
+            .Add("modelName", DeviceInfo.model)
+            .Add("version", DeviceInfo.appVersion)
+            .Add("accept_vop", Consent.consent?.tosReleaseTime)
+            .Add("isVelto", IsVelto)
+            .Add("appsFlyerId", AppsFlyer.instance.appsFlyerId)
+            .Add("id_group", account.id_group);
+        return client.GetJsonAsync<LoginResponse>(urls.existUserWithUid + CreateGetQueryFromDictionary(parameters));
+    }
+
+    /// <summary>A new account: a guest one, or (with e-mail and ID token) the account of a Google identity.</summary>
+    public static Task<LoginResponse> CreateUser(string? uuid, string? language, Consent? consent, long? id_group,
+        string? email, string? auth_token, string? apple_id)
+    {
+        var parameters = new RequestParameters()
+            .Add("uuid", uuid)
+            .Add("language", language);
+        AddDevice(parameters, consent);
+        AddIfGiven(parameters, "id_group", id_group);
+        AddIfNotEmpty(parameters, "email", email);
+        AddIfNotEmpty(parameters, "auth_token", auth_token);
+        AddIfNotEmpty(parameters, "apple_id", apple_id);
+        return client.PostJsonAsync<LoginResponse>(parameters.ToJsonBody(), urls.createUser);
+    }
+
+    public static Task<LoginResponse> LoginWithPassword(string username, string password, string? uuid, Consent? consent)
+    {
+        var parameters = new RequestParameters()
+            .Add("username", username)
+            .Add("password", password)
+            .Add("uuid", uuid);
+        AddDevice(parameters, consent);
+        return client.PostJsonAsync<LoginResponse>(parameters.ToJsonBody(), urls.login);
+    }
+
+    /// <summary>
+    /// Signs in with a Facebook login. The parameters go both in the query and in the body, except
+    /// the tokens, which travel only in the body so that no URL (and no server log) carries them.
+    /// </summary>
+    public static Task<LoginResponse> LoginWithFacebook(string? uuid, Consent? consent, FacebookSDK.UserInfo userInfo, long? id_group)
+    {
+        var query = new RequestParameters().Add("uuid", uuid);
+        AddDevice(query, consent);
+        var body = new RequestParameters().Add("uuid", uuid);
+        AddDevice(body, consent);
+        AddIfNotEmpty(body, "access_token", userInfo.accessToken);
+        AddIfNotEmpty(body, "auth_token", userInfo.authToken);
+        AddIfGiven(query, "id_group", id_group);
+        AddIfGiven(body, "id_group", id_group);
+        return client.PostJsonAsync<LoginResponse>(body.ToJsonBody(), urls.login + CreateGetQueryFromDictionary(query));
+    }
+
+    public static Task<Response> Logout() => client.GetJsonAsync<Response>(urls.gameURL + urls.logout);
+
+    /// <summary>Unlinks a stored account from this device on the site.</summary>
+    public static Task<Response> DisconnectAccount(Account account) =>
+        client.GetJsonAsync<Response>(urls.disconnectAccount + "?uuid=" + RequestParameters.Encode(account.uuid)
+            + "&id_user=" + account.id_user.ToString(CultureInfo.InvariantCulture));
+
+    public static Task<Response> RequestLostPassword(string email) =>
+        client.PostJsonAsync<Response>(new RequestParameters().Add("email", email).ToJsonBody(), urls.requestLostPassword);
+
+    /// <summary>Turns the user's game sound on or off; the site takes audio_value 0 for on.</summary>
+    public static Task<Response> ToggleSounds(bool isOn) =>
+        client.GetJsonAsync<Response>(urls.gameURL + urls.setAudioSettings + "?audio_value=" + (isOn ? "0" : "1"));
+
+    public static Task<Response> ToggleNotifications(bool isOn) =>
+        client.GetJsonAsync<Response>(urls.gameURL + "/" + urls.updateNotificationSettingsPath + "?type=" + (isOn ? "on" : "off"));
+
+    /// <summary>One plain GET, no status check, the body ignored; completes when the answer has arrived.</summary>
+    public static async Task SelectLanguage(string language)
+    {
+        using var answer = await client.GetAsync(urls.gameURL + urls.changeLanguage + "?lang=" + RequestParameters.Encode(language));
+    }
+
+    public static Task<Response> IsVideoAvailable() => client.GetJsonAsync<Response>(urls.checkVideoAvailable);
+
+    public static Task<VideoTokenResponse> StartVideoRequest() => client.GetJsonAsync<VideoTokenResponse>(urls.startVideo);
+
+    /// <summary>Reports a finished rewarded video of the active account with its hash.</summary>
+    public static Task<Response> OnVideoEnd(string videoToken)
+    {
+        var account = Accounts.activeAccount;
+        if (account is null)
+        {
+            return Task.FromException<Response>(new InvalidOperationException("The video end needs an active account"));
+        }
+        var salt = ServerApiSettings.instance?.videoEndSalt;
+        if (string.IsNullOrEmpty(salt))
+        {
+            return Task.FromException<Response>(new InvalidOperationException("ServerApiSettings holds no video-end salt"));
+        }
+        var parameters = new RequestParameters()
+            .Add("hash", VideoEndHash.Compute(salt, videoToken, account.id_user))
+            .Add("id_user", account.id_user)
+            .Add("cas", videoToken)
+            .Add("token", salt);
+        return client.GetJsonAsync<Response>(urls.endVideo + CreateGetQueryFromDictionary(parameters));
+    }
+
+    public static Task<GDPRResponse> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(urls.gdprStatus);
+
+    /// <summary>Registers the push token with the site; fire and forget, a failure only logs an error.</summary>
+    public static void RegisterFCMToken(string token) => Frame.RunOnMain(() => _ = SendRegistration(token));
+
+    /// <summary>Reports an opened push message of the active account; without one nothing is sent.</summary>
+    public static void TrackFCMNotification(string? messageId) => Frame.RunOnMain(() => _ = SendTracking(messageId));
+
+    /// <summary>Empties the cookie jar (its listeners clear the web view's) and builds a new client on the new jar.</summary>
+    public static void ResetClient()
+    {
+        Cookies.ResetCookies();
+        _client = BuildClient();
+    }
+
+    /// <summary>"?name=value&amp;..." of the pairs in order, values percent-encoded; a null value warns and stays empty.</summary>
+    public static string CreateGetQueryFromDictionary(RequestParameters parameters) => parameters.ToQuery();
+
+    /// <summary>Forgets the game address and the client so the next use reads the URL settings again.</summary>
+    internal static void Reinitialize()
+    {
+        _gameUri = null;
+        _client = null;
+    }
+
+    private static async Task SendRegistration(string token)
+    {
+        try
+        {
+            var body = new RequestParameters().Add("type", FcmTokenType).Add("token", token);
+            await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.registerNotificationsPath);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Registering the push token " + Log.Fingerprint(token) + " failed: " + e.Message);
+        }
+    }
+
+    private static async Task SendTracking(string? messageId)
+    {
+        var account = Accounts.activeAccount;
+        if (account is null)
+        {
+            return;
+        }
+        try
+        {
+            var body = new RequestParameters().Add("id_user", account.id_user).Add("id_notification", messageId);
+            await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.trackNotificationPath);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Tracking the push message " + messageId + " failed: " + e.Message);
+        }
+    }
+
+    /// <summary>The device block of the sign-in requests, in the order they send it.</summary>
+    private static void AddDevice(RequestParameters parameters, Consent? consent) => parameters
+        .Add("platform", DeviceInfo.platform)
+        .Add("type", DeviceInfo.platform)
+        .Add("modelName", DeviceInfo.model)
+        .Add("systemVersion", DeviceInfo.systemVersion)
+        .Add("version", DeviceInfo.appVersion)
+        .Add("accept_vop", consent?.tosReleaseTime)
+        .Add("isVelto", IsVelto)
+        .Add("appsFlyerId", AppsFlyer.instance.appsFlyerId);
+
+    private static void AddIfGiven(RequestParameters parameters, string name, long? value)
+    {
+        if (value.HasValue)
+        {
+            parameters.Add(name, value);
+        }
+    }
+
+    private static void AddIfNotEmpty(RequestParameters parameters, string name, string? value)
+    {
+        if (!string.IsNullOrEmpty(value))
+        {
+            parameters.Add(name, value);
+        }
+    }
+
+    private static Uri ParseGameUri()
+    {
+        var url = urls.gameURL;
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri
+            : throw new InvalidOperationException("The game URL '" + url + "' is not an absolute http(s) address");
+    }
+
+    private static JsonHttpClient BuildClient() =>
+        new(HttpStack.CreateHandler(Cookies.cookies), disposeHandler: true)
+        {
+            requestAutoRetries = requestAutoRetries,
+            BaseAddress = gameUri,
+        };
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace BriskWrapper.Platform.Sdk.SignIn;
+
+/// <summary>
+/// The provider's sign-in sheet: it lists the test identities and a cancel button above
+/// everything else in the window, and ends when the user picks one, cancels (the button or the
+/// back key) or the window closes. One sheet at a time; main thread only.
+/// </summary>
+public sealed class SignInSheet
+{
+    /// <summary>Drawing layer of the sheet: above screens, dialogs and overlays.</summary>
+    public const int layer = 300;
+
+    private static SignInSheet? _current;
+
+    private readonly TaskCompletionSource<SheetChoice> _result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly FrameLoop _loop;
+    private Vector2? _pressed;
+
+    private SignInSheet(FrameLoop loop, string title, string provider, Color accent, IReadOnlyList<TestIdentity> identities)
+    {
+        _loop = loop;
+        this.title = title;
+        this.provider = provider;
+        this.accent = accent;
+        this.identities = identities;
+    }
+
+    /// <summary>The sheet on screen, or null.</summary>
+    public static SignInSheet? current => _current;
+
+    public string title { get; }
+
+    /// <summary>"facebook" or "google".</summary>
+    public string provider { get; }
+
+    public Color accent { get; }
+
+    public IReadOnlyList<TestIdentity> identities { get; }
+
+    /// <summary>Ends when the user has decided.</summary>
+    public Task<SheetChoice> result => _result.Task;
+
+    /// <summary>
+    /// Puts a sheet on the window of the calling code's loop. Without a window, or while another
+    /// sheet is up, the result is a failure at once.
+    /// </summary>
+    public static Task<SheetChoice> Show(string title, string provider, Color accent, IReadOnlyList<TestIdentity> identities, bool requireWindow = true)
+    {
+        if (requireWindow && !AppHost.isRunning)
+        {
+            return Task.FromResult(SheetChoice.Failed("No window to show the sign-in sheet in"));
+        }
+        if (_current is not null)
+        {
+            return Task.FromResult(SheetChoice.Failed("Another sign-in is in progress"));
+        }
+        var sheet = new SignInSheet(FrameLoop.current, title, provider, accent, identities);
+        _current = sheet;
+        sheet.Attach();
+        return sheet.result;
+    }
+
+    /// <summary>Picks the identity at that position, as a click on its row does.</summary>
+    public void Choose(int identity)
+    {
+        if (identity >= 0 && identity < identities.Count)
+        {
+            Finish(SheetChoice.Picked(identity));
+        }
+    }
+
+    public void Cancel() => Finish(SheetChoice.Cancelled);
+
+    /// <summary>A press and release of the left button at these points in a window of that size.</summary>
+    public void Click(Vector2 pressed, Vector2 released, int width, int height)
+    {
+        var layout = SheetLayout.For(width, height, identities.Count);
+        var target = layout.Hit(released);
+        if (target is null || target != layout.Hit(pressed))
+        {
+            return;
+        }
+        if (target == -1)
+        {
+            Cancel();
+        }
+        else
+        {
+            Choose(target.Value);
+        }
+    }
+
+    private void Finish(SheetChoice choice)
+    {
+        if (!ReferenceEquals(_current, this))
+        {
+            return;
+        }
+        _current = null;
+        Detach();
+        _result.TrySetResult(choice);
+    }
+
+    private void Attach()
+    {
+        _loop.AddInput(OnInput);
+        _loop.AddDrawer(layer, OnDraw);
+        AppHost.quitting += OnQuitting;
+    }
+
+    private void Detach()
+    {
+        _loop.RemoveInput(OnInput);
+        _loop.RemoveDrawer(OnDraw);
+        AppHost.quitting -= OnQuitting;
+    }
+
+    private void OnQuitting() => Cancel();
+
+    private void OnInput()
+    {
+        if (!AppHost.isRunning)
+        {
+            return;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            Cancel();
+            return;
+        }
+        // Pressed and released within one frame still counts as a click.
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _pressed = mouse;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pressed is { } pressed)
+        {
+            _pressed = null;
+            Click(pressed, mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    private void OnDraw()
+    {
+        if (AppHost.isRunning)
+        {
+            SheetView.Draw(this, SheetLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), identities.Count));
+        }
+    }
+}
