@@ -1,0 +1,91 @@
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>The browser's reports, posted to the main thread in the order they came.</summary>
+public sealed partial class ChromiumWebView
+{
+    private void Post(Action action) => _main.Post(_ =>
+    {
+        if (!_disposed)
+        {
+            action();
+        }
+    }, null);
+
+    void IBrowserHost.PageStarted(string url) => Post(() => _callbacks.pageStarted?.Invoke(url));
+
+    void IBrowserHost.PageLoaded(string url) => Post(() => _callbacks.pageLoaded?.Invoke(url));
+
+    void IBrowserHost.NavigatedTo(string url)
+    {
+        _lastUrl = url;
+        Post(() => currentURL = url);
+    }
+
+    void IBrowserHost.Hooked(string url)
+    {
+        Log.Info("[WEBVIEW] Hooked " + url);
+        Post(() => _callbacks.urlHooked?.Invoke(url));
+    }
+
+    void IBrowserHost.OpenOutside(string url)
+    {
+        Log.Info("[WEBVIEW] Opening outside the game view: " + url);
+        Post(() => DesktopOpener.current.Open(url));
+    }
+
+    void IBrowserHost.ScriptMessage(string text) => Post(() => _callbacks.scriptMessage?.Invoke(text));
+
+    void IBrowserHost.Error(string text) => Post(() => _callbacks.error?.Invoke(text));
+
+    void IBrowserHost.HttpError(string text) => Post(() => _callbacks.httpError?.Invoke(text));
+
+    void IBrowserHost.CookiesChanged(string json) => Post(() => _callbacks.cookiesChanged?.Invoke(json));
+
+    void IBrowserHost.FrameArrived(byte[] jpeg)
+    {
+        Interlocked.Increment(ref _framesReceived);
+        Volatile.Write(ref _pendingFrame, jpeg);
+    }
+
+    void IBrowserHost.Died(BrowserSession session, string reason)
+    {
+        if (_disposed || !ReferenceEquals(session, _live))
+        {
+            return;
+        }
+        _live = null;
+        Log.Warning($"[WEBVIEW] The browser ended unexpectedly ({reason}); starting a new one");
+        _session = Restart(session);
+    }
+
+    private async Task<BrowserSession> Restart(BrowserSession dead)
+    {
+        var cookies = dead.cookieSnapshot;
+        dead.Shutdown();
+        lock (_restarts)
+        {
+            var now = Environment.TickCount64;
+            _restarts.Enqueue(now);
+            while (_restarts.Count > 0 && now - _restarts.Peek() > 60_000)
+            {
+                _restarts.Dequeue();
+            }
+            if (_restarts.Count > _options.restartsPerMinute)
+            {
+                const string text = "[WEBVIEW] The browser keeps ending; not starting it again";
+                Log.Error(text);
+                Post(() => _callbacks.error?.Invoke(text));
+                throw new InvalidOperationException(text);
+            }
+        }
+        var session = await StartSession().ConfigureAwait(false);
+        await session.RestoreCookies(cookies).ConfigureAwait(false);
+        var url = _lastUrl;
+        if (url.Length > 0)
+        {
+            await session.Navigate(url).ConfigureAwait(false);
+        }
+        Log.Info($"[WEBVIEW] Browser restarted (pid {session.browserPid}): {cookies.Count} cookies restored, loading {(url.Length > 0 ? url : "nothing")}");
+        return session;
+    }
+}

@@ -1,0 +1,314 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>
+/// The web view over a headless Chromium: the browser's screencast drawn as a texture in the
+/// view's rectangle, window input forwarded to the page, navigations filtered by the URL patterns,
+/// and a new browser (with the cookies and page of the old one) when the browser dies.
+/// </summary>
+public sealed partial class ChromiumWebView : IWebView, IBrowserHost
+{
+    private static readonly TimeSpan _toastDuration = TimeSpan.FromSeconds(2);
+
+    private readonly ChromiumOptions _options;
+    private readonly SynchronizationContext _main;
+    private readonly InputForwarder _input = new();
+    private readonly PageTexture _page = new();
+    private readonly ViewOverlay _overlay = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Queue<long> _restarts = new();
+    private WebViewCallbacks _callbacks = new();
+    private volatile UrlPatterns _patterns = UrlPatterns.none;
+    private volatile BrowserSession? _live;
+    private Task<BrowserSession>? _session;
+    private Task _chain = Task.CompletedTask;
+    private volatile string _lastUrl = "";
+    private volatile bool _visible;
+    private volatile bool _disposed;
+    private byte[]? _pendingFrame;
+    private ViewSize _size;
+    private bool _transparent;
+    private string _userAgent = "";
+    private string _binary = "";
+    private string? _toast;
+    private DateTimeOffset _toastUntil;
+    private long _framesReceived;
+
+    public ChromiumWebView(ChromiumOptions? options = null)
+    {
+        _options = options ?? new ChromiumOptions();
+        _main = _options.mainContext ?? FrameLoop.current.context;
+        _size = new ViewSize(_options.width, _options.height, 1);
+    }
+
+    public WebViewVisibility visibility { get; private set; } = WebViewVisibility.Invisible;
+
+    public bool loadingVisible { get; private set; }
+
+    public string currentURL { get; private set; } = "";
+
+    public Rectangle? viewRect { get; set; }
+
+    /// <summary>The toast shown now, or null.</summary>
+    public string? toastText => _toast is not null && _options.time.GetUtcNow() < _toastUntil ? _toast : null;
+
+    /// <summary>Screencast frames received from the browser so far.</summary>
+    public long framesReceived => Interlocked.Read(ref _framesReceived);
+
+    /// <summary>Frames uploaded to the texture so far (the frames a person saw).</summary>
+    public long framesShown { get; private set; }
+
+    /// <summary>The newest frame received and not yet shown (JPEG), for tools that look at the page without a window.</summary>
+    public byte[]? pendingFrame => Volatile.Read(ref _pendingFrame);
+
+    /// <summary>The browser's main process, or 0 while none runs.</summary>
+    public int browserProcessId => _live?.browserPid ?? 0;
+
+    /// <summary>How long the current browser took from its start to a usable page.</summary>
+    public TimeSpan browserStartTime => _live?.startTime ?? TimeSpan.Zero;
+
+    /// <summary>The user agent the page sees.</summary>
+    public string userAgent => _live?.userAgent ?? "";
+
+    /// <summary>True once a browser is ready.</summary>
+    public bool ready => _live is not null;
+
+    UrlPatterns IBrowserHost.patterns => _patterns;
+
+    public Task Init(WebViewCallbacks callbacks, bool transparent, string userAgent)
+    {
+        if (_session is not null)
+        {
+            throw new InvalidOperationException("The web view is initialised already");
+        }
+        _callbacks = callbacks;
+        _transparent = transparent;
+        _userAgent = userAgent ?? "";
+        AppHost.quitting += Dispose;
+        _session = StartFirst();
+        _chain = _session;
+        return _session;
+    }
+
+    private async Task<BrowserSession> StartFirst()
+    {
+        _binary = ChromiumLocator.Locate(_options.chromiumPath);
+        var session = await StartSession().ConfigureAwait(false);
+        Log.Info($"[WEBVIEW] Browser ready in {session.startTime.TotalMilliseconds:0} ms (pid {session.browserPid})");
+        return session;
+    }
+
+    private async Task<BrowserSession> StartSession()
+    {
+        var state = new SessionState(
+            _patterns,
+            _size,
+            _visible,
+            _transparent,
+            _userAgent,
+            (AppHost.background.R, AppHost.background.G, AppHost.background.B),
+            Math.Clamp(_options.jpegQuality ?? WebViewSettings.shipped?.jpegQuality ?? 85, 1, 100));
+        var session = await BrowserSession.Start(_binary, BrowserRun.RootFolder(_options.runsFolder), this, state, CancellationToken.None).ConfigureAwait(false);
+        if (_disposed)
+        {
+            session.Shutdown();
+            throw new ObjectDisposedException(nameof(ChromiumWebView));
+        }
+        _live = session;
+        if (!ReferenceEquals(state.patterns, _patterns))
+        {
+            await session.SetPatterns(_patterns).ConfigureAwait(false);
+        }
+        return session;
+    }
+
+    public void SetVisibility(WebViewVisibility visibility)
+    {
+        this.visibility = visibility;
+        _visible = visibility == WebViewVisibility.Visible;
+        _live?.SetScreencast(_visible);
+    }
+
+    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow)
+    {
+        var patterns = new UrlPatterns(allow, deny, hook, newWindow);
+        _patterns = patterns;
+        return Enqueue("Setting the URL patterns", s => s.SetPatterns(patterns));
+    }
+
+    public Task SetCookies(string url, string cookieHeader)
+    {
+        var pairs = CookieHeader.Parse(cookieHeader);
+        return Enqueue("Setting cookies for " + url, s => s.SetCookies(url, pairs));
+    }
+
+    public Task<string> GetCookies(string url) =>
+        Enqueue("Reading cookies for " + url, async s => CookieHeader.Format(await s.GetCookies(url).ConfigureAwait(false)), "");
+
+    public Task LoadURL(string url)
+    {
+        _lastUrl = url;
+        return Enqueue("Loading " + url, s => s.Navigate(url));
+    }
+
+    public Task GoBack() => Enqueue("Going back", s => s.Back(reload: false));
+
+    public Task GoToPreviousURL() => Enqueue("Going to the previous URL", s => s.Back(reload: true));
+
+    public void ShowLoading(bool show) => loadingVisible = show;
+
+    public Task ClearLocalStorage() => Enqueue("Clearing local storage", s => s.ClearLocalStorage());
+
+    public Task ClearCookies() => Enqueue("Clearing cookies", s => s.ClearCookies());
+
+    public void ShowToast(string text)
+    {
+        _toast = text;
+        _toastUntil = _options.time.GetUtcNow() + _toastDuration;
+    }
+
+    /// <summary>Evaluates a script expression in the page; its value as JSON text ("null" on failure).</summary>
+    public Task<string> Evaluate(string expression) => Enqueue("Evaluating a script", s => s.Evaluate(expression), "null");
+
+    /// <summary>
+    /// Runs browser work after everything asked before it, on the current browser (waiting for a
+    /// restart when the browser just died, and trying once more on the new one). Failures are logged.
+    /// </summary>
+    private Task Enqueue(string what, Func<BrowserSession, Task> work) =>
+        Enqueue(what, async s =>
+        {
+            await work(s).ConfigureAwait(false);
+            return true;
+        }, false);
+
+    private Task<T> Enqueue<T>(string what, Func<BrowserSession, Task<T>> work, T fallback)
+    {
+        var previous = _chain;
+        var task = RunAfter(previous, what, work, fallback);
+        _chain = task;
+        return task;
+    }
+
+    private async Task<T> RunAfter<T>(Task previous, string what, Func<BrowserSession, Task<T>> work, T fallback)
+    {
+        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                if (_session is null)
+                {
+                    throw new InvalidOperationException("the web view is not initialised");
+                }
+                var session = await _session.ConfigureAwait(false);
+                return await work(session).ConfigureAwait(false);
+            }
+            catch (DevToolsClosedException) when (attempt == 0 && !_disposed)
+            {
+                await Task.Delay(50).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                if (!_disposed)
+                {
+                    Log.Warning($"[WEBVIEW] {what} failed: {e.Message}");
+                }
+                return fallback;
+            }
+        }
+    }
+
+    public void Update()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        var window = Raylib.IsWindowReady();
+        var view = ViewRectangle(window);
+        var scale = window ? Math.Max(1f, Raylib.GetWindowScaleDPI().X) : 1f;
+        var size = new ViewSize(Math.Max(1, (int)Math.Round(view.Width / scale)), Math.Max(1, (int)Math.Round(view.Height / scale)), scale);
+        if (size != _size)
+        {
+            _size = size;
+            _live?.SetSize(size);
+        }
+        if (!window)
+        {
+            return;
+        }
+        if (_visible && Interlocked.Exchange(ref _pendingFrame, null) is { } frame && _page.Upload(frame))
+        {
+            framesShown++;
+        }
+        var input = RaylibInput.Read();
+        if (_visible && !loadingVisible)
+        {
+            ForwardInput(input, view);
+        }
+    }
+
+    /// <summary>Forwards one frame's input as if it came from the window (the view's rectangle in window pixels).</summary>
+    public void ForwardInput(InputFrame input, Rectangle? view = null)
+    {
+        var rect = view ?? ViewRectangle(Raylib.IsWindowReady());
+        var cssPerPixel = rect.Width > 0 ? (float)(_size.width / rect.Width) : 1f;
+        if (_live is { } session)
+        {
+            _input.Forward(input, rect, cssPerPixel, _clock.ElapsedMilliseconds, new SessionSink(session));
+        }
+    }
+
+    public void Draw()
+    {
+        if (_disposed || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+        var window = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_visible)
+        {
+            _page.Draw(ViewRectangle(true));
+            if (loadingVisible)
+            {
+                _overlay.DrawLoading(window, _clock.Elapsed.TotalSeconds);
+            }
+        }
+        if (toastText is { } toast)
+        {
+            var left = (_toastUntil - _options.time.GetUtcNow()).TotalSeconds;
+            _overlay.DrawToast(window, toast, (float)Math.Clamp(left / 0.3, 0, 1));
+        }
+    }
+
+    private Rectangle ViewRectangle(bool window) =>
+        viewRect ?? (window
+            ? new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            : new Rectangle(0, 0, _options.width, _options.height));
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        AppHost.quitting -= Dispose;
+        var session = _live;
+        _live = null;
+        session?.Shutdown();
+        if (Raylib.IsWindowReady())
+        {
+            _page.Dispose();
+            _overlay.Dispose();
+        }
+        Log.Info("[WEBVIEW] Browser closed");
+    }
+
+    private sealed class SessionSink(BrowserSession session) : IInputSink
+    {
+        public void Dispatch(string method, object parameters) => session.DispatchInput(method, parameters);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>
+/// The folder of one browser run under "webview/" of the data directory: its profile and a record
+/// of who started which browser. A later start ends browsers whose client is gone (a crashed run)
+/// and removes their folders; runs of live clients are left alone.
+/// </summary>
+internal sealed class BrowserRun
+{
+    private const string RecordFile = "browser.json";
+
+    private BrowserRun(string folder)
+    {
+        this.folder = folder;
+        profile = Path.Combine(folder, "profile");
+    }
+
+    public string folder { get; }
+
+    public string profile { get; }
+
+    public static string RootFolder(string? root) => root ?? Path.Combine(DataDirectory.path, "webview");
+
+    /// <summary>A fresh run folder; leftovers of dead clients are cleaned first.</summary>
+    public static BrowserRun Create(string root)
+    {
+        Directory.CreateDirectory(root);
+        CleanLeftovers(root);
+        var folder = Path.Combine(root, $"run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+        Directory.CreateDirectory(folder);
+        return new BrowserRun(folder);
+    }
+
+    /// <summary>Records the browser's pid beside the client's, so the next start can tell a leftover.</summary>
+    public void Record(int browserPid)
+    {
+        var record = new RunRecord
+        {
+            clientPid = Environment.ProcessId,
+            clientStart = ProcessTree.StartTicks(Environment.ProcessId) ?? 0,
+            browserPid = browserPid,
+            browserStart = ProcessTree.StartTicks(browserPid) ?? 0,
+        };
+        File.WriteAllText(Path.Combine(folder, RecordFile), JsonSerializer.Serialize(record, SettingsStore.jsonOptions));
+    }
+
+    /// <summary>Removes the run's folder (the browser must have ended).</summary>
+    public void Delete()
+    {
+        TryDelete(folder);
+    }
+
+    internal static void CleanLeftovers(string root)
+    {
+        foreach (var folder in Directory.GetDirectories(root, "run-*"))
+        {
+            var record = Read(Path.Combine(folder, RecordFile));
+            if (record is not null && ProcessTree.IsSameProcess(record.clientPid, record.clientStart))
+            {
+                continue;
+            }
+            if (record is null && Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow.AddMinutes(-1))
+            {
+                continue;
+            }
+            var profile = Path.Combine(folder, "profile");
+            if (record is not null && ProcessTree.IsSameProcess(record.browserPid, record.browserStart)
+                && ProcessTree.CommandLine(record.browserPid).Contains(profile, StringComparison.Ordinal))
+            {
+                Log.Warning($"[WEBVIEW] Ending browser {record.browserPid} left by an earlier run that ended without closing it");
+                ProcessTree.Kill(record.browserPid, profile);
+            }
+            else if (ProcessTree.ProcessesNaming(profile).Count > 0)
+            {
+                ProcessTree.Kill(null, profile);
+            }
+            TryDelete(folder);
+        }
+    }
+
+    private static RunRecord? Read(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? JsonSerializer.Deserialize<RunRecord>(File.ReadAllText(path), SettingsStore.jsonOptions) : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    internal sealed class RunRecord
+    {
+        public int clientPid;
+        public long clientStart;
+        public int browserPid;
+        public long browserStart;
+    }
+}

@@ -1,0 +1,283 @@
+using System.Text;
+using System.Text.Json;
+
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>The session's event handling, all on the receive thread: answer, note, hand on.</summary>
+internal sealed partial class BrowserSession
+{
+    private void OnEvent(string method, JsonElement parameters, string? sessionId)
+    {
+        if (sessionId is null)
+        {
+            OnBrowserEvent(method, parameters);
+        }
+        else if (sessionId == _pageSession)
+        {
+            OnPageEvent(method, parameters);
+        }
+    }
+
+    private void OnBrowserEvent(string method, JsonElement p)
+    {
+        switch (method)
+        {
+            case "Fetch.requestPaused":
+                OnRequestPaused(p);
+                break;
+            case "Target.targetCreated":
+                var info = p.GetProperty("targetInfo");
+                var id = info.GetProperty("targetId").GetString() ?? "";
+                if (info.GetProperty("type").GetString() == "page" && id != _targetId && _targetId.Length > 0)
+                {
+                    _popups[id] = Environment.TickCount64;
+                    ClosePopupLater(id);
+                }
+                break;
+            case "Target.targetDestroyed":
+                _popups.TryRemove(p.GetProperty("targetId").GetString() ?? "", out _);
+                break;
+        }
+    }
+
+    /// <summary>Every document request stops here first: decided by the patterns and answered at once.</summary>
+    private void OnRequestPaused(JsonElement p)
+    {
+        var requestId = p.GetProperty("requestId").GetString() ?? "";
+        var url = p.GetProperty("request").GetProperty("url").GetString() ?? "";
+        var frame = p.TryGetProperty("frameId", out var f) ? f.GetString() ?? "" : "";
+        if (_popups.ContainsKey(frame))
+        {
+            _connection.Post("Fetch.failRequest", new { requestId, errorReason = "Aborted" });
+            ClosePopup(frame);
+            switch (_host.patterns.Decide(url))
+            {
+                case NavigationDecision.Hook:
+                    _host.Hooked(url);
+                    break;
+                case NavigationDecision.Deny:
+                    Log.Info("[WEBVIEW] Denied a new window for " + url);
+                    break;
+                default:
+                    _host.OpenOutside(url);
+                    break;
+            }
+            return;
+        }
+        var top = frame == _mainFrame;
+        var decision = _host.patterns.Decide(url, top);
+        if (decision == NavigationDecision.Load)
+        {
+            _connection.Post("Fetch.continueRequest", new { requestId });
+            if (top)
+            {
+                _host.PageStarted(url);
+            }
+            return;
+        }
+        _connection.Post("Fetch.failRequest", new { requestId, errorReason = "Aborted" });
+        switch (decision)
+        {
+            case NavigationDecision.Hook:
+                _host.Hooked(url);
+                break;
+            case NavigationDecision.NewWindow:
+                _host.OpenOutside(url);
+                break;
+            default:
+                Log.Info("[WEBVIEW] Denied navigation to " + url);
+                break;
+        }
+    }
+
+    private void ClosePopup(string targetId)
+    {
+        if (_popups.TryRemove(targetId, out _))
+        {
+            _connection.Post("Target.closeTarget", new { targetId });
+        }
+    }
+
+    /// <summary>A window opened without ever loading an address (about:blank) is closed after a while.</summary>
+    private void ClosePopupLater(string targetId)
+    {
+        _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => ClosePopup(targetId), TaskScheduler.Default);
+    }
+
+    private void OnPageEvent(string method, JsonElement p)
+    {
+        switch (method)
+        {
+            case "Page.screencastFrame":
+                _connection.Post("Page.screencastFrameAck", new { sessionId = p.GetProperty("sessionId").GetInt32() }, _pageSession);
+                _host.FrameArrived(p.GetProperty("data").GetBytesFromBase64());
+                break;
+            case "Page.frameNavigated":
+                OnFrameNavigated(p);
+                break;
+            case "Page.navigatedWithinDocument":
+                if (p.GetProperty("frameId").GetString() == _mainFrame)
+                {
+                    var url = p.GetProperty("url").GetString() ?? "";
+                    _url = url;
+                    _host.NavigatedTo(url);
+                    _host.PageStarted(url);
+                    _host.PageLoaded(url);
+                }
+                break;
+            case "Page.loadEventFired":
+                _host.PageLoaded(_url);
+                break;
+            case "Runtime.bindingCalled":
+                OnBindingCalled(p);
+                break;
+            case "Runtime.consoleAPICalled":
+                _host.ScriptMessage(ConsoleText(p));
+                break;
+            case "Runtime.exceptionThrown":
+                _host.Error("Script error: " + ExceptionText(p.GetProperty("exceptionDetails")));
+                break;
+            case "Log.entryAdded":
+                var entry = p.GetProperty("entry");
+                var text = entry.GetProperty("text").GetString() ?? "";
+                _host.ScriptMessage(entry.TryGetProperty("url", out var source) && source.GetString() is { Length: > 0 } at ? $"{text} ({at})" : text);
+                break;
+            case "Network.requestWillBeSent":
+                if (p.TryGetProperty("type", out var type) && type.GetString() == "Document"
+                    && p.TryGetProperty("frameId", out var frame) && frame.GetString() == _mainFrame)
+                {
+                    _documentRequests[p.GetProperty("requestId").GetString() ?? ""] = p.GetProperty("request").GetProperty("url").GetString() ?? "";
+                }
+                break;
+            case "Network.responseReceived":
+                OnResponse(p);
+                break;
+            case "Network.loadingFailed":
+                if (_documentRequests.TryRemove(p.GetProperty("requestId").GetString() ?? "", out var failedUrl))
+                {
+                    var error = p.GetProperty("errorText").GetString() ?? "";
+                    if (error != "net::ERR_ABORTED")
+                    {
+                        _host.Error($"{error} {failedUrl}");
+                    }
+                }
+                break;
+            case "Network.loadingFinished":
+                _documentRequests.TryRemove(p.GetProperty("requestId").GetString() ?? "", out _);
+                break;
+            case "Inspector.targetCrashed":
+                Log.Error("[WEBVIEW] The page's renderer crashed; loading " + _url + " again");
+                if (_url.Length > 0)
+                {
+                    _connection.Post("Page.navigate", new { url = _url }, _pageSession);
+                }
+                break;
+        }
+    }
+
+    private void OnFrameNavigated(JsonElement p)
+    {
+        var frame = p.GetProperty("frame");
+        if (frame.TryGetProperty("parentId", out _))
+        {
+            return;
+        }
+        _mainFrame = frame.GetProperty("id").GetString() ?? _mainFrame;
+        var url = frame.TryGetProperty("unreachableUrl", out var unreachable) && unreachable.GetString() is { Length: > 0 } failed
+            ? failed
+            : (frame.GetProperty("url").GetString() ?? "") + (frame.TryGetProperty("urlFragment", out var fragment) ? fragment.GetString() : "");
+        _url = url;
+        if (frame.TryGetProperty("securityOrigin", out var origin) && origin.GetString() is { } o && o.StartsWith("http", StringComparison.Ordinal))
+        {
+            _origins[o] = 0;
+        }
+        _host.NavigatedTo(url);
+        if (p.TryGetProperty("type", out var type) && type.GetString() == "BackForwardCacheRestore")
+        {
+            _host.PageStarted(url);
+            _host.PageLoaded(url);
+        }
+    }
+
+    private void OnResponse(JsonElement p)
+    {
+        if (!p.TryGetProperty("type", out var type) || type.GetString() != "Document"
+            || !p.TryGetProperty("frameId", out var frame) || frame.GetString() != _mainFrame)
+        {
+            return;
+        }
+        var response = p.GetProperty("response");
+        var status = response.GetProperty("status").GetInt32();
+        if (status >= 400)
+        {
+            _host.HttpError($"{status} {response.GetProperty("url").GetString()}");
+        }
+    }
+
+    private void OnBindingCalled(JsonElement p)
+    {
+        if (p.GetProperty("name").GetString() != NavigationScript.bindingName)
+        {
+            return;
+        }
+        try
+        {
+            using var message = JsonDocument.Parse(p.GetProperty("payload").GetString() ?? "{}");
+            var root = message.RootElement;
+            var kind = root.TryGetProperty("kind", out var k) ? k.GetString() : null;
+            if (kind == "hooked" && root.TryGetProperty("url", out var u) && u.GetString() is { } url)
+            {
+                if (_host.patterns.Decide(url) == NavigationDecision.Hook)
+                {
+                    _host.Hooked(url);
+                }
+                else
+                {
+                    Log.Warning("[WEBVIEW] The page's pattern check stopped " + url + ", which the hook pattern does not match here");
+                }
+            }
+            else if (kind == "badPattern")
+            {
+                Log.Warning($"[WEBVIEW] The page cannot apply the {root.GetProperty("which").GetString()} pattern to same-document navigations: {root.GetProperty("message").GetString()}");
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            Log.Warning("[WEBVIEW] Unreadable navigation report from the page");
+        }
+    }
+
+    private static string ConsoleText(JsonElement p)
+    {
+        var text = new StringBuilder();
+        foreach (var argument in p.GetProperty("args").EnumerateArray())
+        {
+            if (text.Length > 0)
+            {
+                text.Append(' ');
+            }
+            if (argument.TryGetProperty("value", out var value))
+            {
+                text.Append(value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText());
+            }
+            else if (argument.TryGetProperty("description", out var description))
+            {
+                text.Append(description.GetString());
+            }
+            else if (argument.TryGetProperty("type", out var kind))
+            {
+                text.Append(kind.GetString());
+            }
+        }
+        return text.ToString();
+    }
+
+    private static string ExceptionText(JsonElement details)
+    {
+        if (details.TryGetProperty("exception", out var exception) && exception.TryGetProperty("description", out var description))
+        {
+            return description.GetString() ?? "";
+        }
+        return details.TryGetProperty("text", out var text) ? text.GetString() ?? "" : details.GetRawText();
+    }
+}

@@ -1,0 +1,288 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>
+/// One running browser with its DevTools connection and the one page the web view shows. Its
+/// operations run on any thread; its events go to the <see cref="IBrowserHost"/>.
+/// </summary>
+internal sealed partial class BrowserSession
+{
+    private readonly ChromiumProcess _process;
+    private readonly DevToolsConnection _connection;
+    private readonly IBrowserHost _host;
+    private readonly CookiePoller _cookies;
+    private readonly ConcurrentDictionary<string, long> _popups = new();
+    private readonly ConcurrentDictionary<string, string> _documentRequests = new();
+    private readonly ConcurrentDictionary<string, byte> _origins = new();
+    private readonly object _screencastGate = new();
+    private string _targetId = "";
+    private string _pageSession = "";
+    private volatile string _mainFrame = "";
+    private volatile string _url = "";
+    private string? _scriptId;
+    private ViewSize _size;
+    private int _jpegQuality;
+    private bool _screencasting;
+    private int _ended;
+
+    private BrowserSession(ChromiumProcess process, DevToolsConnection connection, IBrowserHost host)
+    {
+        _process = process;
+        _connection = connection;
+        _host = host;
+        _cookies = new CookiePoller(connection, host);
+    }
+
+    public int browserPid => _process.pid;
+
+    /// <summary>The user agent the page sees.</summary>
+    public string userAgent { get; private set; } = "";
+
+    /// <summary>How long the browser took from process start to a usable page.</summary>
+    public TimeSpan startTime { get; private set; }
+
+    /// <summary>The cookies seen by the last poll, as the browser describes them (to restore after a restart).</summary>
+    public IReadOnlyList<JsonElement> cookieSnapshot => _cookies.snapshot;
+
+    /// <summary>Starts a browser and prepares its page with the given state.</summary>
+    public static async Task<BrowserSession> Start(string binary, string runsRoot, IBrowserHost host, SessionState state, CancellationToken cancel)
+    {
+        var clock = Stopwatch.StartNew();
+        var process = await ChromiumProcess.Start(binary, runsRoot, state.size.pixelWidth, state.size.pixelHeight, cancel).ConfigureAwait(false);
+        var connection = new DevToolsConnection();
+        var session = new BrowserSession(process, connection, host);
+        try
+        {
+            connection.eventReceived = session.OnEvent;
+            await connection.Connect(process.endpoint, cancel).ConfigureAwait(false);
+            await session.Prepare(state).ConfigureAwait(false);
+        }
+        catch
+        {
+            session.Shutdown();
+            throw;
+        }
+        session.startTime = clock.Elapsed;
+        connection.closed += () => session.OnEnded("its DevTools connection closed");
+        process.exited += code => session.OnEnded($"exit code {code}");
+        if (!connection.isOpen)
+        {
+            session.OnEnded("its DevTools connection closed");
+        }
+        session._cookies.Start();
+        return session;
+    }
+
+    private async Task Prepare(SessionState state)
+    {
+        var version = await Browser("Browser.getVersion").ConfigureAwait(false);
+        var product = version.GetProperty("userAgent").GetString() ?? "";
+        userAgent = state.userAgent.Length > 0 ? state.userAgent : product.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal);
+        await Browser("Target.setDiscoverTargets", new { discover = true }).ConfigureAwait(false);
+        var targets = await Browser("Target.getTargets").ConfigureAwait(false);
+        _targetId = targets.GetProperty("targetInfos").EnumerateArray()
+            .Where(t => t.GetProperty("type").GetString() == "page")
+            .Select(t => t.GetProperty("targetId").GetString())
+            .FirstOrDefault() ?? "";
+        if (_targetId.Length == 0)
+        {
+            var created = await Browser("Target.createTarget", new { url = "about:blank" }).ConfigureAwait(false);
+            _targetId = created.GetProperty("targetId").GetString() ?? "";
+        }
+        _mainFrame = _targetId;
+        var attached = await Browser("Target.attachToTarget", new { targetId = _targetId, flatten = true }).ConfigureAwait(false);
+        _pageSession = attached.GetProperty("sessionId").GetString() ?? "";
+        _size = state.size;
+        _jpegQuality = state.jpegQuality;
+        var color = state.transparent
+            ? new { r = (int)state.background.r, g = (int)state.background.g, b = (int)state.background.b, a = 1.0 }
+            : new { r = 255, g = 255, b = 255, a = 1.0 };
+        await Task.WhenAll(
+            Page("Page.enable"),
+            Page("Network.enable"),
+            Page("Runtime.enable"),
+            Page("Log.enable"),
+            Page("Emulation.setFocusEmulationEnabled", new { enabled = true }),
+            Page("Network.setUserAgentOverride", new { userAgent }),
+            Page("Emulation.setDefaultBackgroundColorOverride", new { color }),
+            Page("Emulation.setDeviceMetricsOverride", Metrics(state.size)),
+            Page("Runtime.addBinding", new { name = NavigationScript.bindingName }),
+            Browser("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }))
+            .ConfigureAwait(false);
+        await SetPatterns(state.patterns).ConfigureAwait(false);
+        var tree = await Page("Page.getFrameTree").ConfigureAwait(false);
+        _mainFrame = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString() ?? _targetId;
+        if (state.screencast)
+        {
+            SetScreencast(true);
+        }
+    }
+
+    private static object Metrics(ViewSize size) =>
+        new { width = size.width, height = size.height, deviceScaleFactor = size.scale, mobile = false };
+
+    private Task<JsonElement> Browser(string method, object? parameters = null) => _connection.Send(method, parameters);
+
+    private Task<JsonElement> Page(string method, object? parameters = null) => _connection.Send(method, parameters, _pageSession);
+
+    /// <summary>Puts new patterns into the navigation script of the current and every later document.</summary>
+    public async Task SetPatterns(UrlPatterns patterns)
+    {
+        if (_scriptId is not null)
+        {
+            await Page("Page.removeScriptToEvaluateOnNewDocument", new { identifier = _scriptId }).ConfigureAwait(false);
+        }
+        var added = await Page("Page.addScriptToEvaluateOnNewDocument", new { source = NavigationScript.Source(patterns) }).ConfigureAwait(false);
+        _scriptId = added.GetProperty("identifier").GetString();
+        await Page("Runtime.evaluate", new { expression = NavigationScript.Source(patterns) }).ConfigureAwait(false);
+    }
+
+    public async Task Navigate(string url)
+    {
+        var result = await Page("Page.navigate", new { url }).ConfigureAwait(false);
+        if (result.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text && text != "net::ERR_ABORTED")
+        {
+            Log.Info($"[WEBVIEW] Navigation to {url} failed: {text}");
+        }
+    }
+
+    /// <summary>Steps back one history entry; false when there is none.</summary>
+    public async Task<bool> Back(bool reload)
+    {
+        var history = await Page("Page.getNavigationHistory").ConfigureAwait(false);
+        var index = history.GetProperty("currentIndex").GetInt32();
+        var entries = history.GetProperty("entries");
+        if (index <= 0 || index > entries.GetArrayLength() - 1)
+        {
+            return false;
+        }
+        var previous = entries[index - 1];
+        if (reload)
+        {
+            await Navigate(previous.GetProperty("url").GetString() ?? "").ConfigureAwait(false);
+        }
+        else
+        {
+            await Page("Page.navigateToHistoryEntry", new { entryId = previous.GetProperty("id").GetInt32() }).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    public async Task SetCookies(string url, IEnumerable<KeyValuePair<string, string>> pairs)
+    {
+        var cookies = pairs.Select(p => new { name = p.Key, value = p.Value, url }).ToArray();
+        if (cookies.Length > 0)
+        {
+            await Page("Network.setCookies", new { cookies }).ConfigureAwait(false);
+            _cookies.PollSoon();
+        }
+    }
+
+    public async Task<List<KeyValuePair<string, string>>> GetCookies(string url)
+    {
+        var result = await Page("Network.getCookies", new { urls = new[] { url } }).ConfigureAwait(false);
+        return result.GetProperty("cookies").EnumerateArray()
+            .Select(c => new KeyValuePair<string, string>(c.GetProperty("name").GetString() ?? "", c.GetProperty("value").GetString() ?? ""))
+            .ToList();
+    }
+
+    /// <summary>Puts back cookies as an earlier browser described them.</summary>
+    public async Task RestoreCookies(IReadOnlyList<JsonElement> cookies)
+    {
+        var parameters = cookies.Select(CookiePoller.ToCookieParam).ToArray();
+        if (parameters.Length > 0)
+        {
+            await Browser("Storage.setCookies", new { cookies = parameters }).ConfigureAwait(false);
+        }
+        await _cookies.PollNow().ConfigureAwait(false);
+    }
+
+    public async Task ClearCookies()
+    {
+        await Page("Network.clearBrowserCookies").ConfigureAwait(false);
+        _cookies.PollSoon();
+    }
+
+    public async Task ClearLocalStorage()
+    {
+        foreach (var origin in _origins.Keys.ToArray())
+        {
+            await Page("Storage.clearDataForOrigin", new { origin, storageTypes = "local_storage" }).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Evaluates an expression in the page and returns its value as JSON text.</summary>
+    public async Task<string> Evaluate(string expression)
+    {
+        var result = await Page("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true }).ConfigureAwait(false);
+        if (result.TryGetProperty("exceptionDetails", out var details))
+        {
+            throw new DevToolsException("Script failed: " + details.GetRawText());
+        }
+        return result.GetProperty("result").TryGetProperty("value", out var value) ? value.GetRawText() : "null";
+    }
+
+    /// <summary>Changes the page's size; the screencast follows.</summary>
+    public void SetSize(ViewSize size)
+    {
+        lock (_screencastGate)
+        {
+            _size = size;
+            _connection.Post("Emulation.setDeviceMetricsOverride", Metrics(size), _pageSession);
+            if (_screencasting)
+            {
+                _connection.Post("Page.stopScreencast", null, _pageSession);
+                PostStartScreencast();
+            }
+        }
+    }
+
+    public void SetScreencast(bool on)
+    {
+        lock (_screencastGate)
+        {
+            if (on == _screencasting)
+            {
+                return;
+            }
+            _screencasting = on;
+            if (on)
+            {
+                PostStartScreencast();
+            }
+            else
+            {
+                _connection.Post("Page.stopScreencast", null, _pageSession);
+            }
+        }
+    }
+
+    private void PostStartScreencast() =>
+        _connection.Post("Page.startScreencast",
+            new { format = "jpeg", quality = _jpegQuality, maxWidth = _size.pixelWidth, maxHeight = _size.pixelHeight, everyNthFrame = 1 },
+            _pageSession);
+
+    /// <summary>Sends an input event at once, without waiting for it to be handled.</summary>
+    public void DispatchInput(string method, object parameters) => _connection.Post(method, parameters, _pageSession);
+
+    private void OnEnded(string reason)
+    {
+        if (Interlocked.Exchange(ref _ended, 1) == 0)
+        {
+            _cookies.Stop();
+            _host.Died(this, reason);
+        }
+    }
+
+    /// <summary>Ends the browser tree and the connection; no <see cref="IBrowserHost.Died"/> follows.</summary>
+    public void Shutdown()
+    {
+        Interlocked.Exchange(ref _ended, 1);
+        _cookies.Stop();
+        _process.Dispose();
+        _ = _connection.DisposeAsync().AsTask();
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text.Json;
+
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>
+/// Same-document navigations (hash changes, history.pushState) never reach the network, so a
+/// script in every document listens to the Navigation API's navigate event, cancels those that
+/// the hook, deny or allow pattern stops, and reports hooked ones through a binding.
+/// </summary>
+internal static class NavigationScript
+{
+    public const string bindingName = "__briskNavigate";
+    private const string SetterName = "__briskPatterns";
+
+    /// <summary>The script added to every new document, with these patterns built in.</summary>
+    public static string Source(UrlPatterns patterns) => $$"""
+        (() => {
+          if (window.{{SetterName}}) { window.{{SetterName}}({{Arguments(patterns)}}); return; }
+          let hook = null, deny = null, allow = null;
+          const send = (message) => { try { window.{{bindingName}}(JSON.stringify(message)); } catch (e) {} };
+          const compile = (text, which) => {
+            if (!text) return null;
+            try { return new RegExp(text); } catch (e) { send({ kind: 'badPattern', which, message: String(e) }); return null; }
+          };
+          Object.defineProperty(window, '{{SetterName}}', {
+            value: (h, d, a) => { hook = compile(h, 'hook'); deny = compile(d, 'deny'); allow = compile(a, 'allow'); },
+          });
+          window.{{SetterName}}({{Arguments(patterns)}});
+          if (!window.navigation) return;
+          window.navigation.addEventListener('navigate', (event) => {
+            if (!event.destination || !event.destination.sameDocument) return;
+            const url = event.destination.url;
+            if (hook && hook.test(url)) {
+              if (event.cancelable) event.preventDefault();
+              send({ kind: 'hooked', url, cancelled: event.cancelable });
+            } else if ((deny && deny.test(url)) || (allow && !allow.test(url))) {
+              if (event.cancelable) event.preventDefault();
+            }
+          });
+        })();
+        """;
+
+    /// <summary>An expression that puts new patterns into a document that already runs the script.</summary>
+    public static string Update(UrlPatterns patterns) =>
+        $"window.{SetterName} && window.{SetterName}({Arguments(patterns)})";
+
+    private static string Arguments(UrlPatterns patterns) =>
+        string.Join(", ", JsonSerializer.Serialize(patterns.hook), JsonSerializer.Serialize(patterns.deny), JsonSerializer.Serialize(patterns.allow));
+}

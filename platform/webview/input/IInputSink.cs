@@ -1,0 +1,7 @@
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>Where forwarded input goes: a DevTools Input domain method and its parameters.</summary>
+internal interface IInputSink
+{
+    void Dispatch(string method, object parameters);
+}
