@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.AspNetCore.Http;
 
 namespace BriskWrapper.Site.Web;
@@ -6,7 +5,28 @@ namespace BriskWrapper.Site.Web;
 /// <summary>Encoding and sending of the web game's HTML.</summary>
 public static class Html
 {
-    public static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
+    /// <summary>Escapes the five HTML-significant characters; other letters (Czech among them) stay as they are.</summary>
+    public static string E(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+        var builder = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+        {
+            builder.Append(c switch
+            {
+                '&' => "&amp;",
+                '<' => "&lt;",
+                '>' => "&gt;",
+                '"' => "&quot;",
+                '\'' => "&#39;",
+                _ => c.ToString(),
+            });
+        }
+        return builder.ToString();
+    }
 
     public static Task Send(HttpContext context, string html, int status = StatusCodes.Status200OK)
     {
