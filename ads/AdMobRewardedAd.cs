@@ -1,15 +1,13 @@
-using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Ads;
 
 namespace Modules.Ads;
 
 /// <summary>
-/// One rewarded ad unit over the network's rewarded ads. Notifications of the network arrive on
-/// its thread; each is recorded there and handled on the main thread at the next frame, so every
-/// callback and event reaches its user on the main thread. Locks are taken in the order
-/// loadingAds, loadedAds, shownAds, never more than two at once.
+/// One rewarded ad unit over the network's rewarded ads; every callback and event reaches its
+/// user on the main thread. An ad on screen ends with a close and a reward notification in
+/// either order; its entry's status remembers the first so that the second still finds it.
 /// </summary>
-public sealed class AdMobRewardedAd : IRewardedAd
+public sealed class AdMobRewardedAd : AdMobAdUnit<RewardedAd, IRewardedAd>, IRewardedAd
 {
     /// <summary>Where a rewarded ad on screen stands between its two ending notifications.</summary>
     public enum Status
@@ -18,8 +16,6 @@ public sealed class AdMobRewardedAd : IRewardedAd
         Rewarded = 1,
         Closed = 2,
     }
-
-    public readonly record struct LoadingAdData(RewardedAd ad, Action<IRewardedAd>? loaded, Action<AdError>? loadFailed);
 
     public readonly record struct ShownAdData(
         RewardedAd ad,
@@ -30,149 +26,55 @@ public sealed class AdMobRewardedAd : IRewardedAd
 
     private const string Prefix = "[--AdMob--]  AdMobRewardedAd.";
 
-    internal readonly List<LoadingAdData> loadingAds = new();
-    internal readonly List<RewardedAd> loadedAds = new();
     internal readonly List<ShownAdData> shownAds = new();
-    private readonly SynchronizationContext _main;
 
-    /// <summary>Create on the main thread: the network's notifications are handed to its loop.</summary>
     public AdMobRewardedAd(string adUnitId, AdMobProvider provider)
+        : base(adUnitId, provider)
     {
-        this.adUnitId = adUnitId;
-        this.provider = provider;
-        _main = FrameLoop.current.context;
     }
 
-    public string adUnitId { get; }
+    protected override string logName => "AdMobRewardedAd";
 
-    public AdMobProvider provider { get; }
-
-    /// <summary>Automatic retries since the unit's last successful load.</summary>
-    public int retries { get; private set; }
-
-    public bool isLoaded => loadedAdsCount > 0;
-
-    public int loadedAdsCount
-    {
-        get
-        {
-            lock (loadedAds)
-            {
-                return loadedAds.Count;
-            }
-        }
-    }
-
-    public void Load(Action<IRewardedAd>? loaded, Action<AdError>? loadFailed)
-    {
-        if (provider.adsSettings is null)
-        {
-            RefuseLoad(loadFailed);
-            return;
-        }
-        var ad = new RewardedAd(adUnitId);
-        ad.onAdLoaded += (sender, _) => Post(() => OnLoaded((RewardedAd)sender!));
-        ad.onAdFailedToLoad += (sender, e) => Post(() => OnAdFailedToLoad((RewardedAd)sender!, e.message));
-        ad.onAdOpening += (sender, _) => Post(() => OnAdOpening((RewardedAd)sender!));
-        ad.onAdClosed += (sender, _) => Post(() => OnAdClosed((RewardedAd)sender!));
-        ad.onUserEarnedReward += (sender, e) => Post(() => OnUserEarnedReward((RewardedAd)sender!, e.type, e.amount));
-        ad.onAdFailedToShow += (sender, e) => Post(() => OnAdFailedToShow((RewardedAd)sender!, e.message));
-        var request = provider.CreateAdRequest();
-        lock (loadingAds)
-        {
-            loadingAds.Add(new LoadingAdData(ad, loaded, loadFailed));
-        }
-        ad.LoadAd(request);
-    }
+    protected override IRewardedAd unit => this;
 
     public void Show(Action<IRewardedAd>? opened, Action<IRewardedAd>? closed, Action<AdReward>? rewardEarned)
     {
-        RewardedAd ad;
-        lock (loadedAds)
+        var taken = TakeOldestLoaded(ad =>
         {
-            if (loadedAds.Count == 0)
-            {
-                AdLogger.LogWarning("[--AdMob--]  You are trying to show ad that is not loaded. Try loading an ad before showing it");
-                return;
-            }
-            ad = loadedAds[0];
-            loadedAds.RemoveAt(0);
             lock (shownAds)
             {
                 shownAds.Add(new ShownAdData(ad, opened, closed, rewardEarned, Status.Shown));
             }
-        }
-        provider.OnRewardedAdOpened(this);
-        ad.Show();
-    }
-
-    public void DestroyAllAds()
-    {
-        lock (loadingAds)
+        }, out var shown);
+        if (!taken)
         {
-            lock (loadedAds)
-            {
-                loadingAds.Clear();
-                loadedAds.Clear();
-            }
-        }
-    }
-
-    private void OnLoaded(RewardedAd ad)
-    {
-        AdLogger.Log(Prefix + "OnLoaded (" + adUnitId + ")");
-        LoadingAdData? entry = null;
-        lock (loadingAds)
-        {
-            var index = loadingAds.FindIndex(d => ReferenceEquals(d.ad, ad));
-            if (index >= 0)
-            {
-                entry = loadingAds[index];
-                loadingAds.RemoveAt(index);
-                lock (loadedAds)
-                {
-                    loadedAds.Add(ad);
-                }
-            }
-        }
-        if (entry is not { } found)
-        {
-            AdLogger.LogError("[--AdMob--]  Rewarded ad loaded but not found in loadingAds");
             return;
         }
-        retries = 0;
-        Callbacks.Invoke(found.loaded, this);
-        provider.OnRewardedLoaded(this);
+        provider.OnRewardedAdOpened(this);
+        shown!.Show();
     }
 
-    private void OnAdFailedToLoad(RewardedAd ad, string message)
+    /// <summary>Forgets every requested and loaded ad of the unit; ads on screen run to their end.</summary>
+    public void DestroyAllAds() => DropLoadingAndLoaded(null);
+
+    protected override RewardedAd CreateAd()
     {
-        AdLogger.LogError(Prefix + "OnAdFailedToLoad (" + adUnitId + ")\n Error: " + message);
-        LoadingAdData? entry = null;
-        lock (loadingAds)
-        {
-            var index = loadingAds.FindIndex(d => ReferenceEquals(d.ad, ad));
-            if (index >= 0)
-            {
-                entry = loadingAds[index];
-                loadingAds.RemoveAt(index);
-            }
-        }
-        var error = new AdError(adUnitId, message);
-        if (entry is { } found)
-        {
-            Callbacks.Invoke(found.loadFailed, error);
-            var settings = provider.adsSettings;
-            if (settings is { automaticLoadOnFailedAd: true } && retries < settings.failedLoadRetries)
-            {
-                retries++;
-                Load(found.loaded, found.loadFailed);
-            }
-        }
-        provider.OnRewardedLoadFailed(error);
+        var ad = new RewardedAd(adUnitId);
+        ad.onUserEarnedReward += (sender, e) => Post(() => OnUserEarnedReward((RewardedAd)sender!, e.type, e.amount));
+        ad.onAdFailedToShow += (sender, e) => Post(() => OnAdFailedToShow((RewardedAd)sender!, e.message));
+        return ad;
     }
 
-    private void OnAdOpening(RewardedAd ad)
+    protected override void OnLoadedUntracked(RewardedAd ad) =>
+        AdLogger.LogError("[--AdMob--]  Rewarded ad loaded but not found in loadingAds");
+
+    protected override void LogFailedToLoad(string line) => AdLogger.LogError(line);
+
+    protected override void NotifyLoaded() => provider.OnRewardedLoaded(this);
+
+    protected override void NotifyLoadFailed(AdError error) => provider.OnRewardedLoadFailed(error);
+
+    protected override void OnAdOpening(RewardedAd ad)
     {
         AdLogger.Log(Prefix + "OnAdOpening (" + adUnitId + ")");
         ShownAdData? entry;
@@ -186,7 +88,7 @@ public sealed class AdMobRewardedAd : IRewardedAd
         }
     }
 
-    private void OnAdClosed(RewardedAd ad)
+    protected override void OnAdClosed(RewardedAd ad)
     {
         AdLogger.Log(Prefix + "OnAdClosed (" + adUnitId + ")");
         var entry = Advance(ad, Status.Closed);
@@ -271,17 +173,4 @@ public sealed class AdMobRewardedAd : IRewardedAd
         var index = shownAds.FindIndex(d => ReferenceEquals(d.ad, ad));
         return index >= 0 ? shownAds[index] : null;
     }
-
-    private void RefuseLoad(Action<AdError>? loadFailed)
-    {
-        AdLogger.LogError("[--AdMob--]  Rewarded ad (" + adUnitId + ") cannot load before the provider is initialized");
-        var error = new AdError(adUnitId, "Ads are not initialized");
-        Post(() =>
-        {
-            Callbacks.Invoke(loadFailed, error);
-            provider.OnRewardedLoadFailed(error);
-        });
-    }
-
-    private void Post(Action action) => _main.Post(_ => action(), null);
 }
