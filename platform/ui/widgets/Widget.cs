@@ -374,6 +374,9 @@ public class Widget : IDestroyable
         }
     }
 
+    /// <summary>Records the widget and its subtree into a draw list (the root does this each frame; tools may for off-screen pictures).</summary>
+    public void Draw(DrawList draw) => RunDraw(draw);
+
     internal void RunDraw(DrawList draw)
     {
         if (!activeInHierarchy || alpha <= 0.001f)
