@@ -1,4 +1,4 @@
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace BriskWrapper.Platform.Http;
 
@@ -111,8 +111,9 @@ public sealed class CookieJar
     }
 
     /// <summary>
-    /// Adds a cookie received from <paramref name="url"/>. Without a domain it is host-only for
-    /// the URL's host; without a path it takes the URL's default path. A domain that is neither
+    /// Adds a cookie received from <paramref name="url"/>, as a Set-Cookie header with the same
+    /// fields would: without a domain it is host-only for the URL's host, with one (leading dot
+    /// or not) it is a domain cookie; without a path it takes the URL's default path. A domain that is neither
     /// the URL's host nor a domain above it, or a name, value or path that cannot go into a
     /// Cookie header, is refused with <see cref="InvalidCookieException"/>.
     /// </summary>
@@ -174,16 +175,31 @@ public sealed class CookieJar
     /// <summary>The Cookie header for a request to <paramref name="url"/>: "name=value" pairs joined by "; ", or "".</summary>
     public string GetCookieHeader(Uri url)
     {
-        var header = new StringBuilder();
-        foreach (var cookie in Select(url))
+        var sent = Select(url);
+        if (sent.Count == 0)
         {
-            if (header.Length > 0)
-            {
-                header.Append("; ");
-            }
-            header.Append(cookie.name).Append('=').Append(cookie.value);
+            return "";
         }
-        return header.ToString();
+        var length = (sent.Count - 1) * 2;
+        foreach (var cookie in sent)
+        {
+            length += cookie.pair.Length;
+        }
+        return string.Create(length, sent, static (span, cookies) =>
+        {
+            var at = 0;
+            for (var i = 0; i < cookies.Count; i++)
+            {
+                if (i > 0)
+                {
+                    span[at++] = ';';
+                    span[at++] = ' ';
+                }
+                var pair = cookies[i].pair;
+                pair.CopyTo(span[at..]);
+                at += pair.Length;
+            }
+        });
     }
 
     public string GetCookieHeader(string url) => GetCookieHeader(new Uri(url));
@@ -290,8 +306,8 @@ public sealed class CookieJar
     }
 
     private static bool SendsBefore(JarCookie a, JarCookie b) =>
-        a.path.Length != b.path.Length ? a.path.Length > b.path.Length
-        : a.creationTime != b.creationTime ? a.creationTime < b.creationTime
+        a.pathLength != b.pathLength ? a.pathLength > b.pathLength
+        : a.creationTicks != b.creationTicks ? a.creationTicks < b.creationTicks
         : a.order < b.order;
 
     private void RemoveAt(string key, List<JarCookie> list, int index)
@@ -318,13 +334,14 @@ public sealed class CookieJar
         {
             var now = Now();
             // The host itself, then each domain above it (only a host name has any).
-            var candidate = host;
+            var byName = _byDomain.GetAlternateLookup<ReadOnlySpan<char>>();
+            var candidate = host.AsSpan();
             while (true)
             {
-                if (_byDomain.TryGetValue(candidate, out var list))
+                if (byName.TryGetValue(candidate, out var key, out var list))
                 {
                     var before = found.Count;
-                    Collect(list, candidate, candidate == host, path, secure, now, found);
+                    Collect(list, key, candidate.Length == host.Length, path, secure, now, found);
                     if (found.Count > before)
                     {
                         tooManyRuns |= runCount == runs.Length;
@@ -354,40 +371,46 @@ public sealed class CookieJar
     /// <summary>Merges runs that are each in header order into one list in header order.</summary>
     private static List<JarCookie> Merge(List<JarCookie> found, ReadOnlySpan<int> runStarts)
     {
+        var items = CollectionsMarshal.AsSpan(found);
         Span<int> next = stackalloc int[runStarts.Length];
         Span<int> ends = stackalloc int[runStarts.Length];
         for (var r = 0; r < runStarts.Length; r++)
         {
             next[r] = runStarts[r];
-            ends[r] = r + 1 < runStarts.Length ? runStarts[r + 1] : found.Count;
+            ends[r] = r + 1 < runStarts.Length ? runStarts[r + 1] : items.Length;
         }
-        var merged = new List<JarCookie>(found.Count);
-        while (merged.Count < found.Count)
+        var merged = new JarCookie[items.Length];
+        for (var m = 0; m < merged.Length; m++)
         {
             var best = -1;
             for (var r = 0; r < runStarts.Length; r++)
             {
-                if (next[r] < ends[r] && (best < 0 || SendsBefore(found[next[r]], found[next[best]])))
+                if (next[r] < ends[r] && (best < 0 || SendsBefore(items[next[r]], items[next[best]])))
                 {
                     best = r;
                 }
             }
-            merged.Add(found[next[best]++]);
+            merged[m] = items[next[best]++];
         }
-        return merged;
+        merged.CopyTo(items);
+        return found;
     }
 
     private void Collect(List<JarCookie> list, string key, bool isRequestHost, string path, bool secure, DateTime now, List<JarCookie> found)
     {
         var expired = false;
-        foreach (var cookie in list)
+        var nowTicks = now.Ticks;
+        // Every rooted request path lies under "/", the path most cookies have.
+        var rooted = path.StartsWith('/');
+        foreach (var cookie in CollectionsMarshal.AsSpan(list))
         {
-            if (cookie.expiresUtc <= now)
+            if (cookie.expiryTicks <= nowTicks)
             {
                 expired = true;
                 continue;
             }
-            if ((cookie.hostOnly && !isRequestHost) || (cookie.secure && !secure) || !CookieRules.PathMatches(path, cookie.path))
+            if ((cookie.storedHostOnly && !isRequestHost) || (cookie.secure && !secure)
+                || ((cookie.pathLength > 1 || !rooted) && !CookieRules.PathMatches(path, cookie.path)))
             {
                 continue;
             }

@@ -58,16 +58,39 @@ public sealed class JarCookie
         { } other => DateTime.SpecifyKind(other, DateTimeKind.Utc),
     };
 
-    internal JarCookie Stored(string domain, string path, DateTime creationTime, long order) => new(name, value)
+    /// <summary>Set on the jar's own copies: hostOnly, worked out once.</summary>
+    internal bool storedHostOnly { get; private init; }
+
+    /// <summary>Set on the jar's own copies: the expiry in UTC ticks, long.MaxValue for a session cookie.</summary>
+    internal long expiryTicks { get; private init; }
+
+    /// <summary>Set on the jar's own copies: the header order keys, kept in the object itself.</summary>
+    internal int pathLength { get; private init; }
+
+    internal long creationTicks { get; private init; }
+
+    /// <summary>Set on the jar's own copies: "name=value" as the Cookie header carries it.</summary>
+    internal string pair { get; private init; } = "";
+
+    internal JarCookie Stored(string domain, string path, DateTime creationTime, long order)
     {
-        domain = domain,
-        path = path,
-        expires = expiresUtc,
-        secure = secure,
-        httpOnly = httpOnly,
-        creationTime = creationTime,
-        order = order,
-    };
+        var utc = expiresUtc;
+        return new JarCookie(name, value)
+        {
+            domain = domain,
+            path = path,
+            expires = utc,
+            secure = secure,
+            httpOnly = httpOnly,
+            creationTime = creationTime,
+            order = order,
+            storedHostOnly = !domain.StartsWith('.'),
+            expiryTicks = utc?.Ticks ?? long.MaxValue,
+            pathLength = path.Length,
+            creationTicks = creationTime.Ticks,
+            pair = name + "=" + value,
+        };
+    }
 
     /// <summary>Name and domain only: values are secrets and never belong in a log line.</summary>
     public override string ToString() => $"{name} (domain={domain} path={path})";
