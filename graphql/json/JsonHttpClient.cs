@@ -54,17 +54,15 @@ public class JsonHttpClient : HttpClient
     public event RequestRetriedEventHandler? requestRetried;
 
     /// <summary>GET of <paramref name="uri"/> (absolute, or relative to the base address) parsed as <typeparamref name="T"/>.</summary>
-    public Task<T> GetJsonAsync<T>(string uri) => SendJsonAsync<T>(HttpMethod.Get, null, null, uri);
+    public Task<T> GetJsonAsync<T>(string uri) => SendJsonAsync<T>(HttpMethod.Get, null, uri);
 
     /// <summary>POST of <paramref name="payload"/> as JSON (no body when null) to <paramref name="uri"/>, the answer parsed as <typeparamref name="T"/>.</summary>
-    public Task<T> PostJsonAsync<T>(object? payload, string uri)
-    {
-        var body = payload is null ? null : JsonSerializer.SerializeToUtf8Bytes(payload, payload.GetType(), jsonOptions);
-        return SendJsonAsync<T>(HttpMethod.Post, payload, body, uri);
-    }
+    public Task<T> PostJsonAsync<T>(object? payload, string uri) => SendJsonAsync<T>(HttpMethod.Post, payload, uri);
 
-    private async Task<T> SendJsonAsync<T>(HttpMethod method, object? payload, byte[]? body, string uri)
+    private async Task<T> SendJsonAsync<T>(HttpMethod method, object? payload, string uri)
     {
+        // The body is written once and sent unchanged on every attempt.
+        var body = payload is null ? null : JsonSerializer.SerializeToUtf8Bytes(payload, payload.GetType(), jsonOptions);
         if (requestAutoRetries < 0)
         {
             throw new Exception("Request failed: unknown error");
