@@ -1,0 +1,88 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace BriskWrapper.Platform.Sdk.Firebase;
+
+/// <summary>A user of the simulated Firebase Authentication.</summary>
+public sealed class FirebaseUser
+{
+    private readonly Lock _gate = new();
+    private readonly List<bool> _tokenRequests = new();
+    private string? _cachedToken;
+
+    internal FirebaseUser(string userId, string displayName, string email)
+    {
+        this.userId = userId;
+        this.displayName = displayName;
+        this.email = email;
+    }
+
+    public string userId { get; }
+
+    public string displayName { get; }
+
+    public string email { get; }
+
+    /// <summary>The forceRefresh flag of every token fetch started so far, in order.</summary>
+    public IReadOnlyList<bool> tokenRequests
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _tokenRequests.ToArray();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fetches the user's ID token; a forced refresh always issues a new one. Completes on a
+    /// background thread: with the token, faulted, or cancelled, as the simulation scripts it.
+    /// </summary>
+    public Task<string> TokenAsync(bool forceRefresh)
+    {
+        lock (_gate)
+        {
+            _tokenRequests.Add(forceRefresh);
+        }
+        var script = FirebaseSimulation.current;
+        var outcome = script.tokenFetchOutcome?.Trim().ToLowerInvariant();
+        return Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, script.tokenFetchDelaySeconds))).ConfigureAwait(false);
+            switch (outcome)
+            {
+                case "fail":
+                    throw new FirebaseException(script.tokenFailureMessage);
+                case "cancel":
+                    throw new OperationCanceledException("The ID token fetch was cancelled.");
+            }
+            lock (_gate)
+            {
+                if (forceRefresh || _cachedToken is null)
+                {
+                    _cachedToken = NewToken();
+                }
+                return _cachedToken;
+            }
+        });
+    }
+
+    // A token of the usual three-part shape: header, claims, and a random stand-in for the signature.
+    private string NewToken()
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var header = JsonSerializer.Serialize(new Dictionary<string, object> { ["alg"] = "none", ["typ"] = "JWT" });
+        var claims = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["sub"] = userId,
+            ["email"] = email,
+            ["iat"] = now,
+            ["exp"] = now + 3600,
+        });
+        return Encode(Encoding.UTF8.GetBytes(header)) + "." + Encode(Encoding.UTF8.GetBytes(claims)) + "." + Encode(RandomNumberGenerator.GetBytes(32));
+    }
+
+    private static string Encode(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

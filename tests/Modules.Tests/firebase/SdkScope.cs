@@ -1,0 +1,85 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Firebase;
+using BriskWrapper.Platform.Sdk.Messaging;
+using BriskWrapper.TestSupport;
+using Modules;
+
+namespace BriskWrapper.Tests;
+
+/// <summary>
+/// A fresh run of the Firebase and messaging simulations for one test: own data directory, no
+/// consent, new services, quick scripted records, its own frame loop and a log capture.
+/// </summary>
+public sealed class SdkScope : IDisposable
+{
+    private readonly StorageScope _storage = new();
+
+    public SdkScope()
+    {
+        Restart();
+        SettingsStore.Set(nameof(FirebaseSimulation), firebase);
+        SettingsStore.Set(nameof(MessagingSimulation), messaging);
+    }
+
+    public FirebaseSimulation firebase { get; } = new()
+    {
+        dependencyCheckDelaySeconds = 0.02,
+        tokenFetchDelaySeconds = 0.05,
+    };
+
+    public MessagingSimulation messaging { get; } = new()
+    {
+        tokenDelaySeconds = 0.02,
+        pollIntervalSeconds = 0.1,
+    };
+
+    public FrameHarness frames { get; } = new();
+
+    public LogCapture log { get; } = new();
+
+    /// <summary>A consent record as the start-up sequence leaves it after the terms were accepted.</summary>
+    public static Consent GivenConsent()
+    {
+        Consent.GiveConsent(false, false, 1_700_000_000, false);
+        return Consent.consent!;
+    }
+
+    /// <summary>Runs frames until the condition holds (about ten seconds at most).</summary>
+    public void RunUntil(Func<bool> condition) => frames.RunUntil(condition, maxFrames: 2000, frameMillis: 5);
+
+    /// <summary>Runs frames for a while, so that what should not happen has had the time to.</summary>
+    public void RunFor(int millis)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(millis);
+        frames.RunUntil(() => DateTime.UtcNow >= until, maxFrames: int.MaxValue, frameMillis: 5);
+    }
+
+    /// <summary>Starts Firebase and runs frames until it is initialised.</summary>
+    public FirebaseService StartFirebase()
+    {
+        var service = FirebaseService.instance;
+        frames.OnMain(() => service.Init(GivenConsent()));
+        RunUntil(() => service.initialized);
+        return service;
+    }
+
+    /// <summary>Everything the services and simulations hold in memory dropped: a new run of the app.</summary>
+    public static void Restart()
+    {
+        PushNotificationsService.Forget();
+        FirebaseService.Forget();
+        FirebaseMessaging.Reset();
+        FirebaseApp.Reset();
+        MessagingSimulation.siteBaseUrl = null;
+    }
+
+    public void Dispose()
+    {
+        Restart();
+        SettingsStore.Forget(nameof(FirebaseSimulation));
+        SettingsStore.Forget(nameof(MessagingSimulation));
+        log.Dispose();
+        frames.Dispose();
+        _storage.Dispose();
+    }
+}
