@@ -139,8 +139,8 @@ public sealed class AccountApi(SiteServices site)
 
     private async Task SignInAsync(HttpContext context, Player player, DeviceInfo device, long? accept_vop)
     {
-        await site.players.LinkDeviceAsync(player.id_user, device, accept_vop);
-        await SessionCookie.SignInAsync(context, site, player.id_user);
+        await SessionCookie.SignInAsync(context, site, player.id_user,
+            (c, t, now) => PlayerStore.LinkDevice(c, t, player.id_user, device, accept_vop, now));
         await ApiReply.Json(context, LoginReply.Of(site.players.Find(player.id_user) ?? player));
     }
 

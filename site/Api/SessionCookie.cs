@@ -25,11 +25,11 @@ public static class SessionCookie
     public static long RequirePlayer(HttpContext context, SiteServices site) =>
         Player(context, site) ?? throw new ApiRefusal(SiteError.NotSignedIn);
 
-    /// <summary>Starts a new session for the player (ending the request's old one) and sets the cookie.</summary>
-    public static async Task SignInAsync(HttpContext context, SiteServices site, long id_user)
+    /// <summary>Starts a new session for the player (ending the request's old one, with any further write) and sets the cookie.</summary>
+    public static async Task SignInAsync(HttpContext context, SiteServices site, long id_user,
+        Action<Microsoft.Data.Sqlite.SqliteConnection, Microsoft.Data.Sqlite.SqliteTransaction, long>? alsoWrite = null)
     {
-        await site.sessions.EndAsync(Read(context)).ConfigureAwait(false);
-        var token = await site.sessions.StartAsync(id_user).ConfigureAwait(false);
+        var token = await site.sessions.StartAsync(id_user, Read(context), alsoWrite).ConfigureAwait(false);
         context.Response.Cookies.Append(name, token, new CookieOptions
         {
             HttpOnly = true,

@@ -49,7 +49,8 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
             return Create(c, t, create());
         });
 
-    public Task LinkDeviceAsync(long id_user, DeviceInfo device, long? accept_vop) => db.WriteAsync((c, t) =>
+    /// <summary>Links (or refreshes) a device of the player inside a running write, and stores the terms time it accepted.</summary>
+    public static void LinkDevice(SqliteConnection c, SqliteTransaction t, long id_user, DeviceInfo device, long? accept_vop, long now)
     {
         Sql.Exec(c, t, """
             INSERT INTO devices (uuid, id_user, platform, model, system_version, app_version, apps_flyer_id, last_seen)
@@ -64,7 +65,7 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
         {
             Sql.Exec(c, t, "UPDATE players SET accept_vop = $vop WHERE id_user = $id", ("$vop", vop), ("$id", id_user));
         }
-    });
+    }
 
     public bool IsDeviceLinked(long id_user, string uuid) =>
         db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM devices WHERE id_user = $id AND uuid = $uuid", ("$id", id_user), ("$uuid", uuid)) > 0);

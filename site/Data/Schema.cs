@@ -45,6 +45,7 @@ public static class Schema
             created_at INTEGER NOT NULL,
             expires_at INTEGER NOT NULL
         );
+        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_at);
         CREATE TABLE IF NOT EXISTS videos (
             token TEXT PRIMARY KEY,
             id_user INTEGER NOT NULL REFERENCES players(id_user),
@@ -53,6 +54,7 @@ public static class Schema
             reward INTEGER NOT NULL DEFAULT 0
         );
         CREATE INDEX IF NOT EXISTS videos_by_user ON videos (id_user, ended_at);
+        CREATE INDEX IF NOT EXISTS videos_open ON videos (created_at) WHERE ended_at IS NULL;
         CREATE TABLE IF NOT EXISTS purchases (
             store TEXT NOT NULL,
             transaction_id TEXT NOT NULL,

@@ -1,4 +1,5 @@
 using BriskWrapper.Site.Security;
+using Microsoft.Data.Sqlite;
 
 namespace BriskWrapper.Site.Data;
 
@@ -7,13 +8,21 @@ public sealed class SessionStore(SiteDatabase db, TimeProvider clock, TimeSpan l
 {
     private long now => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Starts a session for the player and returns its token (the cookie value).</summary>
-    public async Task<string> StartAsync(long id_user)
+    /// <summary>
+    /// Starts a session for the player and returns its token (the cookie value), in one write
+    /// that also ends the session it replaces and runs <paramref name="alsoWrite"/>.
+    /// </summary>
+    public async Task<string> StartAsync(long id_user, string? replacing = null, Action<SqliteConnection, SqliteTransaction, long>? alsoWrite = null)
     {
         var token = SecretToken.New();
         var at = now;
         await db.WriteAsync((c, t) =>
         {
+            alsoWrite?.Invoke(c, t, at);
+            if (!string.IsNullOrEmpty(replacing))
+            {
+                Sql.Exec(c, t, "DELETE FROM sessions WHERE token_digest = $d", ("$d", SecretToken.Digest(replacing)));
+            }
             Sql.Exec(c, t, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", at));
             Sql.Exec(c, t, "INSERT INTO sessions (token_digest, id_user, created_at, expires_at) VALUES ($d, $id, $now, $exp)",
                 ("$d", SecretToken.Digest(token)), ("$id", id_user), ("$now", at), ("$exp", at + (long)lifetime.TotalSeconds));

@@ -4,13 +4,14 @@ namespace BriskWrapper.Site.Data;
 
 /// <summary>
 /// The site's SQLite file. Reads run concurrently on pooled connections (WAL journal); writes
-/// go one at a time through an async lock, each in its own immediate transaction, so that
-/// concurrent players never meet a busy database.
+/// go one at a time through an async lock on one writer connection, each in its own immediate
+/// transaction, so that concurrent players never meet a busy database.
 /// </summary>
 public sealed class SiteDatabase : IDisposable
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly SqliteConnection _writer;
 
     public SiteDatabase(string path)
     {
@@ -23,9 +24,9 @@ public sealed class SiteDatabase : IDisposable
             ForeignKeys = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var connection = Open();
-        Sql.Exec(connection, null, "PRAGMA journal_mode=WAL;");
-        Schema.Create(connection);
+        _writer = Open();
+        Sql.Exec(_writer, null, "PRAGMA journal_mode=WAL;");
+        Schema.Create(_writer);
     }
 
     public string path { get; }
@@ -49,9 +50,8 @@ public sealed class SiteDatabase : IDisposable
         await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var result = write(connection, transaction);
+            using var transaction = _writer.BeginTransaction(deferred: false);
+            var result = write(_writer, transaction);
             transaction.Commit();
             return result;
         }
@@ -70,6 +70,7 @@ public sealed class SiteDatabase : IDisposable
 
     public void Dispose()
     {
+        _writer.Dispose();
         _writeLock.Dispose();
         SqliteConnection.ClearAllPools();
     }
