@@ -24,6 +24,10 @@ public static class ServerApi
 
     private static Uri? _gameUri;
     private static JsonHttpClient? _client;
+    private static URLSettings? _urls;
+
+    /// <summary>Builds the handler chain of each new shared client; tests put a recorder into it.</summary>
+    internal static Func<CookieJar, HttpMessageHandler> createHandler = HttpStack.CreateHandler;
 
     /// <summary>Scheme and host of the game site, parsed once from the URL settings.</summary>
     public static Uri gameUri => _gameUri ??= ParseGameUri();
@@ -32,7 +36,7 @@ public static class ServerApi
     public static JsonHttpClient client => _client ??= BuildClient();
 
     private static URLSettings urls =>
-        URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
+        _urls ?? URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
 
     public static Task<GameInit> GameInit() => client.GetJsonAsync<GameInit>(urls.apiInitPath);
 
@@ -162,9 +166,13 @@ public static class ServerApi
     /// <summary>"?name=value&amp;..." of the pairs in order, values percent-encoded; a null value warns and stays empty.</summary>
     public static string CreateGetQueryFromDictionary(RequestParameters parameters) => parameters.ToQuery();
 
-    /// <summary>Forgets the game address and the client so the next use reads the URL settings again.</summary>
-    internal static void Reinitialize()
+    /// <summary>
+    /// Forgets the game address and the client so the next use starts afresh, on the given
+    /// settings in place of the shipped record (null: the shipped one).
+    /// </summary>
+    internal static void Reinitialize(URLSettings? settings)
     {
+        _urls = settings;
         _gameUri = null;
         _client = null;
     }
@@ -236,7 +244,7 @@ public static class ServerApi
     }
 
     private static JsonHttpClient BuildClient() =>
-        new(HttpStack.CreateHandler(Cookies.cookies), disposeHandler: true)
+        new(createHandler(Cookies.cookies), disposeHandler: true)
         {
             requestAutoRetries = requestAutoRetries,
             BaseAddress = gameUri,
