@@ -169,8 +169,12 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         _toastUntil = _options.time.GetUtcNow() + _toastDuration;
     }
 
-    /// <summary>Evaluates a script expression in the page; its value as JSON text ("null" on failure).</summary>
-    public Task<string> Evaluate(string expression) => Enqueue("Evaluating a script", s => s.Evaluate(expression), "null");
+    /// <summary>
+    /// Evaluates a script expression in the page, as if a person's action ran it unless
+    /// <paramref name="userGesture"/> is false; its value as JSON text ("null" on failure).
+    /// </summary>
+    public Task<string> Evaluate(string expression, bool userGesture = true) =>
+        Enqueue("Evaluating a script", s => s.Evaluate(expression, userGesture), "null");
 
     /// <summary>
     /// Runs browser work after everything asked before it, on the current browser (waiting for a

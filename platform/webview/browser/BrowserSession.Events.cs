@@ -8,6 +8,7 @@ internal sealed partial class BrowserSession
 {
     private void OnEvent(string method, JsonElement parameters, string? sessionId)
     {
+        if (Environment.GetEnvironmentVariable("BW_DEBUG") == "1" && method != "Page.screencastFrame") Console.Error.WriteLine($"EV {sessionId?[..4]} {method} {parameters.GetRawText()[..Math.Min(400, parameters.GetRawText().Length)]}");
         if (sessionId is null)
         {
             OnBrowserEvent(method, parameters);
@@ -50,18 +51,7 @@ internal sealed partial class BrowserSession
         {
             _connection.Post("Fetch.failRequest", new { requestId, errorReason = "Aborted" });
             ClosePopup(frame);
-            switch (_host.patterns.Decide(url))
-            {
-                case NavigationDecision.Hook:
-                    _host.Hooked(url);
-                    break;
-                case NavigationDecision.Deny:
-                    Log.Info("[WEBVIEW] Denied a new window for " + url);
-                    break;
-                default:
-                    _host.OpenOutside(url);
-                    break;
-            }
+            OnWindowOpened(url);
             return;
         }
         var top = frame == _mainFrame;
@@ -90,6 +80,43 @@ internal sealed partial class BrowserSession
         }
     }
 
+    /// <summary>
+    /// A page asked for a new window (reported by Page.windowOpen, even when the popup blocker
+    /// stopped it, and by the new window's first request when it was not): the one view cannot
+    /// show it, so the URL is hooked, dropped or handed to the desktop's browser, once.
+    /// </summary>
+    private void OnWindowOpened(string url)
+    {
+        if (url.Length == 0 || url == "about:blank")
+        {
+            return;
+        }
+        var now = Environment.TickCount64;
+        foreach (var (seen, at) in _windowOpens)
+        {
+            if (now - at > 2000)
+            {
+                _windowOpens.TryRemove(seen, out _);
+            }
+        }
+        if (!_windowOpens.TryAdd(url, now))
+        {
+            return;
+        }
+        switch (_host.patterns.Decide(url))
+        {
+            case NavigationDecision.Hook:
+                _host.Hooked(url);
+                break;
+            case NavigationDecision.Deny:
+                Log.Info("[WEBVIEW] Denied a new window for " + url);
+                break;
+            default:
+                _host.OpenOutside(url);
+                break;
+        }
+    }
+
     private void ClosePopup(string targetId)
     {
         if (_popups.TryRemove(targetId, out _))
@@ -111,6 +138,9 @@ internal sealed partial class BrowserSession
             case "Page.screencastFrame":
                 _connection.Post("Page.screencastFrameAck", new { sessionId = p.GetProperty("sessionId").GetInt32() }, _pageSession);
                 _host.FrameArrived(p.GetProperty("data").GetBytesFromBase64());
+                break;
+            case "Page.windowOpen":
+                OnWindowOpened(p.GetProperty("url").GetString() ?? "");
                 break;
             case "Page.frameNavigated":
                 OnFrameNavigated(p);

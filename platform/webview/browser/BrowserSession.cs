@@ -15,6 +15,7 @@ internal sealed partial class BrowserSession
     private readonly IBrowserHost _host;
     private readonly CookiePoller _cookies;
     private readonly ConcurrentDictionary<string, long> _popups = new();
+    private readonly ConcurrentDictionary<string, long> _windowOpens = new();
     private readonly ConcurrentDictionary<string, string> _documentRequests = new();
     private readonly ConcurrentDictionary<string, byte> _origins = new();
     private readonly object _screencastGate = new();
@@ -181,10 +182,12 @@ internal sealed partial class BrowserSession
         }
     }
 
+    /// <summary>The cookies a request to that URL would carry, longer paths first as browsers send them.</summary>
     public async Task<List<KeyValuePair<string, string>>> GetCookies(string url)
     {
         var result = await Page("Network.getCookies", new { urls = new[] { url } }).ConfigureAwait(false);
         return result.GetProperty("cookies").EnumerateArray()
+            .OrderByDescending(c => c.GetProperty("path").GetString()?.Length ?? 0)
             .Select(c => new KeyValuePair<string, string>(c.GetProperty("name").GetString() ?? "", c.GetProperty("value").GetString() ?? ""))
             .ToList();
     }
@@ -215,9 +218,9 @@ internal sealed partial class BrowserSession
     }
 
     /// <summary>Evaluates an expression in the page and returns its value as JSON text.</summary>
-    public async Task<string> Evaluate(string expression)
+    public async Task<string> Evaluate(string expression, bool userGesture)
     {
-        var result = await Page("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true }).ConfigureAwait(false);
+        var result = await Page("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true, userGesture }).ConfigureAwait(false);
         if (result.TryGetProperty("exceptionDetails", out var details))
         {
             throw new DevToolsException("Script failed: " + details.GetRawText());

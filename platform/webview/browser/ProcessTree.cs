@@ -8,6 +8,10 @@ internal static class ProcessTree
     /// <summary>The process's start time in UTC ticks, or null when it is not running.</summary>
     public static long? StartTicks(int pid)
     {
+        if (!IsRunning(pid))
+        {
+            return null;
+        }
         try
         {
             using var process = Process.GetProcessById(pid);
@@ -16,6 +20,21 @@ internal static class ProcessTree
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             return null;
+        }
+    }
+
+    /// <summary>True while the process exists and is not a zombie waiting to be reaped.</summary>
+    public static bool IsRunning(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var end = stat.LastIndexOf(')');
+            return end > 0 && end + 2 < stat.Length && stat[end + 2] is not ('Z' or 'X');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -49,7 +68,8 @@ internal static class ProcessTree
             {
             }
         }
-        foreach (var other in ProcessesNaming(marker))
+        var others = ProcessesNaming(marker);
+        foreach (var other in others)
         {
             try
             {
@@ -59,6 +79,11 @@ internal static class ProcessTree
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
             }
+        }
+        var deadline = Environment.TickCount64 + 2000;
+        while (Environment.TickCount64 < deadline && (pid is { } p && IsRunning(p) || others.Any(IsRunning)))
+        {
+            Thread.Sleep(5);
         }
     }
 
@@ -82,7 +107,8 @@ internal static class ProcessTree
         var self = Environment.ProcessId;
         foreach (var entry in entries)
         {
-            if (int.TryParse(Path.GetFileName(entry), out var pid) && pid != self && CommandLine(pid).Contains(marker, StringComparison.Ordinal))
+            if (int.TryParse(Path.GetFileName(entry), out var pid) && pid != self && IsRunning(pid)
+                && CommandLine(pid).Contains(marker, StringComparison.Ordinal))
             {
                 found.Add(pid);
             }

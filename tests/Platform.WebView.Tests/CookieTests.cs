@@ -1,0 +1,75 @@
+using BriskWrapper.Platform.WebView;
+using Shouldly;
+using Xunit;
+
+namespace BriskWrapper.Tests.WebView;
+
+/// <summary>Cookies handed in and read back as header texts, and the cookie-change report.</summary>
+public sealed class CookieTests(BrowserFixture fixture) : IClassFixture<BrowserFixture>
+{
+    private ViewEvents events => fixture.events;
+    private TestSite site => fixture.site;
+
+    private List<JsonCookie> LastReport() => JsonCookie.FromJson(events.cookieReports[^1]);
+
+    [Fact]
+    public void CookiesSetForAUrlAreSentToItsServerAndReadBack() => fixture.Run(async () =>
+    {
+        await fixture.Reset();
+        await fixture.view.SetCookies(site.Url("/"), "session=abc123; lang=cs");
+        await fixture.Load(site.Url("/echo-cookies"));
+        (await fixture.Js("document.getElementById('cookies').textContent")).ShouldBe("\"session=abc123; lang=cs\"");
+        (await fixture.view.GetCookies(site.Url("/anything"))).Split("; ").ShouldBe(["session=abc123", "lang=cs"], ignoreOrder: true);
+        (await fixture.view.GetCookies("http://127.0.0.2/")).ShouldBe("");
+    });
+
+    [Fact]
+    public void CookiesFromHeaderAndScriptAreReportedWithTheirDetails() => fixture.Run(async () =>
+    {
+        await fixture.Reset();
+        await fixture.Load(site.Url("/setcookie"));
+        await BrowserFixture.Until(() => events.cookieReports.Count > 0 && LastReport().Count == 3, "a report of three cookies");
+        var cookies = LastReport().ToDictionary(c => c.Name);
+        cookies.Keys.ShouldBe(["fromHeader", "fromScript", "sessionOnly"], ignoreOrder: true);
+        cookies["fromHeader"].Value.ShouldBe("h1");
+        cookies["fromHeader"].Domain.ShouldBe("127.0.0.1");
+        cookies["fromHeader"].Path.ShouldBe("/");
+        cookies["sessionOnly"].Expires.ShouldBeNull();
+        var expires = DateTime.ParseExact(cookies["fromScript"].Expires!, JsonCookie.expiresFormat, System.Globalization.CultureInfo.InvariantCulture);
+        (expires - DateTime.UtcNow).TotalSeconds.ShouldBeInRange(590, 601);
+        events.cookieReports[^1].ShouldContain("\"Name\":\"fromHeader\"");
+
+        (await fixture.view.GetCookies(site.Url("/"))).Split("; ").ShouldContain("fromHeader=h1");
+        events.offMainThread.ShouldBe(0);
+    });
+
+    [Fact]
+    public void ChangesAndClearingAreReportedAndUnchangedCookiesAreNot() => fixture.Run(async () =>
+    {
+        await fixture.Reset();
+        await fixture.Load(site.Url("/page/cookies"));
+        await fixture.Js("document.cookie = 'a=1; path=/'");
+        await BrowserFixture.Until(() => events.cookieReports.Count == 1, "the first report");
+        await BrowserFixture.Pause(700);
+        events.cookieReports.Count.ShouldBe(1);
+
+        await fixture.Js("document.cookie = 'a=2; path=/'");
+        await BrowserFixture.Until(() => events.cookieReports.Count == 2, "the change of a value");
+        LastReport().Single().Value.ShouldBe("2");
+
+        await fixture.view.ClearCookies();
+        await BrowserFixture.Until(() => events.cookieReports.Count == 3, "the report after clearing");
+        events.cookieReports[^1].ShouldBe("[]");
+        (await fixture.view.GetCookies(site.Url("/"))).ShouldBe("");
+    });
+
+    [Fact]
+    public void ClearLocalStorageEmptiesTheSitesStorage() => fixture.Run(async () =>
+    {
+        await fixture.Reset();
+        await fixture.Load(site.Url("/storage"));
+        (await fixture.Js("localStorage.getItem('kept')")).ShouldBe("\"yes\"");
+        await fixture.view.ClearLocalStorage();
+        (await fixture.Js("localStorage.length")).ShouldBe("0");
+    });
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.WebView;
+using BriskWrapper.TestSupport;
+using Shouldly;
+using Xunit;
+
+namespace BriskWrapper.Tests.WebView;
+
+/// <summary>Starting, ending and restarting the browser, and what a crashed run leaves behind.</summary>
+public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<BrowserFixture>
+{
+    private ViewEvents events => fixture.events;
+    private TestSite site => fixture.site;
+
+    [Fact]
+    public void KilledBrowserIsReplacedWithItsCookiesAndPage() => fixture.Run(async () =>
+    {
+        await fixture.Reset();
+        await fixture.view.SetURLPatterns("", "", @"\/hook\/", "");
+        await fixture.view.SetCookies(site.Url("/"), "jar=fromClient");
+        await fixture.Load(site.Url("/setcookie"));
+        var page = site.Url("/page/before-crash");
+        await fixture.Load(page);
+        await BrowserFixture.Until(() => events.cookieReports.Count > 0 && JsonCookie.FromJson(events.cookieReports[^1]).Count == 4, "the cookies in a report");
+        var oldPid = fixture.view.browserProcessId;
+        var loads = events.loaded.Count;
+
+        using (var browser = Process.GetProcessById(oldPid))
+        {
+            browser.Kill();
+        }
+
+        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 20);
+        fixture.view.browserProcessId.ShouldNotBe(oldPid);
+        fixture.log.Contains("[WEBVIEW] The browser ended unexpectedly", LogLevel.Warning).ShouldBeTrue();
+        fixture.log.Contains("[WEBVIEW] Browser restarted").ShouldBeTrue();
+        site.requests.Count(r => r == "/page/before-crash").ShouldBe(2);
+        fixture.view.currentURL.ShouldBe(page);
+        var cookies = (await fixture.view.GetCookies(site.Url("/"))).Split("; ");
+        cookies.ShouldBe(["jar=fromClient", "fromHeader=h1", "sessionOnly=s1", "fromScript=j1"], ignoreOrder: true);
+
+        await fixture.Js("document.body.innerHTML = '<a id=h href=/hook/after-restart>h</a>'; document.getElementById('h').click()");
+        await BrowserFixture.Until(() => events.hooked.Contains(site.Url("/hook/after-restart")), "a hook in the new browser");
+        fixture.log.Texts().Where(l => l.Contains("h1", StringComparison.Ordinal) || l.Contains("fromClient", StringComparison.Ordinal)).ShouldBeEmpty();
+    });
+
+    [Fact]
+    public void DefaultUserAgentIsANormalBrowsers() => fixture.Run(async () =>
+    {
+        var agent = await fixture.Js("navigator.userAgent");
+        agent.ShouldContain("Chrome/");
+        agent.ShouldNotContain("Headless");
+        (await fixture.Js("navigator.webdriver")).ShouldBe("false");
+    });
+
+    [Fact]
+    public void OwnUserAgentAndTransparentBackgroundAreAppliedAndDisposeEndsTheBrowserTree() => fixture.Run(async () =>
+    {
+        using var runs = new TempFolder();
+        var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, width = 200, height = 200, mainContext = fixture.harness.loop.context });
+        var loaded = new List<string>();
+        await view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: true, userAgent: "BriskTest/1.0");
+        view.SetVisibility(WebViewVisibility.Visible);
+        var url = site.Url("/transparent");
+        await view.LoadURL(url);
+        await BrowserFixture.Until(() => loaded.Contains(url), "the page");
+        (await view.Evaluate("navigator.userAgent")).ShouldBe("\"BriskTest/1.0\"");
+        await BrowserFixture.Until(() => view.pendingFrame is not null, "a frame");
+        await BrowserFixture.Pause(300);
+        var corner = Jpeg.PixelAt(view.pendingFrame!, 150, 150);
+        var background = AppHost.background;
+        Math.Abs(corner.R - background.R).ShouldBeLessThan(10);
+        Math.Abs(corner.G - background.G).ShouldBeLessThan(10);
+        Math.Abs(corner.B - background.B).ShouldBeLessThan(10);
+
+        var pid = view.browserProcessId;
+        var tree = ProcessTree.ProcessesNaming(runs.path);
+        tree.Count.ShouldBeGreaterThan(1);
+        view.Dispose();
+        tree.Where(p => ProcessTree.StartTicks(p) is not null).ShouldBeEmpty();
+        ProcessTree.StartTicks(pid).ShouldBeNull();
+        Directory.GetDirectories(runs.path).ShouldBeEmpty();
+    });
+
+    [Fact]
+    public void MissingBrowserFailsInitWithOneLineNamingThePackage() => fixture.Run(async () =>
+    {
+        using var log = new LogCapture();
+        var view = new ChromiumWebView(new ChromiumOptions { chromiumPath = "/nonexistent/chromium", mainContext = fixture.harness.loop.context });
+        var failure = await Should.ThrowAsync<ChromiumNotFoundException>(() => view.Init(new WebViewCallbacks(), false, ""));
+        failure.Message.ShouldContain("\"chromium\"");
+        log.Texts(LogLevel.Error).Count(l => l.Contains("Chromium is not installed")).ShouldBe(1);
+        (await view.GetCookies("http://x/")).ShouldBe("");
+        view.Dispose();
+    });
+
+    [Fact]
+    public void BrowserOfACrashedClientIsEndedAtTheNextStartAndLiveRunsAreKept() => fixture.Run(async () =>
+    {
+        using var runs = new TempFolder();
+        var leftover = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
+        var live = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
+        try
+        {
+            var folders = Directory.GetDirectories(runs.path);
+            folders.Length.ShouldBe(2);
+            var crashedFolder = folders.Single(f => ProcessTree.CommandLine(leftover.pid).Contains(f, StringComparison.Ordinal));
+            var record = Path.Combine(crashedFolder, "browser.json");
+            var deadClient = DeadPid();
+            File.WriteAllText(record, File.ReadAllText(record).Replace($"\"clientPid\":{Environment.ProcessId}", $"\"clientPid\":{deadClient}"));
+
+            BrowserRun.CleanLeftovers(runs.path);
+
+            ProcessTree.StartTicks(leftover.pid).ShouldBeNull();
+            ProcessTree.ProcessesNaming(crashedFolder).ShouldBeEmpty();
+            Directory.Exists(crashedFolder).ShouldBeFalse();
+            ProcessTree.StartTicks(live.pid).ShouldNotBeNull();
+            Directory.GetDirectories(runs.path).Length.ShouldBe(1);
+        }
+        finally
+        {
+            leftover.Dispose();
+            live.Dispose();
+        }
+    });
+
+    private static int DeadPid()
+    {
+        using var process = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        process.WaitForExit();
+        return process.Id;
+    }
+}
