@@ -76,6 +76,44 @@ public sealed class BrowserTests : IAsyncLifetime
         (await api.GetAsync("actionVideoAds/video")).error.ShouldBe(6);
     }
 
+    [Fact]
+    public async Task Minigames_play_in_the_browser()
+    {
+        using var api = await _site.SignedInAsync();
+        await _browser.SetCookieAsync(_site.handle.gameURL, "bf_session", api.session!);
+
+        await _browser.NavigateAsync(_site.handle.gameURL + "/live/index");
+        await _browser.EvaluateAsync("""
+            new Promise(done => {
+              const c = document.getElementById('pitch'), r = c.getBoundingClientRect();
+              c.dispatchEvent(new MouseEvent('click', { clientX: r.left + r.width * 0.2, clientY: r.top + r.height * 0.15, bubbles: true }));
+              setTimeout(done, 800);
+            })
+            """);
+        (await _browser.EvaluateAsync("document.getElementById('shots').textContent"))!.GetValue<string>().ShouldBe("1");
+        var colours = (await _browser.EvaluateAsync("""
+            (() => { const d = document.getElementById('pitch').getContext('2d').getImageData(0, 0, 500, 420).data;
+                     const seen = new Set(); for (let i = 0; i < d.length; i += 4 * 97) seen.add(d[i] + ',' + d[i + 1] + ',' + d[i + 2]);
+                     return seen.size; })()
+            """))!.GetValue<int>();
+        colours.ShouldBeGreaterThan(3);
+        await SaveScreenshotAsync("live");
+
+        await _browser.NavigateAsync(_site.handle.gameURL + "/task/training");
+        var moved = (await _browser.EvaluateAsync("""
+            new Promise(done => {
+              const runner = document.querySelector('.runner'), first = runner.getBoundingClientRect().left;
+              setTimeout(() => done(runner.getBoundingClientRect().left !== first), 400);
+            })
+            """))!.GetValue<bool>();
+        moved.ShouldBeTrue();
+        await SaveScreenshotAsync("training");
+
+        await _browser.NavigateAsync(_site.handle.gameURL + "/IndividualOffer/pack:premium_month/offer:summer/");
+        (await _browser.TextAsync()).ShouldContain("7.99 €");
+        await SaveScreenshotAsync("offer");
+    }
+
     /// <summary>Keeps a screenshot for a person to look at when BW_SCREENSHOT_DIR names a folder.</summary>
     private async Task SaveScreenshotAsync(string name)
     {
