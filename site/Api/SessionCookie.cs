@@ -7,8 +7,30 @@ public static class SessionCookie
 {
     public const string name = "bf_session";
 
-    public static string? Read(HttpContext context) =>
-        context.Request.Cookies.TryGetValue(name, out var value) ? value : null;
+    public static string? Read(HttpContext context) => Values(context).FirstOrDefault();
+
+    /// <summary>
+    /// Every value of the session cookie in the request's Cookie headers, in order. A client's jar
+    /// may hold copies of the cookie under longer paths (a stale one sent first), so each counts.
+    /// </summary>
+    public static IEnumerable<string> Values(HttpContext context)
+    {
+        foreach (var header in context.Request.Headers.Cookie)
+        {
+            foreach (var pair in (header ?? "").Split(';'))
+            {
+                var eq = pair.IndexOf('=');
+                if (eq > 0 && pair.AsSpan(0, eq).Trim().SequenceEqual(name))
+                {
+                    var value = pair[(eq + 1)..].Trim().Trim('"');
+                    if (value.Length > 0)
+                    {
+                        yield return value;
+                    }
+                }
+            }
+        }
+    }
 
     /// <summary>The signed-in player of the request, or null (unknown and expired sessions count as signed out).</summary>
     public static long? Player(HttpContext context, SiteServices site)
@@ -17,7 +39,15 @@ public static class SessionCookie
         {
             return (long?)cached;
         }
-        var id = site.sessions.Find(Read(context));
+        long? id = null;
+        foreach (var value in Values(context).Take(8))
+        {
+            id = site.sessions.Find(value);
+            if (id is not null)
+            {
+                break;
+            }
+        }
         context.Items[name] = id;
         return id;
     }
@@ -42,7 +72,10 @@ public static class SessionCookie
 
     public static async Task SignOutAsync(HttpContext context, SiteServices site)
     {
-        await site.sessions.EndAsync(Read(context)).ConfigureAwait(false);
+        foreach (var value in Values(context).Take(8).ToList())
+        {
+            await site.sessions.EndAsync(value).ConfigureAwait(false);
+        }
         context.Response.Cookies.Delete(name, new CookieOptions { Path = "/", HttpOnly = true, SameSite = SameSiteMode.Lax });
         context.Items[name] = null;
     }

@@ -80,6 +80,17 @@ public sealed class RobustnessTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stale_copy_of_the_session_cookie_sent_first_does_not_hide_the_live_one()
+    {
+        using var signedIn = await _site.SignedInAsync();
+        using var raw = new HttpClient();
+        var request = new HttpRequestMessage(HttpMethod.Get, _site.handle.baseUrl + "/actionVideoAds/video");
+        request.Headers.Add("Cookie", "bf_session=stale-value; bf_session=" + signedIn.session);
+        var answer = await raw.SendAsync(request);
+        (await answer.Content.ReadAsStringAsync()).ShouldBe("{\"result\":true}");
+    }
+
+    [Fact]
     public async Task Parameters_that_try_sql_are_plain_text()
     {
         using var client = _site.Client();
