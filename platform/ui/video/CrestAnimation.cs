@@ -67,7 +67,17 @@ public sealed class CrestAnimation : IVideoSource
         var text = Ease(Clamp01((time - 1.7f) / 0.8f));
         if (text > 0)
         {
-            var face = Fonts.Get(Theme.display, bold: true);
+            // The largest size of the type scale at which the title fits the picture.
+            var face = Fonts.Get(Theme.caption, bold: true);
+            for (var i = Theme.typeScale.Length - 1; i >= 0; i--)
+            {
+                var candidate = Fonts.Get(Theme.typeScale[i], bold: true);
+                if (candidate.Measure(title) <= area.Width * 0.86f)
+                {
+                    face = candidate;
+                    break;
+                }
+            }
             var width = face.Measure(title);
             var y = c.Y + unit * 0.42f + (1 - text) * 16;
             draw.Text(face, title, new Vector2(MathF.Round(c.X - width / 2), MathF.Round(y)), Theme.Faded(Theme.text, text));

@@ -16,6 +16,9 @@ public class ImageView : Widget
     public Color tint = Color.White;
     public bool preserveAspect = true;
 
+    /// <summary>Draws the picture upside down (render textures are stored bottom-up).</summary>
+    public bool flipY;
+
     /// <summary>Drawn while there is no picture (or it failed to load).</summary>
     public Color? placeholder;
 
@@ -85,7 +88,7 @@ public class ImageView : Widget
             var h = w / ratio;
             dest = new Rectangle(dest.X + (dest.Width - w) / 2, dest.Y + (dest.Height - h) / 2, w, h);
         }
-        draw.Image(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height), dest, tint);
+        draw.Image(_texture, new Rectangle(0, 0, _texture.Width, flipY ? -_texture.Height : _texture.Height), dest, tint);
     }
 
     protected override void OnHidden()

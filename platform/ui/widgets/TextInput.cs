@@ -24,7 +24,7 @@ public class TextInput : Widget
     public int fontSize = Theme.body;
     public bool isPassword;
 
-    /// <summary>Draws the field as focused whatever holds the focus (showcases).</summary>
+    /// <summary>Draws the field as focused, with a steady caret, whatever holds the focus (showcases).</summary>
     public bool forceFocusedLook;
 
     public TextInput(string placeholder = "", bool isPassword = false)
@@ -206,7 +206,7 @@ public class TextInput : Widget
         {
             draw.Text(face, _display, new Vector2(inner.X - _scrollX, y), enabled ? Theme.text : Theme.disabledText);
         }
-        if (focused && enabled && (_blink % 1.0f) < 0.55f)
+        if (focused && enabled && (forceFocusedLook || (_blink % 1.0f) < 0.55f))
         {
             var cx = MathF.Round(inner.X + XOf(_edit.caret) - _scrollX);
             draw.ColoredQuad(new Rectangle(cx, y + 3, 2, face.lineHeight - 6), new CornerColors(Theme.accent));

@@ -1,0 +1,20 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.UI;
+
+namespace BriskWrapper.App.Gallery;
+
+internal static class FrameLoopHelper
+{
+    /// <summary>Runs an action on the next frame, when the root has laid its trees out.</summary>
+    public static void AfterFirstLayout(UIRoot root, Action action)
+    {
+        _ = Run();
+
+        async Task Run()
+        {
+            await Frame.Next();
+            root.Layout();
+            action();
+        }
+    }
+}
