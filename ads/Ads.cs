@@ -43,7 +43,7 @@ public sealed class Ads : Service
             ReportInitDone(false, "Ads provider was not initialized. Something went wrong");
             return;
         }
-        adapter.Init(consent, () => ReportInitDone(true), AdsSettings.instance);
+        adapter.Init(consent, () => ReportInitSuccess("AdMob loaded"), AdsSettings.instance);
         adapter.rewardEarned += reward => Callbacks.Invoke(rewardEarned, reward);
         adapter.rewardedLoadFailed += error => Callbacks.Invoke(rewardedLoadFailed, error);
         adapter.rewardedLoaded += ad => Callbacks.Invoke(rewardedLoaded, ad);

@@ -28,4 +28,11 @@ public abstract class Service
         }
         initDone?.Invoke(this, success, success ? null : error);
     }
+
+    /// <summary>A successful report that carries a note for the listeners (the ads facade says "AdMob loaded").</summary>
+    protected void ReportInitSuccess(string note)
+    {
+        initialized = true;
+        initDone?.Invoke(this, true, note);
+    }
 }

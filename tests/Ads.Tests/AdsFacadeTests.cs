@@ -48,18 +48,18 @@ public sealed class AdsFacadeTests
         using var bed = new AdsTestBed(n => n.startDelaySeconds = 0.05);
         var provider = new AdMobProvider();
         var ads = new Ads(() => provider);
-        var reports = new List<(Service sender, bool success)>();
-        ads.initDone += (sender, success, _) =>
+        var reports = new List<(Service sender, bool success, string? note)>();
+        ads.initDone += (sender, success, note) =>
         {
             bed.Note<bool>("initDone")(success);
-            reports.Add((sender, success));
+            reports.Add((sender, success, note));
         };
 
         bed.harness.OnMain(() => ads.Init(AdsTestBed.ConsentWith(false)));
         reports.ShouldBeEmpty();
         bed.RunUntil(() => reports.Count > 0);
 
-        reports.ShouldBe([(ads, true)]);
+        reports.ShouldBe([(ads, true, "AdMob loaded")]);
         ads.initialized.ShouldBeTrue();
         ads.adapter.ShouldBeSameAs(provider);
         provider.adsSettings.ShouldBeSameAs(bed.settings);
