@@ -64,6 +64,12 @@ public sealed class URLRouter
     /// </summary>
     public string GetURLOverridePatternRegex()
     {
+        // An empty group would match every URL and hook the whole game; with no override route
+        // the group holds an expression that matches nothing.
+        if (_override.Count == 0)
+        {
+            return "(a^)";
+        }
         var text = new StringBuilder("(");
         for (var i = 0; i < _override.Count; i++)
         {

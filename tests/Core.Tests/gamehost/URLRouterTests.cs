@@ -139,7 +139,9 @@ public class URLRouterTests
     [Fact]
     public void Hook_pattern_joins_override_routes_in_priority_order_and_matches_what_they_match()
     {
-        _router.GetURLOverridePatternRegex().ShouldBe("()");
+        var none = _router.GetURLOverridePatternRegex();
+        Regex.IsMatch("http://www.briskfield.localhost:5173/", none).ShouldBeFalse();
+        Regex.IsMatch("", none).ShouldBeFalse();
         _router.RegisterOverrideURLPattern("api/inAppReview", MatchType.Contains, Record("review"), 5);
         _router.RegisterOverrideURLPattern("http://www.briskfield.localhost:5173/after-logout", MatchType.Contains, Record("logout"), 10);
         _router.RegisterLoadedURLPattern("settings/settings", MatchType.Contains, Record("settings"), 50);
