@@ -74,6 +74,7 @@ public sealed partial class AppsFlyer : Service
         if (sceneObject is { } behaviour)
         {
             sceneObject = null;
+            behaviour.released = true;
             FrameLoop.current.Destroy(behaviour);
         }
     }

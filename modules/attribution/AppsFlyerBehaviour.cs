@@ -24,6 +24,9 @@ public sealed class AppsFlyerBehaviour : IConversionDataListener, IDestroyable
 
     public bool destroyed { get; private set; }
 
+    /// <summary>Set when the service has stopped and dropped this object; its destruction then stops nothing.</summary>
+    internal bool released { get; set; }
+
     /// <summary>The conversion data as JSON text; raised on the main thread.</summary>
     public event Action<string>? conversionDataReceived;
 
@@ -48,10 +51,14 @@ public sealed class AppsFlyerBehaviour : IConversionDataListener, IDestroyable
     public void OnAppOpenAttributionFailure(string error) =>
         OnMain(() => Log.Info("AppsFlyer.onAppOpenAttributionFailure(" + error + ")"));
 
+    /// <summary>Stops the service, unless the service was stopped when this object was let go (it may run again since).</summary>
     public void OnDestroy()
     {
         destroyed = true;
-        AttributionSdk.StopSDK(true);
+        if (!released)
+        {
+            AttributionSdk.StopSDK(true);
+        }
     }
 
     private void OnMain(Action action) => _main.Post(_ =>
