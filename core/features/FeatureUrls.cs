@@ -1,0 +1,8 @@
+namespace BriskWrapperCore;
+
+/// <summary>The URL settings the handlers register their routes from.</summary>
+internal static class FeatureUrls
+{
+    public static URLSettings settings =>
+        URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
+}

@@ -1,0 +1,33 @@
+using BriskWrapper.Platform;
+
+namespace BriskWrapperCore;
+
+/// <summary>
+/// After the web game's data-consent page has loaded, asks the site for the user's advertising
+/// consent, once and without the no-internet dialog.
+/// </summary>
+public static class GDPRRequestURLParser
+{
+    public const int priority = 1;
+
+    public static void Initialize()
+    {
+        URLRouter.instance.RegisterLoadedURLPattern(FeatureUrls.settings.gdprRequestPattern, MatchType.Contains, url => _ = OnGDPRRequest(url), priority);
+    }
+
+    /// <summary>Reads the consent status; a failure is only logged.</summary>
+    public static async Task OnGDPRRequest(string url)
+    {
+        try
+        {
+            var response = await ServerApi.GetGDPRStatus();
+            // The ads manager takes this answer once it exists; until then it is only reported.
+            Log.Info("Data-consent status from the site: personalised ads "
+                + (response.allowPersonalization ? "allowed" : "not allowed") + " (allow " + response.allow + ")");
+        }
+        catch (Exception e)
+        {
+            Log.Error("OnGDPRRequest failed: " + e.Message);
+        }
+    }
+}

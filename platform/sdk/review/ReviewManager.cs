@@ -1,0 +1,103 @@
+namespace BriskWrapper.Platform.Sdk.Review;
+
+/// <summary>
+/// The simulated in-app review service. <see cref="RequestReviewFlow"/> yields the review
+/// information (or an error code) after a short delay; <see cref="LaunchReviewFlow"/> shows the
+/// review sheet in the window and ends when the user has left it. Neither tells whether the
+/// sheet was shown or what the user chose. The error codes and delays come from
+/// <see cref="ReviewSimulation"/>. Both steps are started on the main thread.
+/// </summary>
+public sealed class ReviewManager
+{
+    private static int _requests;
+    private static int _launches;
+
+    /// <summary>Requests started in this run.</summary>
+    public static int requests => _requests;
+
+    /// <summary>Launches started in this run.</summary>
+    public static int launches => _launches;
+
+    public Task<ReviewRequest> RequestReviewFlow()
+    {
+        Interlocked.Increment(ref _requests);
+        var script = ReviewSimulation.current;
+        var error = ReviewSimulation.Parse(script.requestError, ReviewErrorCode.ErrorRequestingFlow);
+        return Later(script.requestDelaySeconds, () => new ReviewRequest(error, error == ReviewErrorCode.NoError ? new PlayReviewInfo() : null));
+    }
+
+    /// <summary>Ends with <see cref="ReviewErrorCode.ErrorLaunchingFlow"/> for information that was already launched.</summary>
+    public Task<ReviewErrorCode> LaunchReviewFlow(PlayReviewInfo reviewInfo)
+    {
+        ArgumentNullException.ThrowIfNull(reviewInfo);
+        Interlocked.Increment(ref _launches);
+        var script = ReviewSimulation.current;
+        if (!reviewInfo.TakeForLaunch())
+        {
+            Log.Warning("Review simulation: the review information was launched before");
+            return Later(script.launchDelaySeconds, () => ReviewErrorCode.ErrorLaunchingFlow);
+        }
+        var error = ReviewSimulation.Parse(script.launchError, ReviewErrorCode.ErrorLaunchingFlow);
+        if (error != ReviewErrorCode.NoError || !script.showSheet)
+        {
+            return Later(script.launchDelaySeconds, () => error);
+        }
+        var context = FrameLoop.current.context;
+        var done = new TaskCompletionSource<ReviewErrorCode>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = Task.Delay(Delay(script.launchDelaySeconds)).ContinueWith(_ => context.Post(_ => ShowSheet(script, done), null),
+            TaskScheduler.Default);
+        return done.Task;
+    }
+
+    /// <summary>Forgets the counts (tests).</summary>
+    public static void Reset()
+    {
+        Interlocked.Exchange(ref _requests, 0);
+        Interlocked.Exchange(ref _launches, 0);
+    }
+
+    private static void ShowSheet(ReviewSimulation script, TaskCompletionSource<ReviewErrorCode> done)
+    {
+        try
+        {
+            var sheet = ReviewSheet.Show(script.appName, requireWindow: script.answer.Length == 0);
+            if (sheet is null)
+            {
+                // Nothing to show it in, or a sheet is already up: the flow ends unseen, as a quota-limited one does.
+                done.TrySetResult(ReviewErrorCode.NoError);
+                return;
+            }
+            sheet.closed.ContinueWith(_ => done.TrySetResult(ReviewErrorCode.NoError), TaskScheduler.Default);
+            Answer(sheet, script.answer);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Review simulation: the review sheet failed: " + e);
+            done.TrySetResult(ReviewErrorCode.ErrorLaunchingFlow);
+        }
+    }
+
+    private static void Answer(ReviewSheet sheet, string answer)
+    {
+        if (answer.Length == 0)
+        {
+            return;
+        }
+        if (answer.StartsWith("rate:", StringComparison.Ordinal) && int.TryParse(answer.AsSpan(5), out var stars))
+        {
+            sheet.Rate(stars);
+            sheet.Submit();
+            return;
+        }
+        if (answer != "later")
+        {
+            Log.Warning("Review simulation: unknown scripted answer '" + answer + "', closing the sheet");
+        }
+        sheet.Later();
+    }
+
+    private static Task<T> Later<T>(double seconds, Func<T> result) =>
+        Task.Delay(Delay(seconds)).ContinueWith(_ => result(), TaskScheduler.Default);
+
+    private static TimeSpan Delay(double seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds));
+}

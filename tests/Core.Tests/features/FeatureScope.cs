@@ -1,0 +1,88 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Analytics;
+using BriskWrapper.Platform.Sdk.Attribution;
+using BriskWrapper.Platform.Sdk.Review;
+using BriskWrapper.TestSupport;
+using BriskWrapperCore;
+using Modules;
+using Xunit;
+
+namespace BriskWrapper.Tests.Features;
+
+/// <summary>The handler and settings tests share process-wide state (router, accounts, language, API client): one at a time, alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InGameFeatures
+{
+    public const string Name = "in-game features";
+}
+
+/// <summary>
+/// A fresh device for one test: an empty data directory, no accounts or consent, the API client
+/// talking to a <see cref="ScriptedServer"/> without pauses between retries, a running
+/// attribution service, empty event logs and review counts, the log captured, and a frame
+/// harness to run main-thread code on.
+/// </summary>
+public sealed class FeatureScope : IDisposable
+{
+    public const string gameURL = "http://www.briskfield.localhost:5999";
+
+    private readonly TempFolder _folder = new();
+    private readonly string _previousData = DataDirectory.path;
+
+    public FeatureScope()
+    {
+        DataDirectory.path = _folder.path;
+        Consent.Forget();
+        Accounts.Forget();
+        AttributionSdk.Reset();
+        AttributionSdk.InitSDK("test-dev-key", null, null);
+        AnalyticsLog.Clear();
+        ReviewManager.Reset();
+        ReviewSheet.Reset();
+        urls = new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:5999" };
+        SettingsStore.Set(nameof(URLSettings), urls);
+        ServerApi.createHandler = _ => server;
+        ServerApi.Reinitialize(urls);
+        ServerApi.client.retryDelay = 0;
+    }
+
+    public URLSettings urls { get; }
+
+    public ScriptedServer server { get; } = new();
+
+    public FrameHarness harness { get; } = new();
+
+    public LogCapture log { get; } = new();
+
+    /// <summary>Scripts the review service for this test; no delays unless given.</summary>
+    public static void ScriptReview(string requestError, string launchError, string answer = "", bool showSheet = true) =>
+        SettingsStore.Set(nameof(ReviewSimulation), new ReviewSimulation
+        {
+            requestError = requestError,
+            launchError = launchError,
+            answer = answer,
+            showSheet = showSheet,
+            requestDelaySeconds = 0,
+            launchDelaySeconds = 0,
+        });
+
+    public void Run(Func<Task> body) => harness.Run(body, maxFrames: 5000);
+
+    public T Run<T>(Func<Task<T>> body) => harness.Run(body, maxFrames: 5000);
+
+    public void Dispose()
+    {
+        log.Dispose();
+        harness.Dispose();
+        ReviewSheet.Reset();
+        SettingsStore.Forget(nameof(ReviewSimulation));
+        SettingsStore.Forget(nameof(URLSettings));
+        AttributionSdk.Reset();
+        Accounts.Forget();
+        Consent.Forget();
+        ServerApi.createHandler = BriskWrapper.Platform.Http.HttpStack.CreateHandler;
+        ServerApi.Reinitialize(null);
+        DataDirectory.path = _previousData;
+        _folder.Dispose();
+    }
+}
