@@ -143,7 +143,7 @@ internal static class GalleryPage
     {
         var y = margin;
         y = Section(column, y, "Rich text: link, hovered, pressed, used");
-        var consent = new RichText { name = "Consent" }.Place(Anchor.TopLeft, margin, y, inner, 150).In(column);
+        var consent = new RichText { name = "Consent" }.Place(Anchor.TopLeft, margin, y, inner, 110).In(column);
         var localized = consent.AddComponent(new LocalizedText("vop"));
         localized.tagPairs.AddRange([
             ("{link}", "<link=https://www.briskfield.localhost/privacy><style=\"Link\">"), ("{/link}", "</style></link>"),
@@ -152,11 +152,12 @@ internal static class GalleryPage
         ]);
         localized.TranslateTextField(); // again, now with the pairs
         var consentLinks = consent.AddComponent(new RichTextHyperlinks());
-        y += 160;
-        y = Section(column, y, "Rich text: used and hovered, used and pressed");
+        y += 120;
+        y = Section(column, y, "Rich text: used hovered, used pressed, link");
         var used = new RichText { name = "Used links" }.Place(Anchor.TopLeft, margin, y, inner, 60).In(column);
         used.text = $"<link=\"https://www.briskfield.localhost/privacy\"><u>{Localization.Translate("settings-privacy")}</u></link>  \u00B7  " +
-                    $"<link=\"https://www.briskfield.localhost/terms\"><u>{Localization.Translate("settings-terms")}</u></link>";
+                    $"<link=\"https://www.briskfield.localhost/terms\"><u>{Localization.Translate("settings-terms")}</u></link>  \u00B7  " +
+                    $"<link=https://www.briskfield.localhost/more><style=\"Link\">{Localization.Translate("settings-more")}</style></link>";
         var usedLinks = used.AddComponent(new RichTextHyperlinks());
         y += 72;
         // Each link pinned in one of its states (the pointer would otherwise set them).
