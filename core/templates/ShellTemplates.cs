@@ -1,0 +1,20 @@
+using BriskWrapper.Platform;
+
+namespace BriskWrapperCore;
+
+/// <summary>The game screen and the three dialogs.</summary>
+public sealed class ShellTemplates : ITemplateSet
+{
+    public const string game = nameof(ScreenType.Game);
+    public const string dialog = "Dialogs/" + nameof(Dialog);
+    public const string connectionLost = "Dialogs/" + nameof(ConnectionLost);
+    public const string loadingBar = LoadingBar.templateName;
+
+    public void Register()
+    {
+        Templates.Register(game, () => new GameScreen(GameScreen.webViewFactory()));
+        Templates.Register(dialog, () => new Dialog());
+        Templates.Register(connectionLost, () => new ConnectionLost());
+        Templates.Register(loadingBar, () => new LoadingBar());
+    }
+}

@@ -1,0 +1,126 @@
+using BriskWrapper.Platform.WebView;
+using Raylib_cs;
+
+namespace BriskWrapper.Tests.Shell;
+
+/// <summary>
+/// A web view that records what the game screen asks of it and lets a test play the browser's
+/// part: its cookies per URL, its current page and the seven callbacks.
+/// </summary>
+public sealed class FakeWebView : IWebView
+{
+    public WebViewCallbacks callbacks { get; private set; } = new();
+
+    public bool initialised { get; private set; }
+
+    public bool transparent { get; private set; }
+
+    public string? userAgent { get; private set; }
+
+    public WebViewVisibility visibility { get; private set; } = WebViewVisibility.Invisible;
+
+    public (string allow, string deny, string hook, string newWindow)? patterns { get; private set; }
+
+    /// <summary>Every SetCookies call: the URL and the header text.</summary>
+    public List<(string url, string header)> cookiesSet { get; } = new();
+
+    /// <summary>What GetCookies answers, by URL.</summary>
+    public Dictionary<string, string> cookiesByUrl { get; } = new();
+
+    public List<string> loaded { get; } = new();
+
+    public int backs { get; private set; }
+
+    public int previousURLLoads { get; private set; }
+
+    public int localStorageClears { get; private set; }
+
+    public int cookieClears { get; private set; }
+
+    public List<string> toasts { get; } = new();
+
+    public int updates { get; private set; }
+
+    public bool disposed { get; private set; }
+
+    public bool loadingVisible { get; set; }
+
+    public string currentURL { get; set; } = "";
+
+    public Rectangle? viewRect { get; set; }
+
+    public Task Init(WebViewCallbacks callbacks, bool transparent, string userAgent)
+    {
+        this.callbacks = callbacks;
+        this.transparent = transparent;
+        this.userAgent = userAgent;
+        initialised = true;
+        return Task.CompletedTask;
+    }
+
+    public void SetVisibility(WebViewVisibility visibility) => this.visibility = visibility;
+
+    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow)
+    {
+        _ = new UrlPatterns(allow, deny, hook, newWindow); // refuses invalid expressions as the real view does
+        patterns = (allow, deny, hook, newWindow);
+        return Task.CompletedTask;
+    }
+
+    public Task SetCookies(string url, string cookieHeader)
+    {
+        cookiesSet.Add((url, cookieHeader));
+        return Task.CompletedTask;
+    }
+
+    public Task<string> GetCookies(string url) => Task.FromResult(cookiesByUrl.GetValueOrDefault(url, ""));
+
+    public Task LoadURL(string url)
+    {
+        loaded.Add(url);
+        return Task.CompletedTask;
+    }
+
+    public Task GoBack()
+    {
+        backs++;
+        return Task.CompletedTask;
+    }
+
+    public Task GoToPreviousURL()
+    {
+        previousURLLoads++;
+        return Task.CompletedTask;
+    }
+
+    public void ShowLoading(bool show) => loadingVisible = show;
+
+    public Task ClearLocalStorage()
+    {
+        localStorageClears++;
+        return Task.CompletedTask;
+    }
+
+    public Task ClearCookies()
+    {
+        cookieClears++;
+        return Task.CompletedTask;
+    }
+
+    public void ShowToast(string text) => toasts.Add(text);
+
+    public void Update() => updates++;
+
+    public void Draw()
+    {
+    }
+
+    public void Dispose() => disposed = true;
+
+    /// <summary>The browser finished a page: it becomes the current one and the loaded callback runs.</summary>
+    public void FinishLoading(string url)
+    {
+        currentURL = url;
+        callbacks.pageLoaded?.Invoke(url);
+    }
+}
