@@ -45,6 +45,7 @@ public sealed partial class ChromiumWebView
     {
         Interlocked.Increment(ref _framesReceived);
         Volatile.Write(ref _pendingFrame, jpeg);
+        frameArrived?.Invoke(jpeg);
     }
 
     void IBrowserHost.Died(BrowserSession session, string reason)
@@ -78,7 +79,20 @@ public sealed partial class ChromiumWebView
                 throw new InvalidOperationException(text);
             }
         }
-        var session = await StartSession().ConfigureAwait(false);
+        BrowserSession session;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                session = await StartSession().ConfigureAwait(false);
+                break;
+            }
+            catch (Exception e) when (attempt < 3 && !_disposed && e is not ChromiumNotFoundException)
+            {
+                Log.Warning($"[WEBVIEW] Starting the new browser failed ({e.Message}); trying again");
+                await Task.Delay(500).ConfigureAwait(false);
+            }
+        }
         await session.RestoreCookies(cookies).ConfigureAwait(false);
         var url = _lastUrl;
         if (url.Length > 0)

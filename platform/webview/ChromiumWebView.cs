@@ -22,7 +22,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private WebViewCallbacks _callbacks = new();
     private volatile UrlPatterns _patterns = UrlPatterns.none;
     private volatile BrowserSession? _live;
-    private Task<BrowserSession>? _session;
+    private volatile Task<BrowserSession>? _session;
     private Task _chain = Task.CompletedTask;
     private volatile string _lastUrl = "";
     private volatile bool _visible;
@@ -59,6 +59,12 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     /// <summary>Frames uploaded to the texture so far (the frames a person saw).</summary>
     public long framesShown { get; private set; }
+
+    /// <summary>
+    /// Raised on the browser connection's thread for every screencast frame (JPEG bytes), before it
+    /// waits to be drawn: for tools that time the page. Handlers must return at once.
+    /// </summary>
+    public event Action<byte[]>? frameArrived;
 
     /// <summary>The newest frame received and not yet shown (JPEG), for tools that look at the page without a window.</summary>
     public byte[]? pendingFrame => Volatile.Read(ref _pendingFrame);
@@ -117,6 +123,11 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             throw new ObjectDisposedException(nameof(ChromiumWebView));
         }
         _live = session;
+        if (_size != state.size)
+        {
+            session.SetSize(_size);
+        }
+        session.SetScreencast(_visible);
         if (!ReferenceEquals(state.patterns, _patterns))
         {
             await session.SetPatterns(_patterns).ConfigureAwait(false);

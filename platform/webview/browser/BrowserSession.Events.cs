@@ -8,7 +8,6 @@ internal sealed partial class BrowserSession
 {
     private void OnEvent(string method, JsonElement parameters, string? sessionId)
     {
-        if (Environment.GetEnvironmentVariable("BW_DEBUG") == "1" && method != "Page.screencastFrame") Console.Error.WriteLine($"EV {sessionId?[..4]} {method} {parameters.GetRawText()[..Math.Min(400, parameters.GetRawText().Length)]}");
         if (sessionId is null)
         {
             OnBrowserEvent(method, parameters);

@@ -10,6 +10,8 @@ namespace BriskWrapper.Platform.WebView;
 /// </summary>
 internal sealed partial class BrowserSession
 {
+    private static readonly JsonSerializerOptions _readableJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly ChromiumProcess _process;
     private readonly DevToolsConnection _connection;
     private readonly IBrowserHost _host;
@@ -225,7 +227,9 @@ internal sealed partial class BrowserSession
         {
             throw new DevToolsException("Script failed: " + details.GetRawText());
         }
-        return result.GetProperty("result").TryGetProperty("value", out var value) ? value.GetRawText() : "null";
+        return result.GetProperty("result").TryGetProperty("value", out var value)
+            ? JsonSerializer.Serialize(value, _readableJson)
+            : "null";
     }
 
     /// <summary>Changes the page's size; the screencast follows.</summary>

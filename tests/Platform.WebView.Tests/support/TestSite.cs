@@ -77,7 +77,8 @@ public sealed class TestSite : IAsyncDisposable
             #pad{position:absolute;left:0;top:220px;width:400px;height:200px;background:#ddd}
             #tall{position:absolute;left:0;top:0;width:10px;height:5000px}</style>
             <form id="form" onsubmit="window.submitted = (window.submitted||0)+1; return false;">
-            <input id="field" autocomplete="off"><input id="other" autocomplete="off"></form>
+            <input id="field" autocomplete="off"><input id="other" autocomplete="off">
+            <input type="submit" id="submit" style="position:absolute;left:340px;top:20px"></form>
             <button id="button" onclick="window.clicks=(window.clicks||0)+1" ondblclick="window.dbl=(window.dbl||0)+1">click</button>
             <div id="pad"></div><div id="tall"></div>
             <script>
@@ -97,6 +98,9 @@ public sealed class TestSite : IAsyncDisposable
               (function step(t) { box.style.left = (200 + 150 * Math.sin(t / 300)) + 'px'; requestAnimationFrame(step); })(0);
             </script>
             """));
+        app.MapGet("/stripes", () => Results.Content(
+            "<!doctype html><html><body style='margin:0'><div style='position:fixed;inset:0;background:repeating-linear-gradient(90deg,#fff 0 1px,#000 1px 2px)'></div></body></html>",
+            "text/html"));
         app.MapGet("/transparent", () => Results.Content("<!doctype html><html><body><p style='margin:0'>.</p></body></html>", "text/html"));
         app.MapGet("/redirect", (string to) => Results.Redirect(to));
         app.MapGet("/redirect-out", () => Results.Redirect("http://127.0.0.1:1/elsewhere"));

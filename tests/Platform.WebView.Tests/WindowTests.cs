@@ -1,0 +1,131 @@
+using BriskWrapper.Platform.WebView;
+using BriskWrapper.TestSupport;
+using Raylib_cs;
+using Shouldly;
+using Xunit;
+
+namespace BriskWrapper.Tests.WebView;
+
+/// <summary>
+/// The page drawn in a real Raylib window (under Xvfb): pixel for pixel where the view lies, the
+/// page resized with the window, nothing drawn while hidden, and the view's own overlay and toast.
+/// </summary>
+public sealed class WindowTests : IAsyncLifetime
+{
+    private TestSite _site = null!;
+
+    public async Task InitializeAsync() => _site = await TestSite.Start();
+
+    public async Task DisposeAsync() => await _site.DisposeAsync();
+
+    [Fact]
+    public void PageIsDrawnCrisplyInTheViewAndFollowsTheWindow()
+    {
+        Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("window tests run under Xvfb (scripts/test.sh starts it)");
+        using var harness = new FrameHarness();
+        using var runs = new TempFolder();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 480, "web view test");
+        var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, mainContext = harness.loop.context });
+        var loaded = new List<string>();
+        try
+        {
+            void Frame()
+            {
+                harness.loop.RunFrame(draw: false);
+                view.Update();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                view.Draw();
+                Raylib.EndDrawing();
+            }
+            void FramesUntil(Func<bool> condition, string what)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(15);
+                while (!condition())
+                {
+                    (DateTime.UtcNow < deadline).ShouldBeTrue("timed out waiting for " + what);
+                    Frame();
+                }
+            }
+            Color Pixel(int x, int y)
+            {
+                var screen = Raylib.LoadImageFromScreen();
+                try
+                {
+                    return Raylib.GetImageColor(screen, x, y);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(screen);
+                }
+            }
+
+            var init = view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: false, userAgent: "");
+            FramesUntil(() => init.IsCompleted, "the browser");
+            view.SetVisibility(WebViewVisibility.Visible);
+            var url = _site.Url("/stripes");
+            view.LoadURL(url);
+            FramesUntil(() => loaded.Contains(url), "the page");
+            var shown = view.framesShown;
+            FramesUntil(() => view.framesShown > shown, "frames on screen");
+            for (var i = 0; i < 10; i++)
+            {
+                Frame();
+            }
+
+            // One-pixel columns alternate white and black: any scaling or blur would turn them grey.
+            for (var x = 10; x < 14; x++)
+            {
+                var pixel = Pixel(x, 100);
+                if (x % 2 == 0)
+                {
+                    pixel.G.ShouldBeGreaterThan((byte)180, $"column {x}");
+                }
+                else
+                {
+                    pixel.G.ShouldBeLessThan((byte)75, $"column {x}");
+                }
+            }
+
+            shown = view.framesShown;
+            view.viewRect = new Rectangle(20, 40, 200, 300);
+            FramesUntil(() => Value(view, "innerWidth + 'x' + innerHeight", Frame) == "\"200x300\"", "the page's new size");
+            FramesUntil(() => view.framesShown > shown && Pixel(30, 100).G > 180 && Pixel(31, 100).G < 75, "crisp frames of the new size");
+            Pixel(10, 100).ShouldBe(Color.Black);
+            Pixel(19 + 200 + 5, 100).ShouldBe(Color.Black);
+
+            view.SetVisibility(WebViewVisibility.Gone);
+            Frame();
+            Frame();
+            Pixel(30, 100).ShouldBe(Color.Black);
+
+            view.SetVisibility(WebViewVisibility.Visible);
+            view.ShowLoading(true);
+            view.ShowToast("Dalším stisknutím tlačítka Zpět aplikaci ukončíte.");
+            Frame();
+            Frame();
+            view.loadingVisible.ShouldBeTrue();
+            var dimmed = Pixel(30, 100);
+            dimmed.G.ShouldBeLessThan((byte)150);
+            dimmed.G.ShouldBeGreaterThan((byte)40);
+        }
+        finally
+        {
+            view.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A script value, running frames while the browser answers.</summary>
+    private static string Value(ChromiumWebView view, string expression, Action frame)
+    {
+        var task = view.Evaluate(expression);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            frame();
+        }
+        return task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : "";
+    }
+}
