@@ -11,6 +11,8 @@ public class AudioDeviceTests
     [Fact]
     public void The_real_device_opens_or_the_client_runs_silent_with_one_line_and_channels_keep_their_state()
     {
+        // Another test may have opened the device already; start from an unopened one.
+        AudioDevice.Reset();
         using var log = new LogCapture();
         var ready = AudioDevice.isReady;
         _ = AudioDevice.isReady;

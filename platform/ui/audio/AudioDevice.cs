@@ -45,6 +45,16 @@ public static class AudioDevice
         }
     }
 
+    /// <summary>Closes the device and forgets that it was tried, so the next use opens it anew (tests).</summary>
+    public static void Reset()
+    {
+        lock (_gate)
+        {
+            Close();
+            _tried = false;
+        }
+    }
+
     private static void Open()
     {
         if (!enabled)
