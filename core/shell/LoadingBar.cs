@@ -45,6 +45,9 @@ public class LoadingBar : Widget
     /// <summary>Stops the spinner.</summary>
     public bool isTaskFinished;
 
+    /// <summary>Frames the bar has been updated (and so drawn) in.</summary>
+    public int framesShown { get; private set; }
+
     /// <summary>Shows a bar while the task runs; completes with true, or false after the error dialog.</summary>
     public static async Task<bool> ShowBar(Task task, string? barText = null)
     {
@@ -84,6 +87,7 @@ public class LoadingBar : Widget
     /// <summary>Turns the spinner by real time, whatever speed the rest of the client runs at.</summary>
     protected override void OnUpdate(float deltaTime)
     {
+        framesShown++;
         if (bar is not null && !isTaskFinished)
         {
             bar.rotation = (bar.rotation + rotationSpeed * 360 * deltaTime) % 360;
@@ -92,8 +96,9 @@ public class LoadingBar : Widget
 
     private static async Task<T> Finish<T>(LoadingBar bar, T result)
     {
-        // The bar is on screen for at least one frame, even for a task that was done already.
-        await Frame.Next();
+        // The bar is on screen for at least one whole frame, even for a task that was done already
+        // and a bar shown between two frames.
+        await Frame.WaitUntil(() => bar.framesShown > 0 || !bar.activeInHierarchy);
         bar.isTaskFinished = true;
         bar.CloseBar();
         return result;
