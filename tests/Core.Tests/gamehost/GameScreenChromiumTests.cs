@@ -1,0 +1,81 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Http;
+using BriskWrapper.Platform.WebView;
+using BriskWrapper.Site;
+using BriskWrapper.Tests.Shell;
+using BriskWrapper.TestSupport;
+using BriskWrapperCore;
+using Shouldly;
+using Xunit;
+using MatchType = BriskWrapperCore.MatchType;
+
+namespace BriskWrapper.Tests.GameHost;
+
+/// <summary>The game screen on the real browser against the demo site: one sign-in shared both ways, and a hooked URL.</summary>
+[Collection(ShellScreensCollection.Name)]
+public sealed class GameScreenChromiumTests : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private DemoSiteHandle _site = null!;
+
+    public async Task InitializeAsync()
+    {
+        var options = DemoSiteOptions.LoadDefaults();
+        options.port = 0;
+        options.dataFolder = Path.Combine(_folder.path, "site");
+        options.passwordIterations = 1000;
+        _site = await DemoSite.StartAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        SettingsStore.Forget(nameof(URLSettings));
+        await _site.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public async Task The_jar_sign_in_reaches_the_page_a_page_cookie_comes_back_and_a_hooked_URL_reaches_the_router()
+    {
+        using var scene = new ScreenScene();
+        var harness = scene.harness;
+        var game = _site.gameURL;
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port });
+        var hookText = "chromium-hook-" + Guid.NewGuid().ToString("N");
+        var hooked = new List<string>();
+        URLRouter.instance.RegisterOverrideURLPattern(hookText, MatchType.Contains, hooked.Add, 0);
+        ChromiumWebView? view = null;
+        GameScreen.webViewFactory = () => view = new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_folder.path, "webview") });
+
+        // The API side signs in: the session cookie lands in the process jar only.
+        using (var client = new HttpClient(new CookieJarHandler(Cookies.cookies)
+        {
+            InnerHandler = new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false, ConnectCallback = LoopbackConnect.ConnectAsync },
+        }))
+        {
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["email"] = DemoPlayers.coachEmail,
+                ["password"] = DemoPlayers.coachPassword,
+            });
+            (await client.PostAsync(game + "/signin", form)).EnsureSuccessStatusCode();
+        }
+        Cookies.cookies.GetCookieHeader(new Uri(game + "/")).ShouldNotBeEmpty();
+
+        harness.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Game));
+        view.ShouldNotBeNull();
+        harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, maxFrames: 4000, frameMillis: 5);
+        var name = harness.Run(() => view.Evaluate("document.querySelector('[data-testid=player-name]')?.textContent ?? ''"), maxFrames: 2000, frameMillis: 5);
+        name.ShouldBe("\"Coach Brisk\"");
+
+        harness.Run(() => view.Evaluate("document.cookie = 'pageflag=fromPage; path=/'"), maxFrames: 2000, frameMillis: 5);
+        harness.RunUntil(() => Cookies.cookies.GetCookieHeader(new Uri(game + "/")).Contains("pageflag=fromPage"), maxFrames: 4000, frameMillis: 5);
+
+        var before = view.currentURL;
+        harness.Run(() => view.Evaluate($"location.href = '/{hookText}?from=page'"), maxFrames: 2000, frameMillis: 5);
+        harness.RunUntil(() => hooked.Count > 0, maxFrames: 4000, frameMillis: 5);
+        hooked.ShouldBe([game + "/" + hookText + "?from=page"]);
+        view.currentURL.ShouldBe(before, "a hooked URL is not loaded");
+        scene.log.Texts().ShouldNotContain(line => line.Contains("ERROR", StringComparison.Ordinal) && line.Contains("WEBVIEW", StringComparison.Ordinal));
+    }
+}
