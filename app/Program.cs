@@ -1,11 +1,15 @@
-using BriskWrapper.Platform;
+using BriskWrapper.App;
 
-if (args.Length > 0 && args[0] == "--gallery")
+var options = HostOptions.Parse(args, out var error);
+if (options is null)
 {
-    BriskWrapper.App.Gallery.Gallery.Run(args.Length > 1 ? args[1] : "en");
-    return;
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(HostOptions.usage);
+    return Launcher.exitUsage;
 }
-
-Log.Configure(DataDirectory.Ensure());
-Log.Info("BriskWrapper starting");
-AppHost.Run("BriskWrapper", () => { });
+if (options.galleryLanguage is { } language)
+{
+    BriskWrapper.App.Gallery.Gallery.Run(language);
+    return Launcher.exitOk;
+}
+return Launcher.Run(options);

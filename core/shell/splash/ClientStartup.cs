@@ -1,0 +1,32 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.UI;
+
+namespace BriskWrapperCore;
+
+/// <summary>
+/// The first frame's work of the client window: the UI root on the window's input, the fonts,
+/// the audio player, and the screen manager with the splash screen as its initial screen.
+/// </summary>
+public static class ClientStartup
+{
+    /// <summary>
+    /// Builds the window's UI and starts the run; returns the splash screen, or null (after the
+    /// error line) when its template is missing. Call on the main thread of a running frame loop.
+    /// </summary>
+    public static SplashScreen? Start(IInputSource input)
+    {
+        Fonts.Preload();
+        var root = new UIRoot(input);
+        UIRoot.instance = root;
+        AudioPlayer.InstallButtonSound();
+        AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
+        _ = AudioPlayer.instance;
+        var splash = Templates.Instantiate<SplashScreen>(SplashTemplate.name);
+        if (splash is null)
+        {
+            Log.Error(SplashTemplate.name + " not found");
+        }
+        ScreenManager.Create(root, splash);
+        return splash;
+    }
+}

@@ -1,0 +1,49 @@
+using BriskWrapper.Platform.UI;
+
+namespace BriskWrapperCore;
+
+/// <summary>
+/// The consent panel's card along the bottom of the splash screen: its height follows the consent
+/// text, it is at most <see cref="maxWidth"/> wide and centred, and it holds the title, the text
+/// and the accept button one under the other.
+/// </summary>
+public sealed class ConsentCard : Panel
+{
+    public const float maxWidth = 480;
+    public const float margin = 20;
+    public const float inner = 24;
+    public const float titleHeight = 30;
+
+    public ConsentCard()
+        : base(Theme.surface)
+    {
+        name = "ConsentCard";
+        radius = Theme.radiusLarge;
+        shadow = true;
+        outlineColor = Theme.outline;
+        clipChildren = false;
+    }
+
+    public Label? title;
+    public RichText? text;
+    public Button? button;
+
+    protected override void OnLayout()
+    {
+        var parentRect = parent?.rect ?? rect;
+        var width = MathF.Min(maxWidth, parentRect.Width - 2 * margin);
+        var textWidth = width - 2 * inner;
+        if (text is not null)
+        {
+            // Lay the text out at its final width first, so its height is known.
+            text.LayoutAt(new Raylib_cs.Rectangle(0, 0, textWidth, 10));
+        }
+        var textHeight = MathF.Max(text?.textHeight ?? 0, Theme.body * Theme.lineHeightFactor);
+        var height = inner + titleHeight + Theme.spacing + textHeight + Theme.spacing * 2 + Theme.controlHeight + inner;
+        height = MathF.Min(height, parentRect.Height - 2 * margin);
+        rect = new Raylib_cs.Rectangle(parentRect.X + (parentRect.Width - width) / 2, parentRect.Y + parentRect.Height - margin - height, width, height);
+        title?.Row(inner, titleHeight, inner, inner);
+        text?.Stretch(inner, inner + titleHeight + Theme.spacing, inner, inner + Theme.controlHeight + Theme.spacing * 2);
+        button?.Row(-inner, Theme.controlHeight, inner, inner, Anchor.Bottom);
+    }
+}

@@ -1,0 +1,407 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.UI;
+using Modules;
+using Modules.Localization;
+
+namespace BriskWrapperCore;
+
+/// <summary>
+/// The first screen of every run. While its video plays it runs the start-up: language, the
+/// site's init call, the terms consent (with the consent panel once the video has ended when the
+/// terms are not accepted yet), tracking, the native routes, the platform services, the check of
+/// the active account and push set-up; then, not before the video's end, the next screen: the
+/// game, the accounts list or the welcome screen. The back key quits the client. Main thread only.
+/// </summary>
+public sealed class SplashScreen : Screen
+{
+    private bool _firstFrameLogged;
+    private string? _firebaseFailure;
+
+    public SplashScreen(StartupServices? services = null)
+    {
+        screenType = ScreenType.Splash;
+        this.services = services ?? new StartupServices();
+    }
+
+    /// <summary>The terms consent panel: the consent text and the accept button. Hidden at start.</summary>
+    public Widget? consentSubscreen;
+
+    /// <summary>The consent text with its three links.</summary>
+    public RichText? consentText;
+
+    /// <summary>The accept button of the consent panel; it calls <see cref="OnClickAccept"/>.</summary>
+    public Button? acceptButton;
+
+    /// <summary>Plays the splash video once when the screen is shown; destroyed before the consent panel shows.</summary>
+    public VideoPlayer? videoPlayer;
+
+    public bool videoEnded;
+
+    public bool attFlowFinished;
+
+    public bool nextSceneInitialized;
+
+    /// <summary>Started services that have not reported the end of their initialisation yet.</summary>
+    public int servicesInitializing;
+
+    /// <summary>The site's answer to the init call.</summary>
+    public GameInit? gameInit;
+
+    /// <summary>What the sequence calls outside the shell.</summary>
+    public StartupServices services { get; }
+
+    /// <summary>The running start-up, from the start hook on; it ends when the next screen is shown or the sequence failed.</summary>
+    public Task? startup { get; private set; }
+
+    public override void BackButtonClick() => Application.Quit();
+
+    /// <summary>Bound to the accept button of the consent panel.</summary>
+    public void OnClickAccept() => _ = Observe(Accept());
+
+    protected override void Start()
+    {
+        base.Start();
+        if (consentSubscreen is not null)
+        {
+            consentSubscreen.visible = false;
+        }
+        startup = Observe(StartUp());
+    }
+
+    protected override void OnDraw(DrawList draw)
+    {
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            Log.Info("Splash screen shown");
+        }
+        draw.FillRect(rect, 0, Theme.background);
+    }
+
+    /// <summary>The start-up sequence.</summary>
+    private async Task StartUp()
+    {
+        if (videoPlayer is not null)
+        {
+            videoPlayer.endReached += OnVideoEndReached;
+        }
+        else
+        {
+            videoEnded = true; // a template without a video has nothing to wait for
+        }
+        SetDefaultLanguage();
+        gameInit = await ConnectionLost.Handle(services.gameInit);
+
+        if (CheckConsent(Consent.consent, gameInit.datetime_vop))
+        {
+            CheckAppTrackingTransparency();
+            await Frame.WaitUntil(() => attFlowFinished);
+        }
+        else
+        {
+            Log.Info("TOS consent not found or expired");
+            SetConsentText();
+            await Frame.WaitUntil(() => videoEnded);
+            DestroyVideo();
+            if (consentSubscreen is null)
+            {
+                throw new InvalidOperationException("The splash template has no consent panel");
+            }
+            consentSubscreen.visible = true;
+            await Frame.WaitUntil(() => !consentSubscreen.visible);
+        }
+        Log.Info("ToS consent is valid");
+
+        services.registerFeatureRoutes();
+
+        StartService(services.firebase(), OnFirebaseInitDone);
+        StartService(services.appsFlyer(), OnAppsFlyerInitDone);
+        // ADS: the ads manager starts here, third and the same way, with OnAdsInitDone as its
+        // done-handler (success: "Ads init successful" and an AdsURLParser; failure: "Ads init failed. Error: ").
+
+        services.registerReviewRoute();
+
+        await Frame.WaitUntil(() => servicesInitializing == 0);
+
+        if (Accounts.activeAccount is { } account)
+        {
+            Log.Info("Active account found - " + account.name + " " + string.Format("[ID {0}, UUID: {1}]", account.id_user, account.uuid));
+            var response = await ConnectionLost.Handle(() => services.existUserWithUID(account));
+            if (!response.result)
+            {
+                Log.Info(string.Format("Removing invalid account [error {0}]", response.error));
+                account.Remove();
+            }
+            else
+            {
+                account.Update(response);
+                // ADS: AdsManager.instance.UpdateGDPRConsent(response.personalizationAllowed) goes here.
+                if (!string.IsNullOrEmpty(account.lang))
+                {
+                    Localization.SetLanguage(account.lang);
+                }
+                await InitializePushNotifications(account.notification);
+                await SetNextScreen(ScreenType.Game);
+                return;
+            }
+        }
+
+        await InitializePushNotifications(true);
+        var count = Accounts.count;
+        if (count < 1)
+        {
+            Log.Info("No accounts found");
+            await SetNextScreen(ScreenType.Welcome);
+        }
+        else
+        {
+            Log.Info(string.Format("{0} account(s) found", count));
+            await SetNextScreen(ScreenType.Accounts);
+        }
+    }
+
+    /// <summary>The account's language, else the system's when the client has it (whole code, then the part before "_").</summary>
+    public void SetDefaultLanguage()
+    {
+        if (Accounts.activeAccount?.lang is { Length: > 0 } lang)
+        {
+            Log.Info("[Localization] - Using account lang: " + lang);
+            Localization.SetLanguage(lang);
+            return;
+        }
+        var code = Localization.GetSystemLanguage();
+        Log.Info("[Localization] - Using System lang: " + code);
+        if (string.IsNullOrEmpty(code))
+        {
+            return;
+        }
+        var names = Languages.GetAllLanguageNames();
+        if (names is null)
+        {
+            return;
+        }
+        if (names.ContainsKey(code))
+        {
+            Localization.SetLanguage(code);
+            return;
+        }
+        var separator = code.IndexOf('_');
+        if (separator > 0 && names.ContainsKey(code[..separator]))
+        {
+            Localization.SetLanguage(code[..separator]);
+        }
+    }
+
+    /// <summary>
+    /// Whether the terms count as accepted: a stored record accepted at or after the release time;
+    /// without a record, a legacy acceptance at or after it, which then becomes the record.
+    /// </summary>
+    public bool CheckConsent(Consent? currentConsent, long serverToSReleaseTime)
+    {
+        if (currentConsent is not null)
+        {
+            return currentConsent.tosReleaseTime >= serverToSReleaseTime;
+        }
+        var legacy = services.legacyToSTime();
+        if (legacy < serverToSReleaseTime)
+        {
+            Log.Info("Consent not yet given");
+            return false;
+        }
+        Log.Info(string.Format("Converted legacy ToS timestamp: {0}", legacy));
+        Consent.GiveConsent(false, true, legacy, false);
+        return true;
+    }
+
+    /// <summary>Settles tracking by the platform's authorisation status; nothing without a consent record.</summary>
+    public void CheckAppTrackingTransparency()
+    {
+        if (!Consent.haveConsent)
+        {
+            return;
+        }
+        var status = AppTrackingTransparency.authorizationStatus;
+        switch (status)
+        {
+            case AppTrackingTransparency.AuthorizationStatus.NotDetermined:
+                AppTrackingTransparency.ShowDialogWithResult(OnATTDialogDone);
+                break;
+            case AppTrackingTransparency.AuthorizationStatus.Restricted:
+            case AppTrackingTransparency.AuthorizationStatus.Denied:
+                Consent.DisallowTracking();
+                break;
+            case AppTrackingTransparency.AuthorizationStatus.Authorized:
+            case AppTrackingTransparency.AuthorizationStatus.NotAvailable:
+                Consent.GiveConsent(false, false, 0, true);
+                break;
+        }
+        Log.Info("App Tracking Transparency status is: " + status);
+        if (AppTrackingTransparency.authorizationStatus != AppTrackingTransparency.AuthorizationStatus.NotDetermined)
+        {
+            attFlowFinished = true;
+        }
+    }
+
+    public void OnATTDialogDone()
+    {
+        var status = AppTrackingTransparency.authorizationStatus;
+        Log.Info("ATT dialog done, resulting status is: " + status);
+        switch (status)
+        {
+            case AppTrackingTransparency.AuthorizationStatus.Restricted:
+            case AppTrackingTransparency.AuthorizationStatus.Denied:
+                Consent.DisallowTracking();
+                break;
+            case AppTrackingTransparency.AuthorizationStatus.Authorized:
+                Consent.GiveConsent(false, false, 0, true);
+                break;
+            default:
+                Log.Error("App Tracking Transparency dialog finished but returned an unexpected status");
+                break;
+        }
+        attFlowFinished = true;
+    }
+
+    /// <summary>The "vop" text with its three links to the legal pages.</summary>
+    public void SetConsentText()
+    {
+        var urls = URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
+        var text = Localization.Translate("vop", ConsentTagPairs(urls), null);
+        if (consentText is not null)
+        {
+            consentText.text = text;
+        }
+    }
+
+    /// <summary>The six (tag, replacement) pairs of the consent text, in order.</summary>
+    public static List<(string pattern, string value)> ConsentTagPairs(URLSettings urls) =>
+    [
+        ("{link}", "<link=" + urls.privacyPolicyURL + "><style=\"Link\">"),
+        ("{/link}", "</style></link>"),
+        ("{link2}", "<link=" + urls.termsOfServiceURL + "><style=\"Link\">"),
+        ("{/link}", "</style></link>"),
+        ("{link3}", "<link=" + urls.gameRulesURL + "><style=\"Link\">"),
+        ("{/link}", "</style></link>"),
+    ];
+
+    private async Task Accept()
+    {
+        _ = Observe(LoadingBar.ShowBar(Frame.WaitUntil(() => nextSceneInitialized), "Loading..."));
+        Consent.GiveConsent(false, false, services.utcNowSeconds(), false);
+        CheckAppTrackingTransparency();
+        await Frame.WaitUntil(() => attFlowFinished);
+        if (consentSubscreen is not null)
+        {
+            consentSubscreen.visible = false;
+        }
+    }
+
+    private void StartService(Service service, InitDoneEventHandler doneHandler)
+    {
+        service.initDone += doneHandler;
+        servicesInitializing++;
+        service.Init(Consent.consent);
+    }
+
+    private void OnFirebaseInitDone(Service sender, bool success, string? error)
+    {
+        sender.initDone -= OnFirebaseInitDone;
+        servicesInitializing--;
+        if (success)
+        {
+            Log.Info("Firebase init successful");
+        }
+        else
+        {
+            _firebaseFailure = error ?? "";
+            Log.Error("Firebase init failed. Error: " + error);
+        }
+    }
+
+    private void OnAppsFlyerInitDone(Service sender, bool success, string? error)
+    {
+        sender.initDone -= OnAppsFlyerInitDone;
+        servicesInitializing--;
+        if (success)
+        {
+            Log.Info("AppsFlyer init successful");
+            Log.Info("AppsFlyer ID: " + services.appsFlyerId());
+            services.registerAttributionRoute();
+        }
+        else
+        {
+            Log.Error("AppsFlyer init failed. Error: " + error);
+        }
+    }
+
+    private void OnPushNotificationsInitDone(Service sender, bool success, string? error)
+    {
+        sender.initDone -= OnPushNotificationsInitDone;
+        servicesInitializing--;
+        services.connectPushToSite();
+        if (success)
+        {
+            Log.Info("FCM init successful");
+        }
+        else
+        {
+            Log.Error("Push notifications init failed. Error: " + error);
+        }
+    }
+
+    /// <summary>Starts push notifications with the user's setting and waits until every started service has reported.</summary>
+    private async Task InitializePushNotifications(bool allowed)
+    {
+        var push = services.push();
+        push.initDone += OnPushNotificationsInitDone;
+        services.allowPushNotifications(allowed);
+        servicesInitializing++;
+        if (_firebaseFailure is { } firebaseError)
+        {
+            // The push service waits for Firebase's next report, and a failed Firebase sends
+            // none in this run: its failure is reported here so the start-up goes on.
+            OnPushNotificationsInitDone(push, false,
+                "[Notifications] PushNotifications will not work correctly because Firebase was not initialized. Error: " + firebaseError);
+        }
+        else
+        {
+            push.Init(Consent.consent);
+        }
+        await Frame.WaitUntil(() => servicesInitializing == 0);
+    }
+
+    /// <summary>Shows the next screen on the first frame on which the video has ended.</summary>
+    private async Task SetNextScreen(ScreenType next)
+    {
+        await Frame.WaitUntil(() => videoEnded);
+        ScreenManager.ReplaceScreen(next);
+        nextSceneInitialized = true;
+    }
+
+    private void OnVideoEndReached() => videoEnded = true;
+
+    private void DestroyVideo()
+    {
+        if (videoPlayer is null)
+        {
+            return;
+        }
+        videoPlayer.endReached -= OnVideoEndReached;
+        videoPlayer.Stop();
+        videoPlayer.Destroy();
+        videoPlayer = null;
+    }
+
+    /// <summary>Logs the failure of a fire-and-forget step; the splash screen stays.</summary>
+    private static async Task Observe(Task task)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Start-up failed: " + e);
+        }
+    }
+}
