@@ -28,9 +28,13 @@ public sealed class FeatureScope : IDisposable
 
     private readonly TempFolder _folder = new();
     private readonly string _previousData = DataDirectory.path;
+    private readonly bool _ownHarness;
 
-    public FeatureScope()
+    /// <summary>Runs on <paramref name="sharedHarness"/> when given (a scene's), else on a harness of its own.</summary>
+    public FeatureScope(FrameHarness? sharedHarness = null)
     {
+        _ownHarness = sharedHarness is null;
+        harness = sharedHarness ?? new FrameHarness();
         DataDirectory.path = _folder.path;
         Consent.Forget();
         Accounts.Forget();
@@ -50,7 +54,7 @@ public sealed class FeatureScope : IDisposable
 
     public ScriptedServer server { get; } = new();
 
-    public FrameHarness harness { get; } = new();
+    public FrameHarness harness { get; }
 
     public LogCapture log { get; } = new();
 
@@ -73,7 +77,10 @@ public sealed class FeatureScope : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        harness.Dispose();
+        if (_ownHarness)
+        {
+            harness.Dispose();
+        }
         ReviewSheet.Reset();
         SettingsStore.Forget(nameof(ReviewSimulation));
         SettingsStore.Forget(nameof(URLSettings));
