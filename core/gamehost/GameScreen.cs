@@ -1,4 +1,7 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Ads;
+using BriskWrapper.Platform.Sdk.Review;
+using BriskWrapper.Platform.Sdk.SignIn;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
 using Modules.Localization;
@@ -187,10 +190,13 @@ public sealed partial class GameScreen : Screen
         }
     }
 
-    /// <summary>A dialog or the native loading overlay lies over the page, so window input is not the page's.</summary>
+    /// <summary>A dialog, the native loading overlay or a simulated platform sheet lies over the page, so window input is not the page's.</summary>
     private bool inputCovered =>
         loadingComponent?.shown == true
-        || root?.dialogs.children.Any(d => d.activeInHierarchy) == true;
+        || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
+        || ReviewSheet.current is not null
+        || SignInSheet.current is not null
+        || AdScreen.isShowingFullScreen;
 
     protected override void OnScreenDestroyed()
     {
