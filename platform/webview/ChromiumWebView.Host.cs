@@ -44,7 +44,11 @@ public sealed partial class ChromiumWebView
     void IBrowserHost.FrameArrived(byte[] jpeg)
     {
         Interlocked.Increment(ref _framesReceived);
-        Volatile.Write(ref _pendingFrame, jpeg);
+        Volatile.Write(ref _latestFrame, jpeg);
+        if (_inWindow && _visible)
+        {
+            _decoder.Offer(jpeg);
+        }
         frameArrived?.Invoke(jpeg);
     }
 

@@ -17,6 +17,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private readonly InputForwarder _input = new();
     private readonly PageTexture _page = new();
     private readonly ViewOverlay _overlay = new();
+    private readonly FrameDecoder _decoder = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Queue<long> _restarts = new();
     private WebViewCallbacks _callbacks = new();
@@ -27,7 +28,8 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private volatile string _lastUrl = "";
     private volatile bool _visible;
     private volatile bool _disposed;
-    private byte[]? _pendingFrame;
+    private byte[]? _latestFrame;
+    private volatile bool _inWindow; // a window runs Update, so frames are worth decoding
     private ViewSize _size;
     private bool _transparent;
     private string _userAgent = "";
@@ -66,8 +68,8 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     /// </summary>
     public event Action<byte[]>? frameArrived;
 
-    /// <summary>The newest frame received and not yet shown (JPEG), for tools that look at the page without a window.</summary>
-    public byte[]? pendingFrame => Volatile.Read(ref _pendingFrame);
+    /// <summary>The newest frame received (JPEG), for tools that look at the page without a window.</summary>
+    public byte[]? latestFrame => Volatile.Read(ref _latestFrame);
 
     /// <summary>The browser's main process, or 0 while none runs.</summary>
     public int browserProcessId => _live?.browserPid ?? 0;
@@ -101,7 +103,16 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private async Task<BrowserSession> StartFirst()
     {
         _binary = ChromiumLocator.Locate(_options.chromiumPath);
-        var session = await StartSession().ConfigureAwait(false);
+        BrowserSession session;
+        try
+        {
+            session = await StartSession().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not (ChromiumNotFoundException or ObjectDisposedException))
+        {
+            Log.Error("[WEBVIEW] The browser could not be started: " + e.Message);
+            throw;
+        }
         Log.Info($"[WEBVIEW] Browser ready in {session.startTime.TotalMilliseconds:0} ms (pid {session.browserPid})");
         return session;
     }
@@ -254,9 +265,14 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         {
             return;
         }
-        if (_visible && Interlocked.Exchange(ref _pendingFrame, null) is { } frame && _page.Upload(frame))
+        _inWindow = true;
+        if (_decoder.Take() is { } frame)
         {
-            framesShown++;
+            if (_visible && _page.Upload(frame))
+            {
+                framesShown++;
+            }
+            Raylib.UnloadImage(frame);
         }
         var input = RaylibInput.Read();
         if (_visible && !loadingVisible)
@@ -314,6 +330,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         var session = _live;
         _live = null;
         session?.Shutdown();
+        _decoder.Dispose();
         if (Raylib.IsWindowReady())
         {
             _page.Dispose();

@@ -66,9 +66,9 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         await view.LoadURL(url);
         await BrowserFixture.Until(() => loaded.Contains(url), "the page");
         (await view.Evaluate("navigator.userAgent")).ShouldBe("\"BriskTest/1.0\"");
-        await BrowserFixture.Until(() => view.pendingFrame is not null, "a frame");
+        await BrowserFixture.Until(() => view.latestFrame is not null, "a frame");
         await BrowserFixture.Pause(300);
-        var corner = Jpeg.PixelAt(view.pendingFrame!, 150, 150);
+        var corner = Jpeg.PixelAt(view.latestFrame!, 150, 150);
         var background = AppHost.background;
         Math.Abs(corner.R - background.R).ShouldBeLessThan(10);
         Math.Abs(corner.G - background.G).ShouldBeLessThan(10);

@@ -15,7 +15,7 @@ public sealed class ScreencastTests(BrowserFixture fixture) : IClassFixture<Brow
         await fixture.Load(fixture.site.Url("/animated"));
         var start = fixture.view.framesReceived;
         await BrowserFixture.Until(() => fixture.view.framesReceived > start + 10, "frames of the animation");
-        Jpeg.Size(fixture.view.pendingFrame!).ShouldBe((400, 600));
+        Jpeg.Size(fixture.view.latestFrame!).ShouldBe((400, 600));
 
         fixture.view.SetVisibility(WebViewVisibility.Invisible);
         await BrowserFixture.Pause(300);

@@ -5,7 +5,10 @@ namespace BriskWrapper.Platform.WebView;
 /// <summary>
 /// Same-document navigations (hash changes, history.pushState) never reach the network, so a
 /// script in every document listens to the Navigation API's navigate event, cancels those that
-/// the hook, deny or allow pattern stops, and reports hooked ones through a binding.
+/// the hook, deny or allow pattern stops, and reports hooked ones through a binding. Hooked
+/// navigations that the page itself starts are cancelled there too, before the browser begins
+/// them, which reports them sooner; the rest (the client's own loads, redirects, navigations
+/// the page cannot cancel) are stopped at the network request.
 /// </summary>
 internal static class NavigationScript
 {
@@ -28,12 +31,13 @@ internal static class NavigationScript
           window.{{SetterName}}({{Arguments(patterns)}});
           if (!window.navigation) return;
           window.navigation.addEventListener('navigate', (event) => {
-            if (!event.destination || !event.destination.sameDocument) return;
+            if (!event.destination) return;
             const url = event.destination.url;
-            if (hook && hook.test(url)) {
+            const same = event.destination.sameDocument;
+            if (hook && hook.test(url) && (same || event.cancelable)) {
               if (event.cancelable) event.preventDefault();
-              send({ kind: 'hooked', url, cancelled: event.cancelable });
-            } else if ((deny && deny.test(url)) || (allow && !allow.test(url))) {
+              send({ kind: 'hooked', url });
+            } else if (same && ((deny && deny.test(url)) || (allow && !allow.test(url)))) {
               if (event.cancelable) event.preventDefault();
             }
           });

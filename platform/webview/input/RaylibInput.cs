@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace BriskWrapper.Platform.WebView;
 
-/// <summary>Reads one frame's input from the Raylib window (main thread, window open).</summary>
+/// <summary>
+/// Reads one frame's input from the Raylib window (main thread, window open). Escape is not
+/// forwarded: it is the client's back key.
+/// </summary>
 internal static class RaylibInput
 {
     private static readonly (KeyboardKey raylib, WebKey web)[] _keys =

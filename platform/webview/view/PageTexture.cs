@@ -3,8 +3,7 @@ using Raylib_cs;
 namespace BriskWrapper.Platform.WebView;
 
 /// <summary>
-/// The newest screencast frame as a texture: JPEG decoded and uploaded on the main thread,
-/// reusing the texture while the size stays, drawn pixel for pixel when the sizes agree.
+/// The newest screencast frame as a texture, uploaded on the main thread, reusing the texture while the size stays, drawn pixel for pixel when the sizes agree.
 /// </summary>
 internal sealed class PageTexture : IDisposable
 {
@@ -17,34 +16,21 @@ internal sealed class PageTexture : IDisposable
 
     public bool loaded => _loaded;
 
-    /// <summary>Decodes and uploads a frame; false when the bytes are not a readable image.</summary>
-    public bool Upload(byte[] jpeg)
+    /// <summary>Uploads a decoded frame (main thread); the image stays the caller's.</summary>
+    public bool Upload(Image image)
     {
-        var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
-        if (image.Width <= 0 || image.Height <= 0)
+        if (_loaded && _texture.Width == image.Width && _texture.Height == image.Height && _texture.Format == image.Format)
         {
-            Raylib.UnloadImage(image);
-            return false;
-        }
-        try
-        {
-            if (_loaded && _texture.Width == image.Width && _texture.Height == image.Height && _texture.Format == image.Format)
+            unsafe
             {
-                unsafe
-                {
-                    Raylib.UpdateTexture(_texture, image.Data);
-                }
-            }
-            else
-            {
-                Unload();
-                _texture = Raylib.LoadTextureFromImage(image);
-                _loaded = _texture.Id != 0;
+                Raylib.UpdateTexture(_texture, image.Data);
             }
         }
-        finally
+        else
         {
-            Raylib.UnloadImage(image);
+            Unload();
+            _texture = Raylib.LoadTextureFromImage(image);
+            _loaded = _texture.Id != 0;
         }
         return _loaded;
     }

@@ -1,0 +1,91 @@
+using Raylib_cs;
+
+namespace BriskWrapper.Platform.WebView;
+
+/// <summary>
+/// Decodes screencast JPEGs on a thread of its own, newest first: a frame that arrives while
+/// another is decoded replaces the waiting one, and a decoded image not yet taken is replaced by
+/// a newer one. The main thread only uploads what <see cref="Take"/> gives.
+/// </summary>
+internal sealed class FrameDecoder : IDisposable
+{
+    private readonly SemaphoreSlim _signal = new(0, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private byte[]? _waiting;
+    private Decoded? _ready;
+    private Task? _worker;
+
+    /// <summary>Hands in a frame (any thread); older waiting frames are dropped.</summary>
+    public void Offer(byte[] jpeg)
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+        Volatile.Write(ref _waiting, jpeg);
+        _worker ??= Task.Run(Loop);
+        try
+        {
+            if (_signal.CurrentCount == 0)
+            {
+                _signal.Release();
+            }
+        }
+        catch (SemaphoreFullException)
+        {
+        }
+    }
+
+    /// <summary>The newest decoded image, or null; the caller unloads it.</summary>
+    public Image? Take() => Interlocked.Exchange(ref _ready, null)?.image;
+
+    private async Task Loop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (Interlocked.Exchange(ref _waiting, null) is not { } jpeg)
+            {
+                continue;
+            }
+            var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
+            if (image.Width <= 0 || image.Height <= 0)
+            {
+                Raylib.UnloadImage(image);
+                continue;
+            }
+            if (Interlocked.Exchange(ref _ready, new Decoded(image)) is { } dropped)
+            {
+                Raylib.UnloadImage(dropped.image);
+            }
+            if (_stop.IsCancellationRequested)
+            {
+                FreeReady();
+            }
+        }
+    }
+
+    /// <summary>Stops decoding without waiting; an image decoded meanwhile is freed by the worker.</summary>
+    public void Dispose()
+    {
+        _stop.Cancel();
+        FreeReady();
+    }
+
+    private void FreeReady()
+    {
+        if (Interlocked.Exchange(ref _ready, null) is { } left)
+        {
+            Raylib.UnloadImage(left.image);
+        }
+    }
+
+    private sealed record Decoded(Image image);
+}
