@@ -55,7 +55,16 @@ public sealed class SettingsScreen : Screen
         FillLanguages();
     }
 
-    public override void BackButtonClick() => _ = OnClickClose();
+    /// <summary>The back key closes the screen, or first an open language list.</summary>
+    public override void BackButtonClick()
+    {
+        if (languageDropdown is { isOpen: true })
+        {
+            languageDropdown.Close();
+            return;
+        }
+        _ = OnClickClose();
+    }
 
     public async Task OnToggleSounds(bool isOn)
     {

@@ -213,6 +213,21 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_an_open_language_list_before_the_screen()
+    {
+        var screen = _scene.Open();
+        _scene.Click(screen.languageDropdown!);
+        screen.languageDropdown!.isOpen.ShouldBeTrue();
+
+        _scene.shell.PressBack();
+        screen.languageDropdown.isOpen.ShouldBeFalse();
+        ScreenManager.currentScreen.ShouldBeSameAs(screen);
+
+        _scene.shell.PressBack();
+        _scene.Until(() => ScreenManager.currentScreen is GameScreen);
+    }
+
+    [Fact]
     public void Further_settings_reach_the_further_settings_page_after_the_home_page()
     {
         _scene.SignIn();
