@@ -31,7 +31,7 @@ public sealed class CookieTests(BrowserFixture fixture) : IClassFixture<BrowserF
         await BrowserFixture.Until(() => events.cookieReports.Count > 0 && LastReport().Count == 3, "a report of three cookies");
         var cookies = LastReport().ToDictionary(c => c.Name);
         cookies.Keys.ShouldBe(["fromHeader", "fromScript", "sessionOnly"], ignoreOrder: true);
-        cookies["fromHeader"].Value.ShouldBe("h1");
+        cookies["fromHeader"].Value.ShouldBe("hdr7f3a");
         cookies["fromHeader"].Domain.ShouldBe("127.0.0.1");
         cookies["fromHeader"].Path.ShouldBe("/");
         cookies["sessionOnly"].Expires.ShouldBeNull();
@@ -39,7 +39,7 @@ public sealed class CookieTests(BrowserFixture fixture) : IClassFixture<BrowserF
         (expires - DateTime.UtcNow).TotalSeconds.ShouldBeInRange(590, 601);
         events.cookieReports[^1].ShouldContain("\"Name\":\"fromHeader\"");
 
-        (await fixture.view.GetCookies(site.Url("/"))).Split("; ").ShouldContain("fromHeader=h1");
+        (await fixture.view.GetCookies(site.Url("/"))).Split("; ").ShouldContain("fromHeader=hdr7f3a");
         events.offMainThread.ShouldBe(0);
     });
 

@@ -38,11 +38,11 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         site.requests.Count(r => r == "/page/before-crash").ShouldBe(2);
         fixture.view.currentURL.ShouldBe(page);
         var cookies = (await fixture.view.GetCookies(site.Url("/"))).Split("; ");
-        cookies.ShouldBe(["jar=fromClient", "fromHeader=h1", "sessionOnly=s1", "fromScript=j1"], ignoreOrder: true);
+        cookies.ShouldBe(["jar=fromClient", "fromHeader=hdr7f3a", "sessionOnly=ses7f3a", "fromScript=js7f3a"], ignoreOrder: true);
 
         await fixture.Js("document.body.innerHTML = '<a id=h href=/hook/after-restart>h</a>'; document.getElementById('h').click()");
         await BrowserFixture.Until(() => events.hooked.Contains(site.Url("/hook/after-restart")), "a hook in the new browser");
-        fixture.log.Texts().Where(l => l.Contains("h1", StringComparison.Ordinal) || l.Contains("fromClient", StringComparison.Ordinal)).ShouldBeEmpty();
+        fixture.log.Texts().Where(l => l.Contains("7f3a", StringComparison.Ordinal) || l.Contains("fromClient", StringComparison.Ordinal)).ShouldBeEmpty();
     });
 
     [Fact]

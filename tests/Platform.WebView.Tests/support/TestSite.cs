@@ -62,8 +62,8 @@ public sealed class TestSite : IAsyncDisposable
             """));
         app.MapGet("/setcookie", (HttpContext context) =>
         {
-            context.Response.Headers.SetCookie = new(["fromHeader=h1; Path=/; Max-Age=3600; HttpOnly", "sessionOnly=s1; Path=/"]);
-            return Html("setcookie", "<script>document.cookie = 'fromScript=j1; path=/; max-age=600';</script>");
+            context.Response.Headers.SetCookie = new(["fromHeader=hdr7f3a; Path=/; Max-Age=3600; HttpOnly", "sessionOnly=ses7f3a; Path=/"]);
+            return Html("setcookie", "<script>document.cookie = 'fromScript=js7f3a; path=/; max-age=600';</script>");
         });
         app.MapGet("/echo-cookies", (HttpContext context) =>
             Html("echo", $"<pre id='cookies'>{WebUtility.HtmlEncode(context.Request.Headers.Cookie.ToString())}</pre>"));
