@@ -109,5 +109,8 @@ public class URLSettings : SettingsRecord<URLSettings>
     public string interstitialVideoPath => interstitialVideo;
 
     /// <summary>One group of the new-window patterns in list order, "()" when there are none.</summary>
-    public string GetNewWindowPattern() => "(" + string.Join("|", newWindowPatterns ?? []) + ")";
+    public string GetNewWindowPattern() =>
+        // An empty group would send every navigation out of the game view; with no pattern the
+        // group holds an expression that matches nothing.
+        newWindowPatterns is { Count: > 0 } ? "(" + string.Join("|", newWindowPatterns) + ")" : "(a^)";
 }

@@ -53,8 +53,8 @@ public class URLSettingsTests
 
     [Theory]
     [InlineData(new[] { "a", "b\\/c" }, "(a|b\\/c)")]
-    [InlineData(new string[0], "()")]
-    [InlineData(null, "()")]
+    [InlineData(new string[0], "(a^)")]
+    [InlineData(null, "(a^)")]
     public void New_window_pattern_is_one_group_of_the_patterns_in_order(string[]? patterns, string expected)
     {
         new URLSettings { newWindowPatterns = patterns?.ToList() }.GetNewWindowPattern().ShouldBe(expected);
