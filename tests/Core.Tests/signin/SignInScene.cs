@@ -33,25 +33,47 @@ public sealed class SignInScene : IDisposable
     public const long acceptedTerms = 1_740_000_000;
     public const string scriptedGameURL = "http://www.briskfield.localhost:5999";
 
-    private readonly TempFolder _folder = new();
+    private readonly TempFolder? _folder;
     private readonly string _previousData = DataDirectory.path;
     private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
 
-    public SignInScene(Func<IWebView>? webViews = null)
+    /// <summary>
+    /// A fresh device, or with <paramref name="dataPath"/> the device whose data lies there (a new
+    /// start of the client on it: the stores are read again from its files). <paramref name="site"/>
+    /// replaces the scripted server; <paramref name="initialScreen"/> is the screen the run starts with.
+    /// </summary>
+    public SignInScene(Func<IWebView>? webViews = null, string? dataPath = null,
+        (URLSettings urls, Func<BriskWrapper.Platform.Http.CookieJar, HttpMessageHandler> handler)? site = null,
+        Func<Screen>? initialScreen = null)
     {
-        DataDirectory.path = _folder.path;
+        if (dataPath is null)
+        {
+            _folder = new TempFolder();
+        }
+        DataDirectory.path = dataPath ?? _folder!.path;
         ForgetProcessState();
-        Consent.GiveConsent(false, false, acceptedTerms, false);
+        if (Consent.consent is null)
+        {
+            Consent.GiveConsent(false, false, acceptedTerms, false);
+        }
         Localization.SetLanguage("en");
         ScriptSocial();
+        AudioDevice.enabled = false;
         GameScreen.webViewFactory = webViews ?? (() => webView = new FakeWebView());
-        PointAt(new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:5999" }, _ => server);
+        if (site is { } real)
+        {
+            PointAt(real.urls, real.handler);
+        }
+        else
+        {
+            PointAt(new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:5999" }, _ => server);
+        }
         harness = new FrameHarness();
         input = new ScriptedInput();
         root = new UIRoot(input, harness.loop);
         UIRoot.instance = root;
         CoreTemplates.RegisterAll();
-        harness.OnMain(() => manager = ScreenManager.Create(root));
+        harness.OnMain(() => manager = ScreenManager.Create(root, initialScreen?.Invoke()));
     }
 
     public FrameHarness harness { get; }
@@ -170,7 +192,7 @@ public sealed class SignInScene : IDisposable
         ServerApi.createHandler = BriskWrapper.Platform.Http.HttpStack.CreateHandler;
         ServerApi.Reinitialize(null);
         DataDirectory.path = _previousData;
-        _folder.Dispose();
+        _folder?.Dispose();
     }
 
     private static void ForgetProcessState()

@@ -1,0 +1,154 @@
+using System.Text.Json;
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Http;
+using BriskWrapper.Platform.WebView;
+using BriskWrapper.Site;
+using BriskWrapper.Tests.Startup;
+using BriskWrapper.TestSupport;
+using BriskWrapperCore;
+using Shouldly;
+using Xunit;
+
+namespace BriskWrapper.Tests.SignIn;
+
+/// <summary>
+/// The client against the demo site with the real browser in its game screen, driven through
+/// its native widgets: a guest, a logout from the game page, a password sign-in as a second
+/// player, the switch back from the accounts list, and a new start of the client on the same device.
+/// </summary>
+[Collection(SignInCollection.Name)]
+public sealed class SignInEndToEndTests : IAsyncLifetime
+{
+    private const int Frames = 20_000;
+
+    private readonly TempFolder _folder = new();
+    private DemoSiteHandle _site = null!;
+
+    public async Task InitializeAsync()
+    {
+        var options = DemoSiteOptions.LoadDefaults();
+        options.port = 0;
+        options.dataFolder = Path.Combine(_folder.path, "site");
+        options.passwordIterations = 1000;
+        _site = await DemoSite.StartAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _site.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void A_guest_logs_out_signs_in_as_a_second_player_switches_back_and_finds_the_game_again_after_a_restart()
+    {
+        var device = Path.Combine(_folder.path, "device");
+        Directory.CreateDirectory(device);
+        var views = new List<ChromiumWebView>();
+        Func<IWebView> browsers = () =>
+        {
+            var view = new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_folder.path, "webview-" + views.Count) });
+            views.Add(view);
+            return view;
+        };
+        var site = (new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port },
+            (Func<CookieJar, HttpMessageHandler>)HttpStack.CreateHandler);
+        long guestId;
+        string guestName;
+
+        using (var scene = new SignInScene(browsers, device, site))
+        {
+            // The game page's own logout ends on a hooked address that runs the native logout.
+            LogoutURLParser.Initialize();
+            scene.Show<WelcomeScreen>(ScreenType.Welcome);
+
+            scene.Click("PlayAsGuestButton");
+            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            var guest = Accounts.activeAccount.ShouldNotBeNull();
+            guest.name.ShouldNotBeNull().ShouldStartWith("Guest ");
+            (guestId, guestName) = (guest.id_user, guest.name);
+            var view = views.ShouldHaveSingleItem();
+            WaitForPlayer(scene, view, guestName);
+
+            LogOutFromThePage(scene, view);
+            Accounts.list.Select(a => a.id_user).ShouldBe([guestId]);
+            Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(guestId, "logging out changes no stored account");
+
+            scene.Click("DifferentAccountButton");
+            scene.current.ShouldBeOfType<LoginScreen>();
+            scene.Type("emailText", DemoPlayers.scoutEmail);
+            scene.Type("passwordText", DemoPlayers.scoutPassword);
+            scene.Click("LoginButton");
+            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            WaitForPlayer(scene, view, "Jitka Skautová");
+            Accounts.activeAccount.ShouldNotBeNull().email.ShouldBe(DemoPlayers.scoutEmail);
+            Accounts.count.ShouldBe(2);
+
+            LogOutFromThePage(scene, view);
+            var accounts = scene.current.ShouldBeOfType<AccountsScreen>();
+            var guestRow = accounts.entries.Single(e => e.account!.id_user == guestId);
+            guestRow.usernameText!.text.ShouldBe(guestName);
+            scene.Click("PlayButton", guestRow);
+            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            WaitForPlayer(scene, view, guestName);
+            Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(guestId);
+            views.Count.ShouldBe(1, "the game screen and its browser live for the whole run");
+        }
+
+        // A new start on the same device: the splash checks the stored active account with the site.
+        var startup = new StartupServices
+        {
+            firebase = () => new FakeService(),
+            appsFlyer = () => new FakeService(),
+            push = () => new FakeService(),
+            allowPushNotifications = _ => { },
+            connectPushToSite = () => { },
+            registerFeatureRoutes = () => { },
+            registerReviewRoute = () => { },
+            registerAttributionRoute = () => { },
+        };
+        using (var scene = new SignInScene(browsers, device, site, () => SplashTemplate.Create(startup)))
+        {
+            Cookies.cookies.count.ShouldBe(0, "a new process starts with an empty jar");
+            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            views.Count.ShouldBe(2);
+            WaitForPlayer(scene, views[1], guestName);
+            Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(guestId);
+            Accounts.count.ShouldBe(2);
+        }
+    }
+
+    /// <summary>Presses the game page's logout; the page ends on the hooked address and the native logout shows the accounts.</summary>
+    private static void LogOutFromThePage(SignInScene scene, ChromiumWebView view)
+    {
+        Evaluate(scene, view, "document.querySelector('[data-action=logout]').click()");
+        scene.RunUntil(() => scene.current is AccountsScreen, Frames);
+        scene.Step();
+        Cookies.cookies.count.ShouldBe(0);
+    }
+
+    /// <summary>Waits until the game page shown is signed in as that player (the name on the page).</summary>
+    private static void WaitForPlayer(SignInScene scene, ChromiumWebView view, string name)
+    {
+        var shown = "";
+        for (var attempt = 0; attempt < 300; attempt++)
+        {
+            shown = JsonSerializer.Deserialize<string>(Evaluate(scene, view,
+                "document.querySelector('[data-testid=player-name]')?.textContent ?? ''")) ?? "";
+            if (shown == name && !view.loadingVisible)
+            {
+                return;
+            }
+            scene.Step(10);
+            Thread.Sleep(20);
+        }
+        shown.ShouldBe(name, "the game page shows the signed-in player");
+    }
+
+    private static string Evaluate(SignInScene scene, ChromiumWebView view, string script)
+    {
+        string result = "";
+        scene.Run(async () => result = await view.Evaluate(script));
+        return result;
+    }
+}
