@@ -1,0 +1,190 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Attribution;
+using BriskWrapper.Platform.UI;
+using BriskWrapper.Platform.Sdk.Firebase;
+using BriskWrapper.Platform.Sdk.Messaging;
+using BriskWrapper.Platform.WebView;
+using BriskWrapper.Site;
+using BriskWrapper.TestSupport;
+using BriskWrapperCore;
+using Modules;
+using Shouldly;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace BriskWrapper.Tests.Startup;
+
+/// <summary>
+/// The client as a person starts it, in its real window under Xvfb, against the demo site on
+/// 127.0.0.1, with the real services over their simulations and the real browser: the consent
+/// accepted on the splash, the no-internet dialog while the site is down, and the game.
+/// </summary>
+[Collection(StartupCollection.Name)]
+public sealed class EndToEndTests : IAsyncLifetime
+{
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(120);
+
+    private readonly ITestOutputHelper _output;
+    private readonly TempFolder _data = new();
+    private readonly TempFolder _siteData = new();
+    private readonly string _previousData = DataDirectory.path;
+    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
+    private DemoSiteOptions _options = null!;
+    private DemoSiteHandle? _site;
+    private int _port;
+
+    public EndToEndTests(ITestOutputHelper output) => _output = output;
+
+    private string gameURL => $"http://www.briskfield.localhost:{_port}";
+
+    public async Task InitializeAsync()
+    {
+        _options = DemoSiteOptions.LoadDefaults();
+        _options.port = 0;
+        _options.dataFolder = _siteData.path;
+        _options.passwordIterations = 1000;
+        _site = await DemoSite.StartAsync(_options);
+        _port = _site.port;
+        _options.port = _port; // a restarted site comes back on the same address
+
+        DataDirectory.path = _data.path;
+        SettingsStore.Set("URLSettings", SiteSettings());
+        ResetClientState();
+        MessagingSimulation.siteBaseUrl = gameURL;
+        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
+        AudioDevice.enabled = false;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_site is not null)
+        {
+            await _site.DisposeAsync();
+        }
+        ResetClientState();
+        SettingsStore.Forget("URLSettings");
+        ServerApi.Reinitialize(null);
+        MessagingSimulation.siteBaseUrl = null;
+        GameScreen.webViewFactory = _previousFactory;
+        DataDirectory.path = _previousData;
+        _data.Dispose();
+        _siteData.Dispose();
+    }
+
+    [Fact]
+    public void A_first_start_shows_the_consent_panel_and_goes_on_to_the_welcome_screen_once_accepted()
+    {
+        WindowRun.Run(async splash =>
+        {
+            await WindowRun.WaitFor(() => splash.consentSubscreen!.visible, 30, "the consent panel");
+            await WindowRun.Frames(40); // the picture behind the panel settles
+            _output.WriteLine("Splash with the consent panel: " + await WindowRun.Screenshot("splash-consent"));
+            var root = UIRoot.instance!;
+
+            root.Click(splash.acceptButton!).ShouldBeTrue("the accept button is reachable");
+
+            await WindowRun.WaitFor(() => ScreenManager.currentScreen?.screenType == ScreenType.Welcome, 30, "the welcome screen");
+            splash.nextSceneInitialized.ShouldBeTrue();
+            await WindowRun.Frames(5);
+            _output.WriteLine("Welcome screen: " + await WindowRun.Screenshot("welcome"));
+        }, _limit);
+
+        var consent = Consent.consent.ShouldNotBeNull();
+        consent.tosReleaseTime.ShouldBeGreaterThanOrEqualTo(_options.datetime_vop);
+        consent.trackAcrossApps.ShouldBeTrue();
+        FirebaseService.instance.initialized.ShouldBeTrue();
+        PushNotificationsService.instance.initialized.ShouldBeTrue();
+    }
+
+    [Fact]
+    public async Task With_the_site_down_the_no_internet_dialog_waits_for_retry_and_a_signed_in_player_reaches_the_game()
+    {
+        var account = await SignUpGuest();
+        await _site!.DisposeAsync();
+        _site = null;
+        var messageOpened = "";
+
+        WindowRun.Run(async splash =>
+        {
+            var root = UIRoot.instance!;
+            await WindowRun.WaitFor(() => root.dialogs.children.OfType<ConnectionLost>().Any(), 40, "the no-internet dialog");
+            var dialog = root.dialogs.children.OfType<ConnectionLost>().Single();
+            dialog.dialogText.text.ShouldBe(Modules.Localization.Localization.Translate(ConnectionLost.noInternetKey));
+            await WindowRun.Frames(5);
+            dialog.activeInHierarchy.ShouldBeTrue();
+            _output.WriteLine("No-internet dialog: " + await WindowRun.Screenshot("no-internet"));
+            splash.gameInit.ShouldBeNull("the start-up does not go on without the site");
+
+            _site = await DemoSite.StartAsync(_options);
+            root.Click(dialog.firstButton).ShouldBeTrue("the retry button is reachable");
+
+            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 30, "the game screen");
+            root.dialogs.children.OfType<ConnectionLost>().ShouldBeEmpty("the dialog closes once the call succeeded");
+            var view = (ChromiumWebView)ScreenManager.gameScreen!.webView;
+            await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game page on screen");
+            await WindowRun.Frames(20);
+            _output.WriteLine("Game screen: " + await WindowRun.Screenshot("game"));
+
+            // Push: the site knows the device's token, and a message it sends comes back as opened.
+            var push = _site.site.push;
+            await WindowRun.WaitFor(() => push.TokensOf(account.id_user).Count > 0, 20, "the push token on the site");
+            var sent = await push.QueueAsync(push.TokensOf(account.id_user), "Match day", "Kick-off in ten minutes", new Dictionary<string, string>());
+            await WindowRun.WaitFor(() => push.OpensOf(sent) > 0, 20, "the push message reported back");
+            messageOpened = sent;
+        }, _limit);
+
+        messageOpened.ShouldNotBeEmpty();
+        Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(account.id_user);
+    }
+
+    /// <summary>A guest player created on the site and stored as the device's active account, with the terms accepted.</summary>
+    private static async Task<Account> SignUpGuest()
+    {
+        using var harness = new FrameHarness();
+        Consent.GiveConsent(false, false, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), false);
+        Account? account = null;
+        var task = Task.CompletedTask;
+        harness.OnMain(() => task = Create());
+        harness.RunUntil(() => task.IsCompleted, 2000, 5);
+        await task;
+        // The next run signs in again with the stored account; no session is carried over.
+        ServerApi.ResetClient();
+        return account!;
+
+        async Task Create()
+        {
+            var uuid = UUID.uuid;
+            var response = await ServerApi.CreateUser(uuid, "en", Consent.consent, null, null, null, null);
+            response.result.ShouldBeTrue();
+            account = Accounts.AddOrUpdate(response, true, true, uuid);
+            Accounts.SetAccountActive(account.index, true);
+            Accounts.SaveToStorage(account);
+        }
+    }
+
+    private URLSettings SiteSettings() => new()
+    {
+        releasePrefix = "http://www",
+        domain = $"briskfield.localhost:{_port}",
+        privacyPolicyURL = gameURL + "/privacy-policy",
+        termsOfServiceURL = gameURL + "/license",
+        gameRulesURL = gameURL + "/game-rules",
+        loadingScreenURL = $"www.briskfield.localhost:{_port}",
+    };
+
+    /// <summary>Forgets what a run of the client keeps in the process, so each test starts as a new run on a new device.</summary>
+    private static void ResetClientState()
+    {
+        Consent.Forget();
+        Accounts.Forget();
+        SharedPreferences.Reset();
+        PushNotificationsService.Forget();
+        FirebaseService.Forget();
+        FirebaseApp.Reset();
+        FirebaseMessaging.Reset();
+        AppsFlyer.instance.Reset();
+        AttributionSdk.Reset();
+        Cookies.ResetCookies();
+        ServerApi.Reinitialize(null);
+    }
+}

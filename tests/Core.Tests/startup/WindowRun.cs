@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.UI;
+using BriskWrapperCore;
+using Raylib_cs;
+
+namespace BriskWrapper.Tests.Startup;
+
+/// <summary>
+/// Runs the client's real window (under Xvfb) on the calling thread, started as the app starts it,
+/// with a script that drives it from the main thread between frames. The window closes when the
+/// script ends, fails or runs out of time; its failure is rethrown here.
+/// </summary>
+public static class WindowRun
+{
+    /// <summary>Where the screenshots of the window tests go.</summary>
+    public static string screenshotFolder => Path.Combine(Path.GetTempPath(), "briskwrapper-screens");
+
+    public static void Run(Func<SplashScreen, Task> script, TimeSpan limit)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("The window tests need an X display (scripts/test.sh starts Xvfb)");
+        }
+        CoreTemplates.RegisterAll();
+        var previousContext = SynchronizationContext.Current;
+        var previousMain = FrameLoop.main;
+        FrameLoop.main = new FrameLoop();
+        Exception? failure = null;
+        using var watchdog = new Timer(_ =>
+        {
+            failure ??= new TimeoutException($"The window run took longer than {limit.TotalSeconds:0} s");
+            AppHost.Quit();
+        }, null, limit, Timeout.InfiniteTimeSpan);
+        // Font atlases are textures of this window's GL context: they go with it.
+        Action dropFonts = Fonts.Reset;
+        AppHost.quitting += dropFonts;
+        try
+        {
+            AppHost.Run("Briskfield test", () =>
+            {
+                var splash = ClientStartup.Start(new RaylibInput());
+                _ = Drive(splash);
+            });
+        }
+        finally
+        {
+            AppHost.quitting -= dropFonts;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            ScreenManager.instance?.Destroy(immediate: true);
+            if (UIRoot.instance is { } root)
+            {
+                root.Dispose();
+            }
+            UIRoot.instance = null;
+            BackButtonController.instance.Dispose();
+            AudioPlayer.existing?.Destroy();
+            FrameLoop.main = previousMain;
+        }
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+
+        async Task Drive(SplashScreen? splash)
+        {
+            try
+            {
+                await script(splash ?? throw new InvalidOperationException("No splash screen was created"));
+            }
+            catch (Exception e)
+            {
+                failure ??= e;
+            }
+            finally
+            {
+                AppHost.Quit();
+            }
+        }
+    }
+
+    /// <summary>Waits frame by frame until the condition holds; throws after <paramref name="seconds"/>.</summary>
+    public static async Task WaitFor(Func<bool> condition, double seconds, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"Waited {seconds} s for {what}");
+            }
+            await Frame.Next();
+        }
+    }
+
+    /// <summary>Runs frames for a while (animations settle, frames reach the screen).</summary>
+    public static async Task Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            await Frame.Next();
+        }
+    }
+
+    /// <summary>Takes a screenshot of the window (import -window root, cropped to it); returns its path.</summary>
+    public static async Task<string> Screenshot(string name)
+    {
+        Directory.CreateDirectory(screenshotFolder);
+        var path = Path.Combine(screenshotFolder, name + ".png");
+        var position = Raylib.GetWindowPosition();
+        var crop = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}+{(int)position.X}+{(int)position.Y}";
+        var start = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in new[] { "-window", "root", "-crop", crop, "+repage", path })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("import could not be started");
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("import failed: " + await process.StandardError.ReadToEndAsync());
+        }
+        return path;
+    }
+}
