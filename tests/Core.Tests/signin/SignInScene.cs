@@ -106,10 +106,14 @@ public sealed class SignInScene : IDisposable
     }
 
     /// <summary>The simulated Facebook and Google sign-ins answer at once with these outcomes, in order.</summary>
-    public static void ScriptSocial(params string[] outcomes) =>
+    public static void ScriptSocial(params string[] outcomes) => ScriptSocial("sign-in-tests", false, outcomes);
+
+    /// <summary>As <see cref="ScriptSocial(string[])"/>, with the key that signs the tokens and whether the Facebook start fails.</summary>
+    public static void ScriptSocial(string signingKey, bool facebookInitFails, params string[] outcomes) =>
         SettingsStore.Set(nameof(SignInSimulation), new SignInSimulation
         {
-            signingKey = "sign-in-tests",
+            signingKey = signingKey,
+            facebookInitFails = facebookInitFails,
             delaySeconds = 0,
             facebookIdentities = [new TestIdentity { id = "fb-1", name = "Fiona Banks", email = "fiona@briskfield.test" }],
             googleIdentities = [new TestIdentity { id = "g-1", name = "Gustav Olsen", email = "gustav@briskfield.test" }],
