@@ -147,9 +147,9 @@ public static class Login
     public static async Task LoginAndStartGame(Task<LoginResponse> loginRequest, bool creating)
     {
         Log.Info(creating ? "Creating new account" : "Logging into existing account");
-        var response = await ConnectionLost.HandleOnce(loginRequest);
         try
         {
+            var response = await ConnectionLost.HandleOnce(loginRequest);
             if (response is { result: true })
             {
                 Log.Info("Saving new account on device");

@@ -43,7 +43,8 @@ public static class AccountUi
         {
             field.AddComponent(new PlaceholderText(placeholderKey));
         }
-        field.characterLimit = keyboard == KeyboardType.Password ? 128 : 254;
+        // The longest e-mail address and password the site takes.
+        field.characterLimit = keyboard == KeyboardType.Password ? 1024 : 254;
         return Height(field, fieldHeight);
     }
 
