@@ -93,7 +93,11 @@ public static class Launcher
                 AppHost.quitting += site.Stop;
             }
             AppHost.background = Theme.background;
-            AppHost.Run(windowTitle, () => ClientStartup.Start(new RaylibInput()));
+            AppHost.Run(windowTitle, () =>
+            {
+                ClientStartup.Start(new RaylibInput());
+                GamePageProbe.Install(FrameLoop.main);
+            });
         }
         finally
         {
