@@ -25,6 +25,20 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_quad_under_text_shares_its_batch_and_a_quad_over_text_starts_a_new_one()
+    {
+        var face = Fonts.Get(Theme.body);
+        var draw = new DrawList();
+        var corners = new CornerColors(red);
+        draw.ColoredQuad(new Rectangle(0, 0, 200, 40), corners); // a backdrop behind the label
+        draw.Text(face, "label", new(10, 10), Theme.text);
+        draw.segmentCount.ShouldBe(1); // one batch: quads are submitted before the glyphs
+
+        draw.ColoredQuad(new Rectangle(10, 10, 2, 20), corners); // a caret over the label
+        draw.segmentCount.ShouldBe(2);
+    }
+
+    [Fact]
     public void Clipping_starts_a_batch_and_what_lies_outside_the_clip_is_dropped()
     {
         var draw = new DrawList();

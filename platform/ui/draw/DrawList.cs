@@ -180,7 +180,10 @@ public sealed class DrawList
         }
     }
 
-    /// <summary>A solid quad with its own corner colours, drawn with the text (underlines, carets).</summary>
+    /// <summary>
+    /// A solid quad with its own corner colours (underlines, carets, gradients), batched just before
+    /// the text; like every kind it still lands above what was recorded before it and under what comes later.
+    /// </summary>
     public void ColoredQuad(Rectangle rect, CornerColors colors)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || Clipped(rect))
@@ -194,7 +197,7 @@ public sealed class DrawList
                 colors[i] = Theme.Faded(colors[i], alpha);
             }
         }
-        Target(Kind.Text, rect).quads.Add(new QuadCmd(rect, colors));
+        Target(Kind.Quad, rect).quads.Add(new QuadCmd(rect, colors));
         primitiveCount++;
     }
 
@@ -277,7 +280,8 @@ public sealed class DrawList
         Fill = 0,
         Outline = 1,
         Image = 2,
-        Text = 3,
+        Quad = 3,
+        Text = 4,
     }
 
     private enum ShapeKind
@@ -315,7 +319,7 @@ public sealed class DrawList
         public readonly List<ImageCmd> images = new();
         public readonly List<GlyphCmd> glyphs = new();
         public readonly List<QuadCmd> quads = new();
-        private readonly List<Rectangle>[] _bounds = [new(), new(), new(), new()];
+        private readonly List<Rectangle>[] _bounds = [new(), new(), new(), new(), new()];
         public Rectangle? clip;
 
         public bool isEmpty => fills.Count == 0 && outlines.Count == 0 && images.Count == 0 && glyphs.Count == 0 && quads.Count == 0;
@@ -388,8 +392,8 @@ public sealed class DrawList
             {
                 Raylib.DrawTexturePro(img.texture, img.source, img.dest, Vector2.Zero, 0, img.tint);
             }
-            SubmitGlyphs();
             SubmitQuads();
+            SubmitGlyphs();
             if (clip is not null)
             {
                 Raylib.EndScissorMode();
