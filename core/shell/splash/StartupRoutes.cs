@@ -7,7 +7,8 @@ public static class StartupRoutes
     {
         // PURCHASES: IapURLParser.Initialize() is started here without waiting once the purchase
         // handler exists; its failure is logged and does not stop the start-up.
-        // SETTINGS AND LOGOUT: SettingsURLParser.Initialize() and LogoutURLParser.Initialize() go here.
+        SettingsURLParser.Initialize();
+        LogoutURLParser.Initialize();
         GDPRRequestURLParser.Initialize();
     }
 }

@@ -103,6 +103,7 @@ public sealed class EndToEndTests : IAsyncLifetime
         await _site!.DisposeAsync();
         _site = null;
         var messageOpened = "";
+        var routesBefore = RouteCounts();
 
         WindowRun.Run(async splash =>
         {
@@ -134,6 +135,11 @@ public sealed class EndToEndTests : IAsyncLifetime
         }, _limit);
 
         messageOpened.ShouldNotBeEmpty();
+        var routesAfter = RouteCounts();
+        foreach (var (url, before) in routesBefore)
+        {
+            routesAfter[url].ShouldBe(before + 1, "the start-up registers one route for " + url);
+        }
         Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(account.id_user);
     }
 
@@ -160,6 +166,17 @@ public sealed class EndToEndTests : IAsyncLifetime
             Accounts.SetAccountActive(account.index, true);
             Accounts.SaveToStorage(account);
         }
+    }
+
+    /// <summary>How many routes of the router take each feature's URL: logout, review, attribution event, settings, data consent.</summary>
+    private Dictionary<string, int> RouteCounts()
+    {
+        var router = URLRouter.instance;
+        var hooked = new[] { gameURL + "/after-logout", gameURL + "/api/inAppReview", gameURL + "/game?appsFlyerEvent&eventName=level" };
+        var loaded = new[] { gameURL + "/#/settings/settings", gameURL + "/action/agreeOOU" };
+        return hooked.ToDictionary(u => u, u => router.urlOverridePatterns.Count(p => p.patternRegex.IsMatch(u)))
+            .Concat(loaded.ToDictionary(u => u, u => router.urlLoadedPatterns.Count(p => p.patternRegex.IsMatch(u))))
+            .ToDictionary(p => p.Key, p => p.Value);
     }
 
     private URLSettings SiteSettings() => new()
