@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.Ads;
 
@@ -8,44 +8,13 @@ namespace BriskWrapper.Platform.Sdk.Ads;
 /// </summary>
 public static class SdkThread
 {
-    private static readonly BlockingCollection<Action> _queue = new();
-    private static readonly Thread _thread = Start();
+    private static readonly CallbackThread _thread = new("Ad network SDK", "Unhandled exception in an ad network notification: ");
 
     /// <summary>The managed id of the thread, so callers can tell where a notification came from.</summary>
-    public static int managedThreadId => _thread.ManagedThreadId;
+    public static int managedThreadId => _thread.managedThreadId;
 
-    public static void Post(Action action) => _queue.Add(action);
+    public static void Post(Action action) => _thread.Post(action);
 
     /// <summary>Runs the action on the SDK thread after a delay (at once when the delay is not positive).</summary>
-    public static void PostAfter(double seconds, Action action)
-    {
-        if (seconds <= 0)
-        {
-            Post(action);
-            return;
-        }
-        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => Post(action), TaskScheduler.Default);
-    }
-
-    private static Thread Start()
-    {
-        var thread = new Thread(Run) { IsBackground = true, Name = "Ad network SDK" };
-        thread.Start();
-        return thread;
-    }
-
-    private static void Run()
-    {
-        foreach (var action in _queue.GetConsumingEnumerable())
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                Log.Error("Unhandled exception in an ad network notification: " + e);
-            }
-        }
-    }
+    public static void PostAfter(double seconds, Action action) => _thread.PostAfter(seconds, action);
 }

@@ -1,3 +1,5 @@
+using BriskWrapper.Platform.Sdk.Common;
+
 namespace BriskWrapper.Platform.Sdk.Messaging;
 
 /// <summary>
@@ -9,6 +11,8 @@ namespace BriskWrapper.Platform.Sdk.Messaging;
 /// </summary>
 public static class FirebaseMessaging
 {
+    /// <summary>The SDK's callback thread: tokens and messages are raised there.</summary>
+    private static readonly CallbackThread _callbacks = new("Messaging SDK", "Messaging simulation: a token or message handler failed: ");
     private static readonly Lock _gate = new();
     private static readonly List<FirebaseMessage> _pendingMessages = new();
     private static EventHandler<TokenReceivedEventArgs>? _tokenReceived;
@@ -24,7 +28,7 @@ public static class FirebaseMessaging
     public static readonly object eventSender = new EventSource();
 
     /// <summary>The managed id of the callback thread, so callers can tell where an event came from.</summary>
-    public static int callbackThreadId => MessagingThread.managedThreadId;
+    public static int callbackThreadId => _callbacks.managedThreadId;
 
     /// <summary>
     /// Whether the token is registered automatically at start. Switching it on issues the token
@@ -53,7 +57,7 @@ public static class FirebaseMessaging
                 generation = _generation;
             }
             var delay = Math.Max(0, MessagingSimulation.current.tokenDelaySeconds);
-            _ = Task.Delay(TimeSpan.FromSeconds(delay)).ContinueWith(_ => MessagingThread.Post(() => Register(generation)), TaskScheduler.Default);
+            _ = Task.Delay(TimeSpan.FromSeconds(delay)).ContinueWith(_ => _callbacks.Post(() => Register(generation)), TaskScheduler.Default);
         }
     }
 
@@ -92,7 +96,7 @@ public static class FirebaseMessaging
                 {
                     _pendingToken = null;
                     var generation = _generation;
-                    MessagingThread.Post(() => RaiseToken(generation, held));
+                    _callbacks.Post(() => RaiseToken(generation, held));
                 }
             }
         }
@@ -119,7 +123,7 @@ public static class FirebaseMessaging
                     var generation = _generation;
                     foreach (var message in held)
                     {
-                        MessagingThread.Post(() => RaiseMessage(generation, message));
+                        _callbacks.Post(() => RaiseMessage(generation, message));
                     }
                 }
             }
@@ -142,7 +146,7 @@ public static class FirebaseMessaging
         {
             generation = _generation;
         }
-        MessagingThread.Post(() => RaiseMessage(generation, message));
+        _callbacks.Post(() => RaiseMessage(generation, message));
     }
 
     /// <summary>Replaces the registration token as a token refresh of the service would, and raises it.</summary>
@@ -154,7 +158,7 @@ public static class FirebaseMessaging
         {
             generation = _generation;
         }
-        MessagingThread.Post(() =>
+        _callbacks.Post(() =>
         {
             lock (_gate)
             {
@@ -210,7 +214,7 @@ public static class FirebaseMessaging
                 return;
             }
             _token = issued;
-            _poller = new OutboxPoller(() => token, message => MessagingThread.Post(() => RaiseMessage(generation, message)));
+            _poller = new OutboxPoller(() => token, message => _callbacks.Post(() => RaiseMessage(generation, message)));
             _poller.Start();
         }
         RaiseToken(generation, issued);
