@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.Sdk.Ads;
@@ -18,9 +19,9 @@ internal static class AdView
     }
 
     private static Target _pressed;
-    private static Font _font;
-    private static bool _fontLoaded;
-    private static bool _quitHooked;
+    private static readonly SdkFont _typeface = new("Ad network simulation", () => AdNetwork.settings.fontFile, 64, 256, warnWhenMissing: false);
+
+    private static Font font => _typeface.font;
 
     internal static void ResetInput() => _pressed = Target.None;
 
@@ -59,19 +60,18 @@ internal static class AdView
 
     internal static void Draw(AdPlayback playback)
     {
-        EnsureFont();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         var layout = AdLayout.For(width, height);
         var t = (float)playback.elapsed;
         Raylib.DrawRectangle(0, 0, width, height, new Color(8, 12, 20, 255));
         DrawTopBar(layout, playback);
-        PitchScene.Draw(layout.video, t, playback, _font);
+        PitchScene.Draw(layout.video, t, playback, font);
         DrawSponsor(layout, playback);
         DrawProgress(layout, playback);
         if (playback.isRewarded && !playback.videoEnded)
         {
-            Text.Centered(_font, "Back (Esc) closes now, without the reward",
+            Text.Centered(font, "Back (Esc) closes now, without the reward",
                 new Vector2(width / 2f, layout.learnMore.Y + layout.learnMore.Height / 2), layout.titleSize * 0.42f,
                 new Color(120, 132, 152, 255));
         }
@@ -79,7 +79,7 @@ internal static class AdView
         {
             var hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), layout.learnMore);
             Raylib.DrawRectangleRounded(layout.learnMore, 0.5f, 12, hover ? new Color(255, 214, 90, 255) : new Color(250, 190, 40, 255));
-            Text.Centered(_font, "Learn more", Center(layout.learnMore), layout.learnMore.Height * 0.42f, new Color(20, 24, 32, 255));
+            Text.Centered(font, "Learn more", Center(layout.learnMore), layout.learnMore.Height * 0.42f, new Color(20, 24, 32, 255));
         }
     }
 
@@ -87,9 +87,9 @@ internal static class AdView
     {
         var badge = new Rectangle(layout.margin, layout.margin + layout.closeRadius - 14, 44, 28);
         Raylib.DrawRectangleRounded(badge, 0.3f, 8, new Color(250, 190, 40, 255));
-        Text.Centered(_font, "Ad", Center(badge), 18, new Color(20, 24, 32, 255));
+        Text.Centered(font, "Ad", Center(badge), 18, new Color(20, 24, 32, 255));
         var label = playback.isRewarded ? "Rewarded video" : "Sponsored";
-        Text.Left(_font, label, new Vector2(badge.X + badge.Width + 12, Center(badge).Y), 20, new Color(200, 208, 220, 255));
+        Text.Left(font, label, new Vector2(badge.X + badge.Width + 12, Center(badge).Y), 20, new Color(200, 208, 220, 255));
         var center = layout.closeCenter;
         var radius = layout.closeRadius;
         if (playback.videoEnded)
@@ -105,14 +105,14 @@ internal static class AdView
         Raylib.DrawCircleV(center, radius, new Color(30, 38, 54, 255));
         Raylib.DrawRing(center, radius - 5, radius, -90, -90 + 360 * fraction, 48, new Color(250, 190, 40, 255));
         var seconds = (int)Math.Ceiling(playback.remainingSeconds);
-        Text.Centered(_font, seconds.ToString(), center, radius, Color.White);
+        Text.Centered(font, seconds.ToString(), center, radius, Color.White);
     }
 
     private static void DrawSponsor(AdLayout layout, AdPlayback playback)
     {
         var x = layout.width / 2f;
-        Text.Centered(_font, playback.sponsorName, new Vector2(x, layout.sponsorY), layout.titleSize, Color.White);
-        Text.Centered(_font, playback.sponsorTagline, new Vector2(x, layout.sponsorY + layout.titleSize * 1.1f),
+        Text.Centered(font, playback.sponsorName, new Vector2(x, layout.sponsorY), layout.titleSize, Color.White);
+        Text.Centered(font, playback.sponsorTagline, new Vector2(x, layout.sponsorY + layout.titleSize * 1.1f),
             layout.titleSize * 0.55f, new Color(170, 184, 204, 255));
     }
 
@@ -137,7 +137,7 @@ internal static class AdView
         {
             status = playback.videoEnded ? "You can close the ad now" : $"Video ends in {seconds} s";
         }
-        Text.Centered(_font, status, new Vector2(layout.width / 2f, bar.Y + bar.Height + layout.titleSize * 0.6f),
+        Text.Centered(font, status, new Vector2(layout.width / 2f, bar.Y + bar.Height + layout.titleSize * 0.6f),
             layout.titleSize * 0.5f, playback.rewardGranted ? new Color(120, 230, 140, 255) : new Color(220, 226, 236, 255));
     }
 
@@ -156,42 +156,4 @@ internal static class AdView
     }
 
     private static Vector2 Center(Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
-
-    private static void EnsureFont()
-    {
-        if (_fontLoaded)
-        {
-            return;
-        }
-        _fontLoaded = true;
-        if (!_quitHooked)
-        {
-            _quitHooked = true;
-            AppHost.quitting += UnloadFont;
-        }
-        _font = Raylib.GetFontDefault();
-        var file = AdNetwork.settings.fontFile;
-        if (string.IsNullOrEmpty(file) || !File.Exists(file))
-        {
-            return;
-        }
-        var codepoints = Enumerable.Range(32, 224).ToArray();
-        var font = Raylib.LoadFontEx(file, 64, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0)
-        {
-            Log.Warning("Ad network simulation: could not load the font " + file);
-            return;
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _font = font;
-    }
-
-    private static void UnloadFont()
-    {
-        if (_fontLoaded && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-        {
-            Raylib.UnloadFont(_font);
-        }
-        _fontLoaded = false;
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.Sdk.Ads;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.Sdk.Review;
@@ -15,12 +16,11 @@ internal static class ReviewSheetView
     private static readonly Color StarOn = new(251, 188, 4, 255);
     private static readonly Color Badge = new(31, 170, 89, 255);
 
-    private static Font _font;
-    private static bool _fontLoaded;
+    private static readonly SdkFont _typeface = new("Review simulation", () => ReviewSimulation.current.fontFile, 48, 0x180);
 
     public static void Draw(ReviewSheet sheet, ReviewSheetLayout layout)
     {
-        EnsureFont();
+        var font = _typeface.font;
         var mouse = Raylib.GetMousePosition();
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 140));
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.08f, 8, Color.White);
@@ -31,10 +31,9 @@ internal static class ReviewSheetView
         var badge = new Rectangle(header.X, header.Y + 10, 64, 64);
         Raylib.DrawRectangleRounded(badge, 0.3f, 8, Badge);
         var initial = sheet.appName.Length > 0 ? sheet.appName[..1].ToUpperInvariant() : "?";
-        var size = Raylib.MeasureTextEx(_font, initial, 34, 0);
-        Raylib.DrawTextEx(_font, initial, new Vector2(badge.X + (badge.Width - size.X) / 2, badge.Y + (badge.Height - size.Y) / 2), 34, 0, Color.White);
-        Write("Rate " + sheet.appName, new Vector2(badge.X + badge.Width + 16, header.Y + 28), 24, Ink);
-        Write("Tell others what you think about this app", new Vector2(badge.X + badge.Width + 16, header.Y + 58), 17, Muted);
+        Text.Centered(font, initial, badge, 34, Color.White);
+        Text.Left(font, "Rate " + sheet.appName, new Vector2(badge.X + badge.Width + 16, header.Y + 28), 24, Ink);
+        Text.Left(font, "Tell others what you think about this app", new Vector2(badge.X + badge.Width + 16, header.Y + 58), 17, Muted);
 
         var hovered = 0;
         for (var i = 0; i < layout.stars.Count; i++)
@@ -63,13 +62,13 @@ internal static class ReviewSheetView
         var later = layout.laterButton;
         Raylib.DrawRectangleRounded(later, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, later) ? Hover : Color.White);
         Raylib.DrawRectangleRoundedLinesEx(later, 0.5f, 8, 1.5f, Line);
-        Centred("Not now", later, Store);
+        Text.Centered(font, "Not now", later, 21, Store);
 
         var submit = layout.submitButton;
         var enabled = sheet.rating > 0;
         var fill = !enabled ? Line : Raylib.CheckCollisionPointRec(mouse, submit) ? StoreHover : Store;
         Raylib.DrawRectangleRounded(submit, 0.5f, 8, fill);
-        Centred("Submit", submit, enabled ? Color.White : Muted);
+        Text.Centered(font, "Submit", submit, 21, enabled ? Color.White : Muted);
     }
 
     private static Color Faded(Color color, float alpha) => new(color.R, color.G, color.B, (byte)(color.A * alpha));
@@ -90,54 +89,5 @@ internal static class ReviewSheetView
             // Raylib wants the corners counter-clockwise as seen on screen.
             Raylib.DrawTriangle(centre, points[(i + 1) % points.Length], points[i], color);
         }
-    }
-
-    private static void Centred(string text, Rectangle box, Color color)
-    {
-        var measured = Raylib.MeasureTextEx(_font, text, 21, 0);
-        Raylib.DrawTextEx(_font, text, new Vector2(box.X + (box.Width - measured.X) / 2, box.Y + (box.Height - measured.Y) / 2), 21, 0, color);
-    }
-
-    /// <summary>Left-aligned at X, centred vertically on Y.</summary>
-    private static void Write(string text, Vector2 at, float size, Color color)
-    {
-        var measured = Raylib.MeasureTextEx(_font, text, size, 0);
-        Raylib.DrawTextEx(_font, text, new Vector2(at.X, at.Y - measured.Y / 2), size, 0, color);
-    }
-
-    private static void EnsureFont()
-    {
-        if (_fontLoaded)
-        {
-            return;
-        }
-        _fontLoaded = true;
-        AppHost.quitting += UnloadFont;
-        _font = Raylib.GetFontDefault();
-        var file = ReviewSimulation.current.fontFile;
-        if (string.IsNullOrEmpty(file) || !File.Exists(file))
-        {
-            Log.Warning("Review simulation: font " + file + " not found; using the built-in font");
-            return;
-        }
-        var codepoints = Enumerable.Range(32, 0x180 - 32).ToArray();
-        var font = Raylib.LoadFontEx(file, 48, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0)
-        {
-            Log.Warning("Review simulation: could not load the font " + file);
-            return;
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _font = font;
-    }
-
-    private static void UnloadFont()
-    {
-        AppHost.quitting -= UnloadFont;
-        if (_fontLoaded && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-        {
-            Raylib.UnloadFont(_font);
-        }
-        _fontLoaded = false;
     }
 }

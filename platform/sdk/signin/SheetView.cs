@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
@@ -11,19 +12,19 @@ internal static class SheetView
     private static readonly Color Hover = new(236, 240, 246, 255);
     private static readonly Color Line = new(222, 226, 232, 255);
 
-    private static Font _font;
-    private static bool _fontLoaded;
+    // Latin-1 and Latin Extended-A: the names of the test identities.
+    private static readonly SdkFont _typeface = new("Sign-in simulation", () => SignInSimulation.current.fontFile, 48, 0x180);
 
     public static void Draw(SignInSheet sheet, SheetLayout layout)
     {
-        EnsureFont();
+        var font = _typeface.font;
         var mouse = Raylib.GetMousePosition();
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 150));
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.06f, 8, Color.White);
         Raylib.DrawRectangle((int)layout.panel.X, (int)layout.panel.Y, (int)layout.panel.Width, 6, sheet.accent);
 
-        Write(sheet.title, new Vector2(layout.header.X, layout.header.Y + 26), 26, Ink);
-        Write("Choose a test account to continue", new Vector2(layout.header.X, layout.header.Y + 60), 18, Muted);
+        Text.Left(font, sheet.title, new Vector2(layout.header.X, layout.header.Y + 26), 26, Ink);
+        Text.Left(font, "Choose a test account to continue", new Vector2(layout.header.X, layout.header.Y + 60), 18, Muted);
 
         for (var i = 0; i < layout.rows.Count; i++)
         {
@@ -36,10 +37,9 @@ internal static class SheetView
             var badge = new Vector2(row.X + 34, row.Y + row.Height / 2);
             Raylib.DrawCircleV(badge, 24, sheet.accent);
             var initial = identity.name.Length > 0 ? identity.name[..1].ToUpperInvariant() : "?";
-            var size = Raylib.MeasureTextEx(_font, initial, 24, 0);
-            Raylib.DrawTextEx(_font, initial, badge - size / 2, 24, 0, Color.White);
-            Write(identity.name, new Vector2(row.X + 72, row.Y + row.Height / 2 - 12), 22, Ink);
-            Write(identity.email, new Vector2(row.X + 72, row.Y + row.Height / 2 + 14), 17, Muted);
+            Text.Centered(font, initial, badge, 24, Color.White);
+            Text.Left(font, identity.name, new Vector2(row.X + 72, row.Y + row.Height / 2 - 12), 22, Ink);
+            Text.Left(font, identity.email, new Vector2(row.X + 72, row.Y + row.Height / 2 + 14), 17, Muted);
             Raylib.DrawLineEx(new Vector2(row.X + 72, row.Y + row.Height + 2), new Vector2(row.X + row.Width, row.Y + row.Height + 2), 1, Line);
         }
 
@@ -47,51 +47,6 @@ internal static class SheetView
         var over = Raylib.CheckCollisionPointRec(mouse, cancel);
         Raylib.DrawRectangleRounded(cancel, 0.3f, 8, over ? Hover : Color.White);
         Raylib.DrawRectangleRoundedLinesEx(cancel, 0.3f, 8, 2, Line);
-        var label = Raylib.MeasureTextEx(_font, "Cancel", 22, 0);
-        Raylib.DrawTextEx(_font, "Cancel", new Vector2(cancel.X + (cancel.Width - label.X) / 2, cancel.Y + (cancel.Height - label.Y) / 2), 22, 0, Ink);
-    }
-
-    /// <summary>Left-aligned at X, centred vertically on Y.</summary>
-    private static void Write(string text, Vector2 at, float size, Color color)
-    {
-        var measured = Raylib.MeasureTextEx(_font, text, size, 0);
-        Raylib.DrawTextEx(_font, text, new Vector2(at.X, at.Y - measured.Y / 2), size, 0, color);
-    }
-
-    private static void EnsureFont()
-    {
-        if (_fontLoaded)
-        {
-            return;
-        }
-        _fontLoaded = true;
-        AppHost.quitting += UnloadFont;
-        _font = Raylib.GetFontDefault();
-        var file = SignInSimulation.current.fontFile;
-        if (string.IsNullOrEmpty(file) || !File.Exists(file))
-        {
-            Log.Warning("Sign-in simulation: font " + file + " not found; using the built-in font");
-            return;
-        }
-        // Latin-1 and Latin Extended-A: the names of the test identities.
-        var codepoints = Enumerable.Range(32, 0x180 - 32).ToArray();
-        var font = Raylib.LoadFontEx(file, 48, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0)
-        {
-            Log.Warning("Sign-in simulation: could not load the font " + file);
-            return;
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _font = font;
-    }
-
-    private static void UnloadFont()
-    {
-        AppHost.quitting -= UnloadFont;
-        if (_fontLoaded && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-        {
-            Raylib.UnloadFont(_font);
-        }
-        _fontLoaded = false;
+        Text.Centered(font, "Cancel", cancel, 22, Ink);
     }
 }
