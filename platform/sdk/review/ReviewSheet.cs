@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.Review;
 
@@ -12,20 +12,21 @@ namespace BriskWrapper.Platform.Sdk.Review;
 public sealed class ReviewSheet
 {
     /// <summary>Drawing layer of the sheet: above screens, dialogs and overlays.</summary>
-    public const int layer = 300;
+    public const int layer = SheetHost.layer;
 
     public const int maxStars = 5;
 
     private static ReviewSheet? _current;
 
     private readonly TaskCompletionSource<int> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly FrameLoop _loop;
-    private Vector2? _pressed;
+    private readonly SheetHost _host;
 
     private ReviewSheet(FrameLoop loop, string appName)
     {
-        _loop = loop;
         this.appName = appName;
+        _host = new SheetHost(loop,
+            draw: (width, height) => ReviewSheetView.Draw(this, ReviewSheetLayout.For(width, height)),
+            click: Click, back: Later, closing: () => Close(0));
     }
 
     /// <summary>The sheet on screen, or null.</summary>
@@ -54,7 +55,7 @@ public sealed class ReviewSheet
         }
         var sheet = new ReviewSheet(FrameLoop.current, appName);
         _current = sheet;
-        sheet.Attach();
+        sheet._host.Attach();
         return sheet;
     }
 
@@ -122,55 +123,7 @@ public sealed class ReviewSheet
             return;
         }
         _current = null;
-        Detach();
+        _host.Detach();
         _closed.TrySetResult(submitted);
-    }
-
-    private void Attach()
-    {
-        _loop.AddInput(OnInput);
-        _loop.AddDrawer(layer, OnDraw);
-        AppHost.quitting += OnQuitting;
-    }
-
-    private void Detach()
-    {
-        _loop.RemoveInput(OnInput);
-        _loop.RemoveDrawer(OnDraw);
-        AppHost.quitting -= OnQuitting;
-    }
-
-    private void OnQuitting() => Close(0);
-
-    private void OnInput()
-    {
-        if (!AppHost.isRunning)
-        {
-            return;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            Later();
-            return;
-        }
-        // Pressed and released within one frame still counts as a click.
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            _pressed = mouse;
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pressed is { } pressed)
-        {
-            _pressed = null;
-            Click(pressed, mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-    }
-
-    private void OnDraw()
-    {
-        if (AppHost.isRunning)
-        {
-            ReviewSheetView.Draw(this, ReviewSheetLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        }
     }
 }

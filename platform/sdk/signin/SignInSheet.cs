@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
@@ -11,21 +12,22 @@ namespace BriskWrapper.Platform.Sdk.SignIn;
 public sealed class SignInSheet
 {
     /// <summary>Drawing layer of the sheet: above screens, dialogs and overlays.</summary>
-    public const int layer = 300;
+    public const int layer = SheetHost.layer;
 
     private static SignInSheet? _current;
 
     private readonly TaskCompletionSource<SheetChoice> _result = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly FrameLoop _loop;
-    private Vector2? _pressed;
+    private readonly SheetHost _host;
 
     private SignInSheet(FrameLoop loop, string title, string provider, Color accent, IReadOnlyList<TestIdentity> identities)
     {
-        _loop = loop;
         this.title = title;
         this.provider = provider;
         this.accent = accent;
         this.identities = identities;
+        _host = new SheetHost(loop,
+            draw: (width, height) => SheetView.Draw(this, SheetLayout.For(width, height, this.identities.Count)),
+            click: Click, back: Cancel, closing: Cancel);
     }
 
     /// <summary>The sheet on screen, or null.</summary>
@@ -59,7 +61,7 @@ public sealed class SignInSheet
         }
         var sheet = new SignInSheet(FrameLoop.current, title, provider, accent, identities);
         _current = sheet;
-        sheet.Attach();
+        sheet._host.Attach();
         return sheet.result;
     }
 
@@ -100,55 +102,7 @@ public sealed class SignInSheet
             return;
         }
         _current = null;
-        Detach();
+        _host.Detach();
         _result.TrySetResult(choice);
-    }
-
-    private void Attach()
-    {
-        _loop.AddInput(OnInput);
-        _loop.AddDrawer(layer, OnDraw);
-        AppHost.quitting += OnQuitting;
-    }
-
-    private void Detach()
-    {
-        _loop.RemoveInput(OnInput);
-        _loop.RemoveDrawer(OnDraw);
-        AppHost.quitting -= OnQuitting;
-    }
-
-    private void OnQuitting() => Cancel();
-
-    private void OnInput()
-    {
-        if (!AppHost.isRunning)
-        {
-            return;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            Cancel();
-            return;
-        }
-        // Pressed and released within one frame still counts as a click.
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            _pressed = mouse;
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pressed is { } pressed)
-        {
-            _pressed = null;
-            Click(pressed, mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-    }
-
-    private void OnDraw()
-    {
-        if (AppHost.isRunning)
-        {
-            SheetView.Draw(this, SheetLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), identities.Count));
-        }
     }
 }
