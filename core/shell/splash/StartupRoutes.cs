@@ -5,10 +5,23 @@ public static class StartupRoutes
 {
     public static void Register()
     {
-        // PURCHASES: IapURLParser.Initialize() is started here without waiting once the purchase
-        // handler exists; its failure is logged and does not stop the start-up.
+        // The purchase service starts without being waited for; its failure is logged and does
+        // not stop the start-up.
+        _ = StartPurchases();
         SettingsURLParser.Initialize();
         LogoutURLParser.Initialize();
         GDPRRequestURLParser.Initialize();
+    }
+
+    private static async Task StartPurchases()
+    {
+        try
+        {
+            await IapURLParser.Initialize();
+        }
+        catch (Exception e)
+        {
+            BriskWrapper.Platform.Log.Error("IAP initialization failed: " + e);
+        }
     }
 }

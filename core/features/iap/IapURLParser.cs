@@ -1,0 +1,186 @@
+using System.Text.RegularExpressions;
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Store;
+using Modules;
+
+namespace BriskWrapperCore;
+
+/// <summary>
+/// Turns the web game's offer pages into store purchases: builds the store catalogue from the
+/// site's pack list, starts the purchase service with a validator that asks the site, buys the
+/// pack an offer page names, and moves the web view to the purchase-finished page or one page
+/// back. Class-level state only; main thread only.
+/// </summary>
+public static partial class IapURLParser
+{
+    public const int priority = 9;
+
+    /// <summary>The pack id of an offer URL: after "pack=" or "pack:", optionally followed by one offer segment and a slash.</summary>
+    private static readonly Regex PackPattern = new("[?/]pack[=:]([^/]+)(?:/offer:[^/]+)?/?$");
+
+    /// <summary>The purchase service of the latest <see cref="Initialize"/>; null before.</summary>
+    public static InAppPurchase? iap { get; private set; }
+
+    /// <summary>False while an <see cref="Initialize"/> waits for the service's report.</summary>
+    public static bool initializationDone { get; private set; }
+
+    /// <summary>True once the hashed account id was handed to the store in this run.</summary>
+    public static bool didSendObfuscationAccountId { get; private set; }
+
+    /// <summary>The salt mixed into the hashed account id, from <see cref="IapSettings"/>; empty when the record is missing.</summary>
+    public static string obfuscationSalt => IapSettings.instance?.obfuscationSalt ?? "";
+
+    private static URLSettings urls => FeatureUrls.settings;
+
+    /// <summary>Builds the catalogue, creates and starts the purchase service, registers the offer route; true when the service is initialised.</summary>
+    public static async Task<bool> Initialize()
+    {
+        initializationDone = false;
+        var configuration = StoreConfiguration.ForStandardStore();
+        Log.Info("Downloading IAP packs from backend");
+        try
+        {
+            var ids = await ServerApi.client.GetJsonAsync<List<string?>>(urls.packIdsListURL);
+            foreach (var id in ids ?? [])
+            {
+                if (string.IsNullOrEmpty(id))
+                {
+                    Log.Warning("Skipping an empty IAP pack id");
+                    continue;
+                }
+                configuration.AddProduct(id, ProductType.Consumable);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("Unable to download IAP packs. Reason: {0}", e.Message));
+        }
+        var service = new InAppPurchase(new IAPHttpBWCValidator(), configuration);
+        iap = service;
+        service.initDone += OnInitDone;
+        service.Init(Consent.consent);
+        URLRouter.instance.RegisterLoadedURLPattern(urls.individualOfferPattern, MatchType.Contains, url => _ = ParseIAPPackAndBuy(url), priority);
+        await Frame.WaitUntil(() => initializationDone);
+        return service.initialized;
+    }
+
+    /// <summary>The handler of a loaded offer page: buys the pack it names. Never throws; failures are logged.</summary>
+    public static async Task ParseIAPPackAndBuy(string url)
+    {
+        try
+        {
+            var match = PackPattern.Match(url);
+            if (!match.Success)
+            {
+                Log.Error("IAP pack could not be parsed. URL: " + url);
+                return;
+            }
+            var packId = match.Groups[1].Value;
+            if (iap is not { initialized: true })
+            {
+                Log.Info("IAP not yet initialized, trying to initialize now");
+                if (!await Initialize())
+                {
+                    return;
+                }
+            }
+            var service = iap!;
+            SendObfuscatedAccountIdOnce(service);
+            if (service.GetProduct(packId) is not null)
+            {
+                Log.Info("IAP product " + packId + " available, buying");
+                _ = ObserveBuy(service.BuyProduct(packId));
+                return;
+            }
+            Log.Info("IAP product " + packId + " NOT available, fetching from store");
+            service.FetchProducts(new HashSet<ProductDefinition> { new(packId, ProductType.Consumable) },
+                () => Buy(packId),
+                reason => Log.Error("Fetching IAP product failed. Reason: " + reason));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Buying the IAP pack of " + url + " failed: " + e);
+        }
+    }
+
+    /// <summary>Buys a pack the store has just fetched; the buy's failure is logged.</summary>
+    public static void Buy(string packId)
+    {
+        Log.Info("IAP product " + packId + " fetched and buying");
+        if (iap is { } service)
+        {
+            _ = ObserveBuy(service.BuyProduct(packId));
+        }
+    }
+
+    public static void OnInitDone(Service sender, bool success, string? error)
+    {
+        if (success && iap is { } service)
+        {
+            service.purchaseSucceeded += OnPurchaseSuccess;
+            service.purchaseFailed += OnPurchaseFailure;
+            service.purchaseInvalidated += OnPurchaseInvalid;
+            service.purchaseInitFailed += OnPurchaseInitFailed;
+        }
+        else if (!success)
+        {
+            Log.Error("Could not initialize InAppPurchase: " + error);
+        }
+        initializationDone = true;
+    }
+
+    /// <summary>The game shows its purchase-finished page.</summary>
+    public static void OnPurchaseSuccess(string productId) =>
+        ScreenManager.gameScreen?.LoadURL(urls.gameURL + urls.purchaseSucceeded, false, false);
+
+    public static void OnPurchaseFailure(string productId, PurchaseFailureReason reason) => BackFromOffer();
+
+    public static void OnPurchaseInvalid(string productId) => BackFromOffer();
+
+    public static void OnPurchaseInitFailed(string productId) => BackFromOffer();
+
+    /// <summary>Forgets the run's state (tests): no service, the account id not sent yet.</summary>
+    internal static void Forget()
+    {
+        iap = null;
+        initializationDone = false;
+        didSendObfuscationAccountId = false;
+    }
+
+    /// <summary>The web view goes back to the page before the offer page.</summary>
+    private static void BackFromOffer() => ScreenManager.gameScreen?.GoBack(false);
+
+    private static void SendObfuscatedAccountIdOnce(InAppPurchase service)
+    {
+        if (didSendObfuscationAccountId)
+        {
+            return;
+        }
+        if (Accounts.activeAccount is not { } account)
+        {
+            Log.Error("No active account to set the Google Play Fraud Prevention account ID for");
+            return;
+        }
+        var salt = obfuscationSalt;
+        if (salt.Length == 0)
+        {
+            Log.Error("IapSettings holds no obfuscation salt; the account ID is not handed to the store");
+            return;
+        }
+        didSendObfuscationAccountId = true;
+        Log.Info(string.Format("Setting account ID {0} for Google Play Fraud Prevention", account.id_user));
+        service.SetObfuscatedAccountId(account.id_user.ToString(System.Globalization.CultureInfo.InvariantCulture), salt);
+    }
+
+    private static async Task ObserveBuy(Task<bool> buy)
+    {
+        try
+        {
+            await buy;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Buying an IAP product failed: " + e);
+        }
+    }
+}

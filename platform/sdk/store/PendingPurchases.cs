@@ -1,0 +1,90 @@
+using System.Text.Json;
+
+namespace BriskWrapper.Platform.Sdk.Store;
+
+/// <summary>
+/// The store's record of delivered, unconfirmed purchases: a JSON file in the data directory,
+/// written after every change, so they survive the process and come back at the next
+/// initialisation. An unreadable file counts as empty (with an error line) and is kept aside.
+/// </summary>
+public static class PendingPurchases
+{
+    public const string folderName = "StoreSimulation";
+    public const string fileName = "pending.json";
+
+    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly Lock _gate = new();
+
+    public static string filePath => Path.Combine(DataDirectory.path, folderName, fileName);
+
+    /// <summary>Every pending purchase, oldest first.</summary>
+    public static IReadOnlyList<PendingPurchase> all
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Read();
+            }
+        }
+    }
+
+    internal static void Add(PendingPurchase purchase)
+    {
+        lock (_gate)
+        {
+            var list = Read();
+            list.Add(purchase);
+            Write(list);
+        }
+    }
+
+    /// <summary>Forgets the purchase with that transaction id; false when there was none.</summary>
+    internal static bool Remove(string transactionId)
+    {
+        lock (_gate)
+        {
+            var list = Read();
+            if (list.RemoveAll(p => p.transactionId == transactionId) == 0)
+            {
+                return false;
+            }
+            Write(list);
+            return true;
+        }
+    }
+
+    private static List<PendingPurchase> Read()
+    {
+        var path = filePath;
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<List<PendingPurchase>>(File.ReadAllBytes(path), _json) ?? [];
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Store simulation: the pending purchases could not be read: " + e.Message);
+            try
+            {
+                File.Move(path, path + ".unreadable", overwrite: true);
+            }
+            catch (IOException)
+            {
+            }
+            return [];
+        }
+    }
+
+    private static void Write(List<PendingPurchase> list)
+    {
+        var path = filePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(list, _json));
+        File.Move(temporary, path, overwrite: true);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using BriskWrapper.Platform.Sdk.Common;
+using Raylib_cs;
+
+namespace BriskWrapper.Platform.Sdk.Store;
+
+/// <summary>Draws the purchase sheet: a dimmed window and a white panel with the store, the product, its price and two buttons.</summary>
+internal static class PurchaseSheetView
+{
+    private static readonly Color Ink = new(32, 33, 36, 255);
+    private static readonly Color Muted = new(95, 99, 104, 255);
+    private static readonly Color Line = new(218, 220, 224, 255);
+    private static readonly Color Hover = new(241, 243, 244, 255);
+    private static readonly Color Store = new(1, 135, 95, 255);
+    private static readonly Color StoreHover = new(0, 110, 77, 255);
+    private static readonly Color Tile = new(255, 193, 7, 255);
+
+    private static readonly SdkFont _typeface = new("Store simulation", () => StoreSimulation.current.fontFile, 48, 0x180);
+
+    public static void Draw(PurchaseSheet sheet, PurchaseSheetLayout layout)
+    {
+        var font = _typeface.font;
+        var mouse = Raylib.GetMousePosition();
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 140));
+        Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.08f, 8, Color.White);
+        var handle = new Rectangle(layout.panel.X + layout.panel.Width / 2 - 20, layout.panel.Y + 8, 40, 4);
+        Raylib.DrawRectangleRounded(handle, 1, 4, Line);
+
+        var header = layout.header;
+        Text.Left(font, sheet.storeName, new Vector2(header.X, header.Y + header.Height / 2), 20, Store);
+        Raylib.DrawLineEx(new Vector2(header.X, header.Y + header.Height), new Vector2(header.X + header.Width, header.Y + header.Height), 1, Line);
+
+        var product = layout.product;
+        var tile = new Rectangle(product.X, product.Y + 12, 72, 72);
+        Raylib.DrawRectangleRounded(tile, 0.25f, 8, Tile);
+        Raylib.DrawCircleV(new Vector2(tile.X + tile.Width / 2, tile.Y + tile.Height / 2), 22, new Color(255, 236, 179, 255));
+        Raylib.DrawCircleLinesV(new Vector2(tile.X + tile.Width / 2, tile.Y + tile.Height / 2), 22, new Color(230, 160, 0, 255));
+        var textLeft = tile.X + tile.Width + 18;
+        Text.Left(font, sheet.title, new Vector2(textLeft, product.Y + 34), 24, Ink);
+        Text.Left(font, sheet.price, new Vector2(textLeft, product.Y + 66), 22, Muted);
+
+        var cancel = layout.cancelButton;
+        Raylib.DrawRectangleRounded(cancel, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, cancel) ? Hover : Color.White);
+        Raylib.DrawRectangleRoundedLinesEx(cancel, 0.5f, 8, 1.5f, Line);
+        Text.Centered(font, "Cancel", cancel, 21, Store);
+
+        var buy = layout.buyButton;
+        Raylib.DrawRectangleRounded(buy, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, buy) ? StoreHover : Store);
+        Text.Centered(font, "Buy", buy, 21, Color.White);
+    }
+}

@@ -1,0 +1,235 @@
+namespace BriskWrapper.Platform.Sdk.Store;
+
+/// <summary>
+/// One initialisation of the simulated store: its products, the purchase in progress and the
+/// store's extras. Every notification reaches the listener through the main thread's context,
+/// after a scripted delay, never inside the call that caused it. Main thread only.
+/// </summary>
+internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGooglePlayStoreExtensions, IAppleExtensions
+{
+    private static readonly ProductMetadata Unpriced = new("", 0, "", "");
+
+    private readonly IStoreListener _listener;
+    private readonly MainThreadContext _context;
+    private readonly StoreSimulation _script;
+    private readonly ProductCollection _products = new();
+    private Product? _buying;
+
+    public SimulatedStore(IStoreListener listener, MainThreadContext context, StoreSimulation script)
+    {
+        _listener = listener;
+        _context = context;
+        _script = script;
+    }
+
+    public ProductCollection products => _products;
+
+    public string? obfuscatedAccountId { get; private set; }
+
+    public void Start(IReadOnlyList<ProductDefinition> catalogue) => Later(_script.initDelaySeconds, () =>
+    {
+        if (StoreSimulation.Reason(_script.initFailure, InitializationFailureReason.PurchasingUnavailable) is { } failure)
+        {
+            _listener.OnInitializeFailed(failure);
+            return;
+        }
+        foreach (var definition in catalogue)
+        {
+            _products.Add(Create(definition));
+        }
+        if (!_products.all.Any(p => p.availableToPurchase))
+        {
+            _listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
+            return;
+        }
+        _listener.OnInitialized(this, this);
+        DeliverPending();
+    });
+
+    public void InitiatePurchase(Product product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        StorePurchasing.CountPurchase();
+        var known = _products.WithID(product.definition.id);
+        PurchaseFailureReason? refusal =
+            known is null || !known.availableToPurchase ? PurchaseFailureReason.ProductUnavailable
+            : _buying is not null ? PurchaseFailureReason.ExistingPurchasePending
+            : PendingPurchases.all.Any(p => p.productId == known.definition.storeSpecificId) ? PurchaseFailureReason.DuplicateTransaction
+            : null;
+        if (refusal is { } reason)
+        {
+            Later(0, () => _listener.OnPurchaseFailed(product, reason));
+            return;
+        }
+        _buying = known!;
+        Later(_script.purchaseDelaySeconds, () => Answer(known!));
+    }
+
+    public void ConfirmPendingPurchase(Product product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        if (product.transactionID is { } transaction && PendingPurchases.Remove(transaction))
+        {
+            Log.Info("Store simulation: purchase " + transaction + " of " + product.definition.storeSpecificId + " confirmed");
+            return;
+        }
+        Log.Warning("Store simulation: no pending purchase of " + product.definition.storeSpecificId + " to confirm");
+    }
+
+    public void FetchAdditionalProducts(IReadOnlyCollection<ProductDefinition> products, Action succeeded, Action<InitializationFailureReason> failed)
+    {
+        ArgumentNullException.ThrowIfNull(products);
+        var wanted = products.ToList();
+        Later(_script.fetchDelaySeconds, () =>
+        {
+            if (StoreSimulation.Reason(_script.fetchFailure, InitializationFailureReason.PurchasingUnavailable) is { } failure)
+            {
+                failed(failure);
+                return;
+            }
+            var sold = wanted.Where(d => _script.Find(d.storeSpecificId) is not null).ToList();
+            if (sold.Count == 0)
+            {
+                failed(InitializationFailureReason.NoProductsAvailable);
+                return;
+            }
+            foreach (var definition in sold)
+            {
+                _products.Add(Create(definition));
+            }
+            succeeded();
+        });
+    }
+
+    public T GetExtension<T>() where T : class =>
+        this as T ?? throw new NotSupportedException("The store has no extension " + typeof(T).Name);
+
+    public void SetObfuscatedAccountId(string accountId)
+    {
+        obfuscatedAccountId = accountId;
+        Log.Info("Store simulation: obfuscated account id " + Log.Fingerprint(accountId) + " set");
+    }
+
+    public void RestoreTransactions(Action<bool> done) => Later(_script.fetchDelaySeconds, () =>
+    {
+        done(true);
+        DeliverPending();
+    });
+
+    private Product Create(ProductDefinition definition) =>
+        _script.Find(definition.storeSpecificId) is { } sold
+            ? new Product(definition, new ProductMetadata(sold.title, sold.price, StoreSimulation.PriceText(sold), sold.currency), sold.available)
+            : new Product(definition, Unpriced, false);
+
+    private void Answer(Product product)
+    {
+        switch (_script.answer.Trim().ToLowerInvariant())
+        {
+            case "":
+                Ask(product);
+                break;
+            case "buy":
+                Complete(product);
+                break;
+            case "cancel":
+                Fail(product, PurchaseFailureReason.UserCancelled);
+                break;
+            default:
+                Fail(product, StoreSimulation.Reason(_script.answer, PurchaseFailureReason.Unknown)!.Value);
+                break;
+        }
+    }
+
+    private void Ask(Product product)
+    {
+        var sheet = PurchaseSheet.Show(product.metadata.localizedTitle.Length > 0 ? product.metadata.localizedTitle : product.definition.id,
+            product.metadata.localizedPriceString, _script.storeName);
+        if (sheet is null)
+        {
+            Fail(product, PurchaseFailureReason.ExistingPurchasePending);
+            return;
+        }
+        sheet.closed.ContinueWith(t => _context.Post(_ =>
+        {
+            if (t.Result)
+            {
+                Complete(product);
+            }
+            else
+            {
+                Fail(product, PurchaseFailureReason.UserCancelled);
+            }
+        }, null), TaskScheduler.Default);
+    }
+
+    private void Complete(Product product)
+    {
+        _buying = null;
+        var transaction = StoreReceipt.NewTransactionId();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var pending = new PendingPurchase
+        {
+            productId = product.definition.storeSpecificId,
+            transactionId = transaction,
+            receipt = StoreReceipt.Create(_script.storeName, transaction, product.definition.storeSpecificId, now, obfuscatedAccountId),
+            purchaseTime = now,
+        };
+        // Kept before the app hears of it: a purchase is never lost between payment and confirmation.
+        PendingPurchases.Add(pending);
+        Log.Info("Store simulation: " + product.definition.storeSpecificId + " bought, transaction " + transaction);
+        Deliver(product, pending);
+    }
+
+    private void Fail(Product product, PurchaseFailureReason reason)
+    {
+        _buying = null;
+        _listener.OnPurchaseFailed(product, reason);
+    }
+
+    private void DeliverPending()
+    {
+        foreach (var pending in PendingPurchases.all)
+        {
+            if (_products.WithStoreSpecificID(pending.productId) is { } product)
+            {
+                Deliver(product, pending);
+            }
+            else
+            {
+                Log.Warning("Store simulation: pending purchase " + pending.transactionId + " of " + pending.productId + " is not in the catalogue");
+            }
+        }
+    }
+
+    private void Deliver(Product product, PendingPurchase pending)
+    {
+        product.receipt = pending.receipt;
+        product.transactionID = pending.transactionId;
+        if (_listener.ProcessPurchase(new PurchaseEventArgs(product)) == PurchaseProcessingResult.Complete)
+        {
+            PendingPurchases.Remove(pending.transactionId);
+        }
+    }
+
+    /// <summary>Runs the step on the main thread after the delay; a failing step is logged.</summary>
+    private void Later(double seconds, Action step)
+    {
+        void Run(object? _)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Store simulation: a notification failed: " + e);
+            }
+        }
+        if (seconds <= 0)
+        {
+            _context.Post(Run, null);
+            return;
+        }
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => _context.Post(Run, null), TaskScheduler.Default);
+    }
+}
