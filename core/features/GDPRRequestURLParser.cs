@@ -21,9 +21,9 @@ public static class GDPRRequestURLParser
         try
         {
             var response = await ServerApi.GetGDPRStatus();
-            // The ads manager takes this answer once it exists; until then it is only reported.
             Log.Info("Data-consent status from the site: personalised ads "
                 + (response.allowPersonalization ? "allowed" : "not allowed") + " (allow " + response.allow + ")");
+            AdsManager.instance.UpdateGDPRConsent(response.allowPersonalization);
         }
         catch (Exception e)
         {

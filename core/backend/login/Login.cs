@@ -205,8 +205,7 @@ public static class Login
     /// <summary>Tells the ads whether advertising may be personalised for the account just signed in.</summary>
     internal static void ApplyAdsConsent(bool allowed)
     {
-        // ADS: AdsManager.instance.UpdateGDPRConsent(allowed) goes here once the ads manager exists.
-        _ = allowed;
+        AdsManager.instance.UpdateGDPRConsent(allowed);
     }
 
     /// <summary>Back to a process that never signed in (tests).</summary>

@@ -116,8 +116,10 @@ public sealed partial class SplashScreen : Screen
 
         StartService(services.firebase(), OnFirebaseInitDone);
         StartService(services.appsFlyer(), OnAppsFlyerInitDone);
-        // ADS: the ads manager starts here, third and the same way, with OnAdsInitDone as its
-        // done-handler (success: "Ads init successful" and an AdsURLParser; failure: "Ads init failed. Error: ").
+        var ads = services.adsManager();
+        ads.initDone += OnAdsInitDone;
+        servicesInitializing++;
+        ads.Init(Consent.consent);
 
         services.registerReviewRoute();
 
@@ -135,7 +137,7 @@ public sealed partial class SplashScreen : Screen
             else
             {
                 account.Update(response);
-                // ADS: AdsManager.instance.UpdateGDPRConsent(response.personalizationAllowed) goes here.
+                services.adsManager().UpdateGDPRConsent(response.personalizationAllowed);
                 if (!string.IsNullOrEmpty(account.lang))
                 {
                     Localization.SetLanguage(account.lang);

@@ -42,6 +42,11 @@ public sealed class StartupServices
     /// <summary>The review route.</summary>
     public Action registerReviewRoute = () => _ = new ReviewWindowUrlParser();
 
+    public Func<AdsManager> adsManager = () => AdsManager.instance;
+
+    /// <summary>The two ad routes, registered once the ads have started.</summary>
+    public Action registerAdsRoutes = () => _ = new AdsURLParser();
+
     /// <summary>The attribution route, registered once attribution has started.</summary>
     public Action registerAttributionRoute = () => _ = new AppsFlyerURLParser();
 }

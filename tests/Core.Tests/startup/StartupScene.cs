@@ -63,6 +63,8 @@ public sealed class StartupScene : IDisposable
             registerFeatureRoutes = () => featureRouteRegistrations++,
             registerReviewRoute = () => reviewRouteRegistrations++,
             registerAttributionRoute = () => attributionRouteRegistrations++,
+            adsManager = () => ads,
+            registerAdsRoutes = () => adsRouteRegistrations++,
         };
     }
 
@@ -99,6 +101,9 @@ public sealed class StartupScene : IDisposable
 
     public FakeService push { get; } = new();
 
+    /// <summary>The ads manager over a module that reports a successful start at once.</summary>
+    public AdsManager ads { get; } = new(new BriskWrapper.Tests.Ads.FakeAdsModule { reportOnInit = (true, null) });
+
     public List<bool> pushAllowed { get; } = new();
 
     public List<long> checkedAccounts { get; } = new();
@@ -108,6 +113,7 @@ public sealed class StartupScene : IDisposable
     public int featureRouteRegistrations;
     public int reviewRouteRegistrations;
     public int attributionRouteRegistrations;
+    public int adsRouteRegistrations;
     public int quits;
 
     public ScreenType? currentType => ScreenManager.currentScreen?.screenType;

@@ -1,0 +1,79 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.WebView;
+using Modules.Ads;
+
+namespace BriskWrapperCore;
+
+public sealed partial class AdsManager
+{
+    private async Task RunRewarded(string variant)
+    {
+        ScreenManager.gameScreen?.GoBack(false);
+
+        var available = await ServerApi.IsVideoAvailable();
+        if (!available.result)
+        {
+            Log.Error("Ad is not available: \n" + (available.error?.ToString() ?? ""));
+            return;
+        }
+        token = await ServerApi.StartVideoRequest();
+
+        var unit = ChooseUnit(variant, AdType.Rewarded);
+        if (unit is null)
+        {
+            Log.Error("Could not find rewarded variant: " + variant);
+            return;
+        }
+        var ad = _ads.GetRewardedAd(unit.GetAdId());
+        if (!ad.isLoaded)
+        {
+            Log.Info("[ADS MANAGER] - Rewarded ad not loaded. Trying to load.");
+            ScreenManager.gameScreen?.ShowLoading(true);
+            var tracker = new AdLoadTracker(ad);
+            await LoadingBar.ShowBar(tracker.Wait(), LoadingText);
+            ScreenManager.gameScreen?.ShowLoading(false);
+            if (tracker.result == LoadTrackingResult.LoadFailed)
+            {
+                Log.Info("[ADS MANAGER] - Loading rewarded ad failed. Disregarding ad watch request.");
+                return;
+            }
+        }
+        ad.Show(null, OnRewardedClosed, OnRewardEarned);
+        ScreenManager.gameScreen?.SetVisibility(WebViewVisibility.Gone);
+    }
+
+    private void OnRewardEarned(AdReward reward) => _ = Observe(SendVideoEnd(), "[ADS MANAGER] - Video end request failed: ");
+
+    /// <summary>Reports the finished video with the stored token; the reward page follows the site's acceptance.</summary>
+    private async Task SendVideoEnd()
+    {
+        var game = ScreenManager.currentScreen as GameScreen;
+        var held = token;
+        if (held?.token is not { } videoToken)
+        {
+            Log.Error("[ADS MANAGER] - Reward earned without a video token; nothing is reported");
+            return;
+        }
+        var response = await ServerApi.OnVideoEnd(videoToken);
+        if (response.result && game is not null && !game.isDestroyed)
+        {
+            game.LoadURL(FeatureUrls.settings.videoRewardRedirectURL, false, false);
+        }
+        else
+        {
+            Log.Error("Response failed");
+        }
+        // A request started meanwhile holds a newer token; it keeps it for its own reward.
+        if (ReferenceEquals(token, held))
+        {
+            token = null;
+        }
+    }
+
+    private void OnRewardedClosed(IRewardedAd ad)
+    {
+        ScreenManager.gameScreen?.SetVisibility(WebViewVisibility.Visible);
+        Log.Info("Closing ad: " + ad.adUnitId + "\n Loading new Rewarded AD: " + ad.adUnitId);
+        ad.Load(null, null);
+    }
+}

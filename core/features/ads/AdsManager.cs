@@ -1,0 +1,205 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.WebView;
+using Modules;
+using Modules.Ads;
+
+namespace BriskWrapperCore;
+
+/// <summary>
+/// The client's controller of advertising: starts the ads module with the user's consent, keeps
+/// ads preloaded, runs the rewarded and interstitial roads the web game asks for, and applies the
+/// site's personalised-advertising choice. Around every ad the web view is taken out and the
+/// music paused, and both come back when it closes. Main thread only.
+/// </summary>
+public sealed partial class AdsManager
+{
+    private const string LoadingText = "Loading...";
+
+    private static readonly Lazy<AdsManager> _instance = new(() => new AdsManager(new AdsFacadeModule()));
+
+    private readonly IAdsModule _ads;
+    private bool _musicHandlersAdded;
+
+    internal AdsManager(IAdsModule ads)
+    {
+        _ads = ads;
+    }
+
+    public static AdsManager instance => _instance.Value;
+
+    /// <summary>The site's token of the rewarded video in progress; cleared after the video-end call.</summary>
+    public VideoTokenResponse? token;
+
+    /// <summary>The consent record given to <see cref="Init"/>, the one the consent operations update.</summary>
+    public Consent? consent;
+
+    /// <summary>Raised once the ads module has reported the end of its start, with its report.</summary>
+    public event InitDoneEventHandler? initDone;
+
+    public void Init(Consent? consent)
+    {
+        this.consent = consent;
+        _ads.initDone += OnInit;
+        _ads.Init(consent);
+        if (!_musicHandlersAdded)
+        {
+            _musicHandlersAdded = true;
+            _ads.rewardedOpened += _ => PauseMusic();
+            _ads.interstitialOpened += _ => PauseMusic();
+            _ads.rewardedClosed += _ => PlayMusic();
+            _ads.interstitialClosed += _ => PlayMusic();
+        }
+    }
+
+    /// <summary>The rewarded road for the placement; returns at once, a failure is logged.</summary>
+    public void PlayRewardedAd(string variant) => _ = Observe(RunRewarded(variant), "[ADS MANAGER] - Rewarded ad request failed: ");
+
+    /// <summary>The interstitial road for the placement: shows one if ready, else only loads one for next time.</summary>
+    public void PlayInterstitialAd(string variant)
+    {
+        var unit = ChooseUnit(variant, AdType.Interstitial);
+        if (unit is null)
+        {
+            Log.Error("Could not find interstitial variant: " + variant);
+            return;
+        }
+        var ad = _ads.GetInterstitialAd(unit.GetAdId());
+        if (!ad.isLoaded)
+        {
+            Log.Info("[ADS MANAGER] - Interstitial ad not loaded.");
+            ad.Load(null, null);
+            return;
+        }
+        ad.Show(null, OnInterstitialClosed);
+        if (ScreenManager.currentScreen is GameScreen game)
+        {
+            game.GoBack(false);
+            game.SetVisibility(WebViewVisibility.Gone);
+        }
+    }
+
+    /// <summary>Applies the site's permission for personalised advertising; nothing happens when it is already in force.</summary>
+    public void UpdateGDPRConsent(bool useForMarketingPurposes)
+    {
+        if (consent is null)
+        {
+            Log.Warning("[ADS MANAGER] - No consent record to update: the ads were not started");
+            return;
+        }
+        if (consent.useForMarketingPurposes == useForMarketingPurposes)
+        {
+            return;
+        }
+        if (useForMarketingPurposes)
+        {
+            Consent.GiveConsent(false, true, 0, false);
+        }
+        else
+        {
+            Consent.DisallowMarketingPurposes();
+        }
+        _ads.ChangeConsent(consent);
+        PreloadAll();
+    }
+
+    private void OnInit(Service sender, bool success, string? error)
+    {
+        _ads.initDone -= OnInit;
+        initDone?.Invoke(sender, success, error);
+        if (!success)
+        {
+            Log.Error("Ads were not initialized.\nError-->   " + error);
+            return;
+        }
+        PreloadAll();
+        Log.Info("ADs initialized");
+    }
+
+    private void PreloadAll()
+    {
+        var settings = AdsSettings.instance;
+        if (settings is null)
+        {
+            return;
+        }
+        if (settings.preloadRewarded)
+        {
+            Preload(settings, AdType.Rewarded);
+        }
+        if (settings.preloadInterstitials)
+        {
+            Preload(settings, AdType.Interstitial);
+        }
+    }
+
+    private void Preload(AdsSettings settings, AdType kind)
+    {
+        foreach (var unit in settings.adUnits)
+        {
+            if (unit is null)
+            {
+                Log.Error("An ad unit in AdsSettings is null!");
+                continue;
+            }
+            if (unit.adType != kind)
+            {
+                continue;
+            }
+            var id = unit.GetAdId();
+            for (var i = 0; i < unit.preloadedCount; i++)
+            {
+                if (kind == AdType.Rewarded)
+                {
+                    _ads.GetRewardedAd(id).Load(null, null);
+                }
+                else
+                {
+                    LoadInterstitial(id);
+                }
+            }
+        }
+    }
+
+    private void LoadInterstitial(string id) =>
+        _ads.GetInterstitialAd(id).Load(
+            _ => Log.Info("Interstitial ad loaded. ID: " + id),
+            error => Log.Error("Ad failed to load. ID: " + error.adUnitId + "\n Error: " + error.message));
+
+    /// <summary>The unit of that kind named <paramref name="variant"/>, else the first of the kind, else none.</summary>
+    internal static AdUnit? ChooseUnit(string variant, AdType kind)
+    {
+        var units = AdsSettings.instance?.adUnits.Where(u => u is not null && u.adType == kind).Select(u => u!).ToList();
+        if (units is null || units.Count == 0)
+        {
+            return null;
+        }
+        return units.FirstOrDefault(u => u.adPlacementName == variant) ?? units[0];
+    }
+
+    private void OnInterstitialClosed(IInterstitialAd ad)
+    {
+        if (ScreenManager.currentScreen is not GameScreen game)
+        {
+            return;
+        }
+        game.SetVisibility(WebViewVisibility.Visible);
+        Log.Info("Closing inter ad: " + ad.adUnitId + "\n Creating new interstitial AD: " + ad.adUnitId);
+        LoadInterstitial(ad.adUnitId);
+    }
+
+    private static void PauseMusic() => AudioPlayer.PauseMusic();
+
+    private static void PlayMusic() => AudioPlayer.PlayMusic(AudioPlayer.audioLibrary?.mainTheme, false, true, false);
+
+    private static async Task Observe(Task task, string failure)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception e)
+        {
+            Log.Error(failure + e.Message);
+        }
+    }
+}
