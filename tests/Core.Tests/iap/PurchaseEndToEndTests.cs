@@ -1,0 +1,168 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Attribution;
+using BriskWrapper.Platform.Sdk.Firebase;
+using BriskWrapper.Platform.Sdk.Messaging;
+using BriskWrapper.Platform.Sdk.Store;
+using BriskWrapper.Platform.UI;
+using BriskWrapper.Platform.WebView;
+using BriskWrapper.Site;
+using BriskWrapper.Tests.Startup;
+using BriskWrapper.TestSupport;
+using BriskWrapperCore;
+using Modules;
+using Raylib_cs;
+using Shouldly;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace BriskWrapper.Tests.Iap;
+
+/// <summary>
+/// A purchase as a player makes it, in the real window under Xvfb, against the demo site on
+/// 127.0.0.1 with the real browser: the client starts, the game page opens an offer page, the
+/// simulated store's purchase sheet comes up over the game, the player buys, the site validates
+/// the receipt and credits the pack, and the game shows its purchase-finished page.
+/// </summary>
+[Collection(StartupCollection.Name)]
+public sealed class PurchaseEndToEndTests : IAsyncLifetime
+{
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(120);
+
+    private readonly ITestOutputHelper _output;
+    private readonly TempFolder _data = new();
+    private readonly TempFolder _siteData = new();
+    private readonly string _previousData = DataDirectory.path;
+    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
+    private DemoSiteHandle _site = null!;
+
+    public PurchaseEndToEndTests(ITestOutputHelper output) => _output = output;
+
+    private string gameURL => _site.gameURL;
+
+    public async Task InitializeAsync()
+    {
+        var options = DemoSiteOptions.LoadDefaults();
+        options.port = 0;
+        options.dataFolder = _siteData.path;
+        options.passwordIterations = 1000;
+        _site = await DemoSite.StartAsync(options);
+
+        DataDirectory.path = _data.path;
+        SettingsStore.Set(nameof(URLSettings), new URLSettings
+        {
+            releasePrefix = "http://www",
+            domain = $"briskfield.localhost:{_site.port}",
+            privacyPolicyURL = gameURL + "/privacy-policy",
+            termsOfServiceURL = gameURL + "/license",
+            gameRulesURL = gameURL + "/game-rules",
+            loadingScreenURL = $"www.briskfield.localhost:{_site.port}",
+        });
+        var shipped = StoreSimulation.instance.ShouldNotBeNull();
+        SettingsStore.Set(nameof(StoreSimulation), new StoreSimulation
+        {
+            products = PackCatalog.packs.Select(p => new SimulatedProduct { id = p.id, title = p.nameEn, price = p.price, currency = p.currency }).ToList(),
+            fontFile = shipped.fontFile,
+            initDelaySeconds = 0.05,
+            purchaseDelaySeconds = 0.05,
+        });
+        ResetClientState();
+        MessagingSimulation.siteBaseUrl = gameURL;
+        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
+        AudioDevice.enabled = false;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _site.DisposeAsync();
+        ResetClientState();
+        SettingsStore.Forget(nameof(URLSettings));
+        SettingsStore.Forget(nameof(StoreSimulation));
+        MessagingSimulation.siteBaseUrl = null;
+        GameScreen.webViewFactory = _previousFactory;
+        DataDirectory.path = _previousData;
+        _data.Dispose();
+        _siteData.Dispose();
+    }
+
+    [Fact]
+    public async Task An_offer_page_buys_its_pack_the_site_credits_it_and_the_purchased_page_is_shown()
+    {
+        var account = await SignUpGuest();
+        var coinsBefore = _site.site.players.Find(account.id_user)!.coins;
+        var pack = PackCatalog.Find("coins_small")!;
+
+        WindowRun.Run(async _ =>
+        {
+            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 40, "the game screen");
+            var game = ScreenManager.gameScreen!;
+            var view = (ChromiumWebView)game.webView;
+            await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game page on screen");
+            await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 20, "the purchase service");
+
+            game.LoadURL(gameURL + "/IndividualOffer?pack=" + pack.id, false, false);
+            await WindowRun.WaitFor(() => PurchaseSheet.current is not null, 30, "the purchase sheet");
+            var sheet = PurchaseSheet.current!;
+            sheet.title.ShouldBe(pack.nameEn);
+            sheet.price.ShouldContain(pack.currency);
+            await WindowRun.Frames(30); // the offer page's frame reaches the screen under the sheet
+            _output.WriteLine("Purchase sheet over the offer page: " + await WindowRun.Screenshot("purchase-sheet"));
+
+            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var buy = PurchaseSheetLayout.For(width, height).buyButton;
+            var centre = new System.Numerics.Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2);
+            sheet.Click(centre, centre, width, height);
+
+            await WindowRun.WaitFor(() => view.currentURL.EndsWith("/#/premium/purchased", StringComparison.Ordinal) && !view.loadingVisible, 30, "the purchased page");
+            await WindowRun.Frames(30);
+            _output.WriteLine("Purchased page: " + await WindowRun.Screenshot("purchased"));
+        }, _limit);
+
+        _site.site.players.Find(account.id_user)!.coins.ShouldBe(coinsBefore + pack.coins);
+        _site.site.purchases.LastPack(account.id_user).ShouldBe(pack.id);
+        PendingPurchases.all.ShouldBeEmpty("the validated purchase was confirmed to the store");
+        StorePurchasing.obfuscatedAccountId.ShouldBe(InAppPurchase.Hash(account.id_user.ToString(System.Globalization.CultureInfo.InvariantCulture), IapURLParser.obfuscationSalt));
+    }
+
+    /// <summary>A guest player created on the site and stored as the device's active account, with the terms accepted.</summary>
+    private static async Task<Account> SignUpGuest()
+    {
+        using var harness = new FrameHarness();
+        Consent.GiveConsent(false, false, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), false);
+        Account? account = null;
+        var task = Task.CompletedTask;
+        harness.OnMain(() => task = Create());
+        harness.RunUntil(() => task.IsCompleted, 2000, 5);
+        await task;
+        // The next run signs in again with the stored account; no session is carried over.
+        ServerApi.ResetClient();
+        return account!;
+
+        async Task Create()
+        {
+            var uuid = UUID.uuid;
+            var response = await ServerApi.CreateUser(uuid, "en", Consent.consent, null, null, null, null);
+            response.result.ShouldBeTrue();
+            account = Accounts.AddOrUpdate(response, true, true, uuid);
+            Accounts.SetAccountActive(account.index, true);
+            Accounts.SaveToStorage(account);
+        }
+    }
+
+    /// <summary>Forgets what a run of the client keeps in the process, so the test starts as a new run on a new device.</summary>
+    private static void ResetClientState()
+    {
+        Consent.Forget();
+        Accounts.Forget();
+        SharedPreferences.Reset();
+        PushNotificationsService.Forget();
+        FirebaseService.Forget();
+        FirebaseApp.Reset();
+        FirebaseMessaging.Reset();
+        AppsFlyer.instance.Reset();
+        AttributionSdk.Reset();
+        IapURLParser.Forget();
+        StorePurchasing.Reset();
+        Cookies.ResetCookies();
+        ServerApi.Reinitialize(null);
+    }
+}
