@@ -20,11 +20,20 @@ public sealed partial class GameScreen
     public async Task OnPageLoaded(string url)
     {
         Log.Info("Loaded: " + url);
+        // The jar of this page: a reset (logout) while the view answers must not get the old session back.
+        var jar = Cookies.cookies;
         var text = await webView.GetCookies(url);
         var cookies = ParseCookies(text);
         // Names and fingerprints only: the values are the player's session.
         Log.Info("Received cookies for " + url + ": " + string.Join("; ", cookies.Select(c => c.Key + "=" + Log.Fingerprint(c.Value))));
-        TakeCookies(url, cookies);
+        if (ReferenceEquals(jar, Cookies.cookies))
+        {
+            TakeCookies(jar, url, cookies);
+        }
+        else
+        {
+            Log.Info("Cookies of " + url + " not taken: the cookie jar was reset while they were read");
+        }
         if (redirectDelegate is { } redirect)
         {
             redirect();
@@ -140,7 +149,7 @@ public sealed partial class GameScreen
     }
 
     /// <summary>Adds the page's cookies to the jar for its URL, escaped; a pair the jar refuses is skipped.</summary>
-    private static void TakeCookies(string url, Dictionary<string, string> cookies)
+    private static void TakeCookies(CookieJar jar, string url, Dictionary<string, string> cookies)
     {
         if (cookies.Count == 0)
         {
@@ -151,7 +160,6 @@ public sealed partial class GameScreen
             Log.Warning("GameScreen.OnPageLoaded() - Cookies of " + url + " not taken: not an absolute URL");
             return;
         }
-        var jar = Cookies.cookies;
         foreach (var (name, value) in cookies)
         {
             try

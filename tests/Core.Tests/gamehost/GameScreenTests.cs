@@ -296,6 +296,23 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
+    public void Cookies_read_before_a_jar_reset_stay_out_of_the_new_jar()
+    {
+        var url = game + "/";
+        var answer = new TaskCompletionSource<string>();
+        _view.pendingCookies = answer.Task;
+        Load(url);
+
+        // Logout while the view is still answering: the old session must not come back.
+        Cookies.ResetCookies();
+        _scene.harness.OnMain(() => answer.SetResult("session=OldSession"));
+        _scene.Step(2);
+
+        Cookies.cookies.GetCookieHeader(new Uri(url)).ShouldBe("");
+        _view.loadingVisible.ShouldBeFalse("the page is still processed");
+    }
+
+    [Fact]
     public void The_view_follows_the_screen_rectangle_and_gets_no_window_input_under_a_dialog()
     {
         _scene.Step();

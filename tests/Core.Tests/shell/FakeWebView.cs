@@ -73,7 +73,10 @@ public sealed class FakeWebView : IWebView
         return Task.CompletedTask;
     }
 
-    public Task<string> GetCookies(string url) => Task.FromResult(cookiesByUrl.GetValueOrDefault(url, ""));
+    /// <summary>When set, GetCookies answers with this task instead of <see cref="cookiesByUrl"/> (a browser that is slow to answer).</summary>
+    public Task<string>? pendingCookies { get; set; }
+
+    public Task<string> GetCookies(string url) => pendingCookies ?? Task.FromResult(cookiesByUrl.GetValueOrDefault(url, ""));
 
     public Task LoadURL(string url)
     {
