@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using BriskWrapper.Platform;
+using BriskWrapper.TestSupport;
+using Microsoft.AspNetCore.Builder;
+using Modules.GraphQL;
+using Shouldly;
+using Xunit;
+using LogLevel = BriskWrapper.Platform.LogLevel;
+
+namespace BriskWrapper.Tests.Adapters;
+
+public sealed class NotificationsAdapterGraphQLTests : IDisposable
+{
+    private const string Tricky = "id \"7\" / back\\slash\nnext line";
+
+    private readonly FrameHarness _frames = new();
+    private readonly ConcurrentQueue<(LogLevel level, string line, int thread)> _lines = new();
+
+    public NotificationsAdapterGraphQLTests()
+    {
+        Log.lineWritten += OnLine;
+    }
+
+    public void Dispose()
+    {
+        Log.lineWritten -= OnLine;
+        _frames.Dispose();
+    }
+
+    private void OnLine(LogLevel level, string line)
+    {
+        if (line.StartsWith("Notfication") || line.StartsWith("GraphQL push") || line.StartsWith("User ID"))
+        {
+            _lines.Enqueue((level, line, Environment.CurrentManagedThreadId));
+        }
+    }
+
+    private static Task<GraphQLTestServer> Backend() => GraphQLTestServer.Start(app =>
+    {
+        app.MapPost("/ok", GraphQLTestServer.Answer(
+            """{"data":{"pushNotificationSetToken":{"result":true},"pushNotificationTracking":{"result":true}}}"""));
+        app.MapPost("/errors", GraphQLTestServer.Answer("""{"data":null,"errors":[{"message":"unknown user"}]}"""));
+        app.MapPost("/down", GraphQLTestServer.Answer("unavailable", 503));
+    });
+
+    private NotificationsAdapterGraphQL Adapter(GraphQLTestServer server, string endpoint)
+    {
+        NotificationsAdapterGraphQL? adapter = null;
+        _frames.OnMain(() => adapter = new NotificationsAdapterGraphQL(new GraphQLClient(server.Url(endpoint))));
+        return adapter!;
+    }
+
+    private static void Report(NotificationsAdapterGraphQL adapter, bool token, string text)
+    {
+        if (token)
+        {
+            adapter.RegisterFCMToken(text);
+        }
+        else
+        {
+            adapter.TrackFCMNotification(text);
+        }
+    }
+
+    /// <summary>Token (true) or notification (false), endpoint, and the completion line with its level.</summary>
+    public static TheoryData<bool, string, LogLevel, string> outcomes => new()
+    {
+        { true, "ok", LogLevel.Information, "Notfication Token registry result : True" },
+        { false, "ok", LogLevel.Information, "Notfication tracking result : True" },
+        { true, "down", LogLevel.Information, "Notfication Token registry result : False" },
+        { false, "errors", LogLevel.Error, "GraphQL pushNotificationTracking failed: Processing response failed!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(outcomes))]
+    public async Task ReportsFromAnyThreadAreSentAndTheirOutcomeIsLoggedOnTheMainThread(
+        bool token, string endpoint, LogLevel level, string line)
+    {
+        await using var server = await Backend();
+        var adapter = Adapter(server, endpoint);
+        adapter.userId = 7;
+
+        // The messaging SDK calls back on a thread of its own.
+        await Task.Run(() => Report(adapter, token, Tricky));
+        _frames.RunUntil(() => !_lines.IsEmpty);
+
+        var written = _lines.ShouldHaveSingleItem();
+        written.level.ShouldBe(level);
+        written.line.ShouldStartWith(line);
+        written.thread.ShouldBe(Environment.CurrentManagedThreadId);
+        var sent = SentMutation.Read(server.hits.ShouldHaveSingleItem().body);
+        sent.field.ShouldBe(token ? "pushNotificationSetToken" : "pushNotificationTracking");
+        sent.arguments.ShouldBe([("id_user", 7), (token ? "device_token" : "notificationData", Tricky)]);
+        sent.selection.ShouldBe(["result"]);
+    }
+
+    [Theory]
+    [InlineData(true, "User ID : -1 . FCM Notification Token not registered.")]
+    [InlineData(false, "User ID : -1 . FCM Notification opened:42 not tracked.")]
+    public async Task WithoutAUserIdNothingIsSent(bool token, string error)
+    {
+        await using var server = await Backend();
+        var adapter = Adapter(server, "ok");
+        adapter.userId.ShouldBe(-1);
+
+        Report(adapter, token, "opened:42");
+        _lines.ShouldHaveSingleItem().ShouldBe((LogLevel.Error, error, Environment.CurrentManagedThreadId));
+
+        // A report once the user is known is the only request the server sees.
+        adapter.userId = 3;
+        Report(adapter, token, "opened:43");
+        _frames.RunUntil(() => _lines.Count == 2);
+        SentMutation.Read(server.hits.ShouldHaveSingleItem().body).arguments[0].ShouldBe(("id_user", 3));
+    }
+}

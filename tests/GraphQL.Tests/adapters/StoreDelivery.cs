@@ -1,0 +1,73 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Store;
+using BriskWrapper.TestSupport;
+using Shouldly;
+
+namespace BriskWrapper.Tests.Adapters;
+
+/// <summary>
+/// The simulated store, on a fresh data directory, buying "gold_500" (4.49 EUR) at once:
+/// <see cref="purchase"/> is the product as the store delivers it, with its receipt, and
+/// <see cref="unbought"/> a product that was never bought and so has no receipt.
+/// </summary>
+internal sealed class StoreDelivery : IStoreListener, IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly string _previousData = DataDirectory.path;
+    private IStoreController? _controller;
+
+    public StoreDelivery(FrameHarness frames)
+    {
+        DataDirectory.path = _data.path;
+        SettingsStore.Set(nameof(StoreSimulation), new StoreSimulation
+        {
+            answer = "buy",
+            initDelaySeconds = 0,
+            purchaseDelaySeconds = 0,
+            products =
+            [
+                new SimulatedProduct { id = "gold_100", title = "Gold 100", price = 0.99m, currency = "EUR" },
+                new SimulatedProduct { id = "gold_500", title = "Gold 500", price = 4.49m, currency = "EUR" },
+            ],
+        });
+        StorePurchasing.Reset();
+        var catalogue = StoreConfiguration.ForStandardStore()
+            .AddProduct("gold_100", ProductType.Consumable)
+            .AddProduct("gold_500", ProductType.Consumable);
+        frames.OnMain(() => StorePurchasing.Initialize(this, catalogue));
+        frames.RunUntil(() => purchase is not null || failure is not null);
+        failure.ShouldBeNull();
+        unbought = _controller!.products.WithID("gold_100")!;
+        unbought.hasReceipt.ShouldBeFalse();
+    }
+
+    public Product? purchase { get; private set; }
+
+    public Product unbought { get; }
+
+    private string? failure { get; set; }
+
+    public void OnInitialized(IStoreController controller, IExtensionProvider extensions)
+    {
+        _controller = controller;
+        controller.InitiatePurchase(controller.products.WithID("gold_500")!);
+    }
+
+    public void OnInitializeFailed(InitializationFailureReason reason) => failure = reason.ToString();
+
+    public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => failure = reason.ToString();
+
+    public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase)
+    {
+        this.purchase = purchase.purchasedProduct;
+        return PurchaseProcessingResult.Pending;
+    }
+
+    public void Dispose()
+    {
+        StorePurchasing.Reset();
+        SettingsStore.Forget(nameof(StoreSimulation));
+        DataDirectory.path = _previousData;
+        _data.Dispose();
+    }
+}
