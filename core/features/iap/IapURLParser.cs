@@ -115,7 +115,9 @@ public static partial class IapURLParser
 
     public static void OnInitDone(Service sender, bool success, string? error)
     {
-        if (success && iap is { } service)
+        // The handlers go on the service that reported, so that a service started while another
+        // was still starting gets them once, not twice.
+        if (success && (sender as InAppPurchase ?? iap) is { } service)
         {
             service.purchaseSucceeded += OnPurchaseSuccess;
             service.purchaseFailed += OnPurchaseFailure;

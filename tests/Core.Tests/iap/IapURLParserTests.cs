@@ -194,4 +194,24 @@ public sealed class IapURLParserTests : IDisposable
         StorePurchasing.purchasesStarted.ShouldBe(0);
         (_scene.view.backs, _scene.loads.Count).ShouldBe((0, 0));
     }
+
+    [Fact]
+    public void A_start_overlapping_another_attaches_the_outcome_handlers_once()
+    {
+        _scene.store.initDelaySeconds = 0.05;
+        _scene.store.answer = "cancel";
+        Task<bool> first = null!, second = null!;
+        _scene.OnMain(() =>
+        {
+            first = IapURLParser.Initialize();
+            second = IapURLParser.Initialize();
+        });
+        _scene.Until(() => first.IsCompleted && second.IsCompleted && IapURLParser.iap!.initialized);
+
+        _scene.Offer(_scene.gameURL + "/IndividualOffer?pack=gold_100");
+        _scene.Until(() => _scene.view.backs > 0);
+        _scene.Settle();
+
+        _scene.view.backs.ShouldBe(1);
+    }
 }
