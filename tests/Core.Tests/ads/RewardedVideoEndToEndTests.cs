@@ -1,0 +1,255 @@
+using System.Reflection;
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Ads;
+using BriskWrapper.Platform.Sdk.Attribution;
+using BriskWrapper.Platform.Sdk.Firebase;
+using BriskWrapper.Platform.Sdk.Messaging;
+using BriskWrapper.Platform.UI;
+using BriskWrapper.Platform.WebView;
+using BriskWrapper.Site;
+using BriskWrapper.Tests.Startup;
+using BriskWrapper.TestSupport;
+using BriskWrapperCore;
+using Modules;
+using Modules.Ads;
+using Shouldly;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace BriskWrapper.Tests.Ads;
+
+/// <summary>
+/// The web game's ad tiles in the client's real window under Xvfb, against the demo site, with
+/// the real browser, the real ads module and the simulated network scripted to fill and reward:
+/// the rewarded video with and without a placement credits the player's coins and shows the
+/// reward page; the interstitial plays and leaves the game where it was.
+/// </summary>
+[Collection(StartupCollection.Name)]
+public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
+{
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(150);
+
+    private readonly ITestOutputHelper _output;
+    private readonly TempFolder _data = new();
+    private readonly TempFolder _siteData = new();
+    private readonly string _previousData = DataDirectory.path;
+    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
+    private DemoSiteOptions _options = null!;
+    private DemoSiteHandle _site = null!;
+
+    public RewardedVideoEndToEndTests(ITestOutputHelper output) => _output = output;
+
+    private string gameURL => _site.gameURL;
+
+    public async Task InitializeAsync()
+    {
+        _options = DemoSiteOptions.LoadDefaults();
+        _options.port = 0;
+        _options.dataFolder = _siteData.path;
+        _options.passwordIterations = 1000;
+        _site = await DemoSite.StartAsync(_options);
+
+        DataDirectory.path = _data.path;
+        SettingsStore.Set("URLSettings", new URLSettings
+        {
+            releasePrefix = "http://www",
+            domain = $"briskfield.localhost:{_site.port}",
+            loadingScreenURL = $"www.briskfield.localhost:{_site.port}",
+        });
+        SettingsStore.Set(nameof(AdNetworkSimulation), new AdNetworkSimulation
+        {
+            startDelaySeconds = 0.2,
+            loadDelaySeconds = 0.3,
+            fillRate = 1,
+            rewardedVideoSeconds = 2,
+            interstitialVideoSeconds = 1.5,
+            randomSeed = 11,
+        });
+        AdNetwork.Reset();
+        ForgetAdUnits();
+        ResetClientState();
+        MessagingSimulation.siteBaseUrl = gameURL;
+        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
+        AudioDevice.enabled = false;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _site.DisposeAsync();
+        ResetClientState();
+        ForgetAdUnits();
+        SettingsStore.Forget(nameof(AdNetworkSimulation));
+        AdNetwork.Reset();
+        SettingsStore.Forget("URLSettings");
+        ServerApi.Reinitialize(null);
+        MessagingSimulation.siteBaseUrl = null;
+        GameScreen.webViewFactory = _previousFactory;
+        DataDirectory.path = _previousData;
+        _data.Dispose();
+        _siteData.Dispose();
+    }
+
+    [Fact]
+    public async Task The_video_tiles_credit_the_coins_and_show_the_reward_page_and_the_interstitial_leaves_the_game_as_it_was()
+    {
+        var account = await SignUpGuest();
+        var coinsAtStart = Coins(account.id_user);
+        var reward = _options.videoRewardCoins;
+        var rewardPage = "";
+        var adShot = "";
+
+        WindowRun.Run(async splash =>
+        {
+            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 40, "the game screen");
+            var game = ScreenManager.gameScreen!;
+            var view = (ChromiumWebView)game.webView;
+            await WaitForHome(view);
+            // The player comes to the home page from another page of the game, so the web
+            // view has a game page to go back to when the video tile is hooked.
+            await view.LoadURL(gameURL + "/task/training");
+            await WindowRun.WaitFor(() => view.currentURL.EndsWith("/task/training", StringComparison.Ordinal) && !view.loadingVisible, 20, "the training page");
+            await view.LoadURL(gameURL + "/");
+            await WaitForHome(view);
+            var music = AudioPlayer.instance!.musicAudioSource;
+
+            // "Watch a video": no placement, unit "A".
+            await ClickTile(view, "video");
+            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: true }, 20, "the rewarded ad on screen");
+            AdScreen.current!.ad.adUnitId.ShouldBe("brisk-sim-android/rewarded-a");
+            view.visibility.ShouldBe(WebViewVisibility.Gone);
+            music.isPlaying.ShouldBeFalse("the music pauses while the ad plays");
+            await WindowRun.Frames(30);
+            adShot = await WindowRun.Screenshot("ads-rewarded-over-game");
+            _output.WriteLine("Rewarded ad over the game: " + adShot);
+            await CloseWhenFinished(AdScreen.current!);
+
+            await WindowRun.WaitFor(() => view.currentURL.Contains("/actionVideoAds/RedirectVideo", StringComparison.Ordinal) && !view.loadingVisible, 20, "the reward page");
+            await WindowRun.WaitFor(() => view.visibility == WebViewVisibility.Visible && music.isPlaying, 10, "the web view and the music back");
+            (await Text(view, "document.querySelector('[data-testid=granted]')?.textContent ?? ''")).ShouldContain(reward.ToString());
+            await WindowRun.Frames(30);
+            rewardPage = await WindowRun.Screenshot("ads-reward-page");
+            _output.WriteLine("Reward page: " + rewardPage);
+            Coins(account.id_user).ShouldBe(coinsAtStart + reward);
+
+            // The shop's video: the "shop" unit, a second reward.
+            await view.LoadURL(gameURL + "/");
+            await WaitForHome(view);
+            await ClickTile(view, "video-shop");
+            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: true }, 20, "the shop's rewarded ad");
+            AdScreen.current!.ad.adUnitId.ShouldBe("brisk-sim-android/rewarded-shop");
+            await CloseWhenFinished(AdScreen.current!);
+            await WindowRun.WaitFor(() => view.currentURL.Contains("/actionVideoAds/RedirectVideo", StringComparison.Ordinal), 20, "the second reward page");
+            Coins(account.id_user).ShouldBe(coinsAtStart + 2 * reward);
+            AdsManager.instance.token.ShouldBeNull();
+
+            // The home interstitial: it plays, nothing is credited, the game stays on its page.
+            await view.LoadURL(gameURL + "/");
+            await WaitForHome(view);
+            await ClickTile(view, "interstitial-home");
+            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: false }, 20, "the interstitial on screen");
+            AdScreen.current!.ad.adUnitId.ShouldBe("brisk-sim-android/interstitial-home");
+            view.visibility.ShouldBe(WebViewVisibility.Gone);
+            await CloseWhenFinished(AdScreen.current!);
+            await WindowRun.WaitFor(() => view.visibility == WebViewVisibility.Visible && music.isPlaying, 10, "the game back with its music");
+            await WindowRun.Frames(10);
+            view.currentURL.ShouldStartWith(gameURL, Case.Sensitive, "the interstitial leaves the game on the page it went back to");
+            view.currentURL.ShouldNotContain("interstitialVideo");
+            Coins(account.id_user).ShouldBe(coinsAtStart + 2 * reward);
+        }, _limit);
+
+        adShot.ShouldNotBeEmpty();
+        rewardPage.ShouldNotBeEmpty();
+    }
+
+    private long Coins(long id_user) => _site.site.players.Find(id_user).ShouldNotBeNull().coins;
+
+    private async Task WaitForHome(ChromiumWebView view)
+    {
+        await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game's home page");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await Text(view, "document.querySelector('[data-action=video]') ? 'yes' : 'no'") != "yes")
+        {
+            if (clock.Elapsed.TotalSeconds > 20)
+            {
+                throw new TimeoutException("Waited 20 s for the ad tiles on " + view.currentURL);
+            }
+            await WindowRun.Frames(5);
+        }
+        await WindowRun.Frames(10);
+    }
+
+    /// <summary>A script's text value in the page; empty when it gave none.</summary>
+    private static async Task<string> Text(ChromiumWebView view, string script)
+    {
+        var json = await view.Evaluate(script);
+        return json.StartsWith('"') ? System.Text.Json.JsonSerializer.Deserialize<string>(json) ?? "" : "";
+    }
+
+    /// <summary>Clicks a tile of the game's home page as the player does, inside the page.</summary>
+    private static async Task ClickTile(ChromiumWebView view, string action)
+    {
+        var found = await Text(view, $"(() => {{ const a = document.querySelector('[data-action=\"{action}\"]'); if (!a) return 'missing'; a.click(); return 'clicked'; }})()");
+        found.ShouldBe("clicked", "the tile " + action + " is on the page");
+    }
+
+    /// <summary>The player watches the video to its end, then presses the ad's close button.</summary>
+    private static async Task CloseWhenFinished(AdPlayback ad)
+    {
+        await WindowRun.WaitFor(() => ad.videoEnded, 20, "the end of the ad's video");
+        await WindowRun.Frames(5);
+        ad.Close();
+    }
+
+    /// <summary>A guest player created on the site and stored as the device's active account, with the terms accepted.</summary>
+    private static async Task<Account> SignUpGuest()
+    {
+        using var harness = new FrameHarness();
+        Consent.GiveConsent(false, false, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), false);
+        Account? account = null;
+        var task = Task.CompletedTask;
+        harness.OnMain(() => task = Create());
+        harness.RunUntil(() => task.IsCompleted, 2000, 5);
+        await task;
+        ServerApi.ResetClient();
+        return account!;
+
+        async Task Create()
+        {
+            var uuid = UUID.uuid;
+            var response = await ServerApi.CreateUser(uuid, "en", Consent.consent, null, null, null, null);
+            response.result.ShouldBeTrue();
+            account = Accounts.AddOrUpdate(response, true, true, uuid);
+            Accounts.SetAccountActive(account.index, true);
+            Accounts.SaveToStorage(account);
+        }
+    }
+
+    /// <summary>
+    /// The provider keeps its ad objects for the process, each bound to the frame loop it was
+    /// created on; a window run has a loop of its own, so objects left by an earlier run would
+    /// hand their notifications to a loop that no longer runs.
+    /// </summary>
+    private static void ForgetAdUnits()
+    {
+        foreach (var name in new[] { "_rewardedAds", "_interstitialAds" })
+        {
+            var field = typeof(AdMobProvider).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance).ShouldNotBeNull();
+            ((System.Collections.IDictionary)field.GetValue(AdMobProvider.instance)!).Clear();
+        }
+    }
+
+    private static void ResetClientState()
+    {
+        Consent.Forget();
+        Accounts.Forget();
+        SharedPreferences.Reset();
+        PushNotificationsService.Forget();
+        FirebaseService.Forget();
+        FirebaseApp.Reset();
+        FirebaseMessaging.Reset();
+        AppsFlyer.instance.Reset();
+        AttributionSdk.Reset();
+        Cookies.ResetCookies();
+        ServerApi.Reinitialize(null);
+    }
+}
