@@ -15,16 +15,16 @@ public sealed class AdsURLParser
 
     private readonly AdsManager _manager;
 
-    public AdsURLParser() : this(AdsManager.instance)
+    public AdsURLParser() : this(AdsManager.instance, URLRouter.instance)
     {
     }
 
-    internal AdsURLParser(AdsManager manager)
+    internal AdsURLParser(AdsManager manager, URLRouter router)
     {
         _manager = manager;
         var settings = FeatureUrls.settings;
-        URLRouter.instance.RegisterOverrideURLPattern(settings.interstitialVideo, MatchType.Contains, OnInterstitial, interstitialPriority);
-        URLRouter.instance.RegisterOverrideURLPattern(settings.checkVideoAvailablePattern, MatchType.Contains, OnRewarded, rewardedPriority);
+        router.RegisterOverrideURLPattern(settings.interstitialVideo, MatchType.Contains, OnInterstitial, interstitialPriority);
+        router.RegisterOverrideURLPattern(settings.checkVideoAvailablePattern, MatchType.Contains, OnRewarded, rewardedPriority);
     }
 
     public void OnInterstitial(string url) => _manager.PlayInterstitialAd(InterstitialVariant(url));

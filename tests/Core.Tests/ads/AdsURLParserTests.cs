@@ -45,20 +45,20 @@ public sealed class AdsURLParserTests
         scene.ScriptSite();
         scene.module.Rewarded(AdsScene.rewardedShop).loadedAdsCount = 1;
         scene.module.Interstitial(AdsScene.interstitialHome).loadedAdsCount = 1;
-        var router = URLRouter.instance;
+        var router = new URLRouter();
         int Hooking(string url) => router.urlOverridePatterns.Count(p => p.patternRegex.IsMatch(url));
         var video = Game + "/actionVideoAds/video?place=shop";
         var interstitial = Game + "/interstitialVideo?place=home";
-        var before = (Hooking(video), Hooking(interstitial));
 
-        var parser = new AdsURLParser(scene.manager);
-        (Hooking(video), Hooking(interstitial)).ShouldBe((before.Item1 + 1, before.Item2 + 1));
+        _ = new AdsURLParser(scene.manager, router);
+        (Hooking(video), Hooking(interstitial)).ShouldBe((1, 1));
+        router.urlOverridePatterns.Select(p => p.priority).Order().ShouldBe(new[] { 9, 10 });
         Hooking(Game + "/actionVideoAds/RedirectVideo").ShouldBe(0, "the reward page is an ordinary page");
 
         scene.OnMain(() =>
         {
-            parser.OnRewarded(video);
-            parser.OnInterstitial(interstitial);
+            router.CallMatchingOverrideURLPatterns(video);
+            router.CallMatchingOverrideURLPatterns(interstitial);
         });
         scene.Until(() => scene.module.events.Count(e => e.StartsWith("show", StringComparison.Ordinal)) == 2);
 

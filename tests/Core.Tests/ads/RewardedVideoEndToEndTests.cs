@@ -112,6 +112,8 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
             await WaitForHome(view);
             var music = AudioPlayer.instance!.musicAudioSource;
 
+            music.isPlaying.ShouldBeTrue("the game's music plays before the ad");
+
             // "Watch a video": no placement, unit "A".
             await ClickTile(view, "video");
             await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: true }, 20, "the rewarded ad on screen");
