@@ -221,6 +221,20 @@ public sealed class NavigationTests(BrowserFixture fixture) : IClassFixture<Brow
     });
 
     [Fact]
+    public void BackFromTheFirstPageAfterTheBlankStartStaysOnIt() => fixture.Run(async () =>
+    {
+        await fixture.Reset(); // leaves the blank page as the entry before the next load
+        var first = site.Url("/page/one");
+        await fixture.Load(first);
+
+        await fixture.view.GoBack();
+        await BrowserFixture.Pause(500);
+
+        fixture.view.currentURL.ShouldBe(first);
+        (await fixture.Js("document.title")).ShouldBe("\"one\"");
+    });
+
+    [Fact]
     public void PageProblemsReachTheirCallbacks() => fixture.Run(async () =>
     {
         await fixture.Reset();

@@ -163,6 +163,12 @@ internal sealed partial class BrowserSession
             return false;
         }
         var previous = entries[index - 1];
+        // The browser's history starts with the blank page it was opened on; a phone's web view
+        // has no page before the first one it loaded, so there is no going back to it.
+        if (previous.GetProperty("url").GetString() is null or "" or "about:blank")
+        {
+            return false;
+        }
         if (reload)
         {
             await Navigate(previous.GetProperty("url").GetString() ?? "").ConfigureAwait(false);
