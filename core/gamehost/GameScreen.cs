@@ -1,7 +1,5 @@
 using BriskWrapper.Platform;
-using BriskWrapper.Platform.Sdk.Ads;
-using BriskWrapper.Platform.Sdk.Review;
-using BriskWrapper.Platform.Sdk.SignIn;
+using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
 using Modules.Localization;
@@ -194,9 +192,7 @@ public sealed partial class GameScreen : Screen
     private bool inputCovered =>
         loadingComponent?.shown == true
         || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
-        || ReviewSheet.current is not null
-        || SignInSheet.current is not null
-        || AdScreen.isShowingFullScreen;
+        || SdkOverlay.isShowing;
 
     protected override void OnScreenDestroyed()
     {

@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 
 namespace BriskWrapperCore;
@@ -15,7 +16,7 @@ public sealed class BackButtonController : IDisposable
 
     public BackButtonController()
     {
-        BackKey.pressed += OnBackKey;
+        BackKey.pressed += OnWindowBackKey;
     }
 
     /// <summary>The controller of the run, created on first use.</summary>
@@ -67,10 +68,20 @@ public sealed class BackButtonController : IDisposable
         }
     }
 
+    // A simulated platform screen over the client (an ad, a sign-in, review or purchase sheet)
+    // takes the back key itself; the screen or dialog underneath must not act on it as well.
+    private void OnWindowBackKey()
+    {
+        if (!SdkOverlay.isShowing)
+        {
+            OnBackKey();
+        }
+    }
+
     /// <summary>Stops listening to the key; the next use of <see cref="instance"/> makes a new controller.</summary>
     public void Dispose()
     {
-        BackKey.pressed -= OnBackKey;
+        BackKey.pressed -= OnWindowBackKey;
         if (_instance == this)
         {
             _instance = null;

@@ -31,6 +31,26 @@ public sealed class BackButtonControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_simulated_platform_sheet_over_the_client_keeps_the_back_key_from_the_screens()
+    {
+        var calls = new List<string>();
+        _controller.RegisterBackButtonListener("screen", () => calls.Add("screen"), -1);
+        var sheet = BriskWrapper.Platform.Sdk.Review.ReviewSheet.Show("Briskfield", requireWindow: false);
+        sheet.ShouldNotBeNull();
+        try
+        {
+            _scene.PressBack();
+            calls.ShouldBeEmpty();
+        }
+        finally
+        {
+            BriskWrapper.Platform.Sdk.Review.ReviewSheet.Reset();
+        }
+        _scene.PressBack();
+        calls.ShouldBe(["screen"]);
+    }
+
+    [Fact]
     public void Registering_an_owner_twice_keeps_the_first_registration()
     {
         var owner = new object();
