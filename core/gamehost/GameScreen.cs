@@ -178,14 +178,12 @@ public sealed partial class GameScreen : Screen
         Application.Quit();
     }
 
-    /// <summary>The view follows the screen's rectangle; it takes the frame's input only while nothing native covers it.</summary>
+    /// <summary>The view follows the screen's rectangle and keeps showing new frames; it takes the window's input only while nothing native covers it.</summary>
     protected override void OnUpdate(float deltaTime)
     {
         webView.viewRect = rect;
-        if (!inputCovered)
-        {
-            webView.Update();
-        }
+        webView.acceptsInput = !inputCovered;
+        webView.Update();
     }
 
     /// <summary>A dialog, the native loading overlay or a simulated platform sheet lies over the page, so window input is not the page's.</summary>

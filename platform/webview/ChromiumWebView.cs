@@ -275,11 +275,13 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             Raylib.UnloadImage(frame);
         }
         var input = RaylibInput.Read();
-        if (_visible && !loadingVisible)
+        if (_visible && !loadingVisible && acceptsInput)
         {
             ForwardInput(input, view);
         }
     }
+
+    public bool acceptsInput { get; set; } = true;
 
     /// <summary>Forwards one frame's input as if it came from the window (the view's rectangle in window pixels).</summary>
     public void ForwardInput(InputFrame input, Rectangle? view = null)

@@ -65,6 +65,12 @@ public interface IWebView : IDisposable
     /// <summary>Where the page is drawn, in window pixels; null fills the window and follows its size.</summary>
     Rectangle? viewRect { get; set; }
 
+    /// <summary>
+    /// Whether <see cref="Update"/> forwards the window's input to the page; false while something
+    /// native lies over the view. New frames still arrive and are drawn either way.
+    /// </summary>
+    bool acceptsInput { get; set; }
+
     /// <summary>Once per frame on the main thread: input forwarding, new frames, size changes.</summary>
     void Update();
 

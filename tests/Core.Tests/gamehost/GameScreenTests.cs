@@ -319,15 +319,20 @@ public sealed class GameScreenTests : IDisposable
         _view.viewRect.ShouldBe(new Rectangle(0, 0, 540, 960));
         _scene.input.screenSize = new System.Numerics.Vector2(720, 1280);
         var updates = _view.updates;
+        var inputUpdates = _view.inputUpdates;
         _scene.Step();
         _view.viewRect.ShouldBe(new Rectangle(0, 0, 720, 1280));
         _view.updates.ShouldBe(updates + 1);
+        _view.inputUpdates.ShouldBe(inputUpdates + 1);
 
         _scene.harness.OnMain(() => Dialog.Show("Over the game", "Ok"));
         _scene.Step(3);
-        _view.updates.ShouldBe(updates + 1);
+        _view.updates.ShouldBe(updates + 4, "the page keeps showing new frames under the dialog");
+        _view.inputUpdates.ShouldBe(inputUpdates + 1, "but the window's input is not the page's");
+        _view.acceptsInput.ShouldBeFalse();
         _scene.PressBack();
         _scene.Step();
-        _view.updates.ShouldBeGreaterThan(updates + 1);
+        _view.acceptsInput.ShouldBeTrue();
+        _view.inputUpdates.ShouldBeGreaterThan(inputUpdates + 1);
     }
 }

@@ -112,7 +112,19 @@ public sealed class FakeWebView : IWebView
 
     public void ShowToast(string text) => toasts.Add(text);
 
-    public void Update() => updates++;
+    public bool acceptsInput { get; set; } = true;
+
+    /// <summary>Updates made while the view was taking the window's input.</summary>
+    public int inputUpdates { get; private set; }
+
+    public void Update()
+    {
+        updates++;
+        if (acceptsInput)
+        {
+            inputUpdates++;
+        }
+    }
 
     public void Draw()
     {
