@@ -145,7 +145,22 @@ public static class ServerApi
             .Add("id_user", account.id_user)
             .Add("cas", videoToken)
             .Add("token", salt);
-        return client.GetJsonAsync<Response>(urls.endVideo + CreateGetQueryFromDictionary(parameters));
+        return WithSecretHidden(client.GetJsonAsync<Response>(urls.endVideo + CreateGetQueryFromDictionary(parameters)), salt);
+    }
+
+    // The video-end query carries the salt itself; a failure's text names the whole URL and ends up
+    // in log lines, so the salt is shown there only as a fingerprint.
+    private static async Task<T> WithSecretHidden<T>(Task<T> request, string secret)
+    {
+        try
+        {
+            return await request;
+        }
+        catch (Exception e) when (e.ToString().Contains(secret, StringComparison.Ordinal))
+        {
+            throw new HttpRequestException(e.Message.Replace(secret, Log.Fingerprint(secret), StringComparison.Ordinal),
+                null, (e as HttpRequestException)?.StatusCode);
+        }
     }
 
     public static Task<GDPRResponse> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(urls.gdprStatus);
