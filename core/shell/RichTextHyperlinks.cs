@@ -33,6 +33,9 @@ public sealed class RichTextHyperlinks : WidgetComponent
 
     private Vector2? _eventPosition;
 
+    /// <summary>The markup the hover and press state was recorded against.</summary>
+    private string? _seenText;
+
     public RichText richText => (RichText)widget;
 
     protected override void OnAttached()
@@ -85,6 +88,7 @@ public sealed class RichTextHyperlinks : WidgetComponent
     /// <summary>The link under the pointer (the press or release position while one is handled), or -1.</summary>
     public int GetLinkIndex()
     {
+        ForgetStaleState();
         var point = _eventPosition ?? widget.root?.input.pointerPosition;
         return point is { } p ? richText.FindIntersectingLink(p, mainCamera) : -1;
     }
@@ -148,6 +152,22 @@ public sealed class RichTextHyperlinks : WidgetComponent
             ResetLinkColor(hoveredLinkIndex, startColors);
             hoveredLinkIndex = -1;
         }
+    }
+
+    /// <summary>
+    /// A new text (a language change) brings new links and fresh colours: a link index or saved
+    /// colours of the old text mean nothing there, so the hover and press state starts over.
+    /// </summary>
+    private void ForgetStaleState()
+    {
+        var current = richText.text;
+        if (_seenText is not null && _seenText != current)
+        {
+            hoveredLinkIndex = -1;
+            pressedLinkIndex = -1;
+            startColors = new List<CornerColors>();
+        }
+        _seenText = current;
     }
 
     /// <summary>Recolours a link's visible characters and its underlines; returns the colours it had.</summary>

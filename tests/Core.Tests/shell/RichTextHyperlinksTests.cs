@@ -127,4 +127,15 @@ public sealed class RichTextHyperlinksTests : IDisposable
         Enumerable.Range(0, _text.characterCount).Select(_text.GetCharacterColors).ShouldBe(before);
         _opener.opened.ShouldBeEmpty();
     }
+    [Fact]
+    public void A_new_text_under_a_hovered_link_drops_the_hover_and_keeps_its_own_colours()
+    {
+        Frame(i => i.MoveTo(OnLink(1)));
+        _links.hoveredLinkIndex.ShouldBe(1);
+        _text.text = "<link=https://game.example/rules><u>Rules</u></link> only.";
+        var fresh = Enumerable.Range(0, _text.characterCount).Select(_text.GetCharacterColors).ToList();
+        Frame(i => i.MoveTo(offText));
+        _links.hoveredLinkIndex.ShouldBe(-1);
+        Enumerable.Range(0, _text.characterCount).Select(_text.GetCharacterColors).ShouldBe(fresh);
+    }
 }
