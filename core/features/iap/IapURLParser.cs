@@ -57,10 +57,20 @@ public static partial class IapURLParser
         }
         var service = new InAppPurchase(new IAPHttpBWCValidator(), configuration);
         iap = service;
+        // Waits for this service's own report: a start still running from before reports too,
+        // and its report must not end this wait while this service is not ready yet.
+        var reported = false;
+        InitDoneEventHandler? ownReport = null;
+        ownReport = (_, _, _) =>
+        {
+            reported = true;
+            service.initDone -= ownReport;
+        };
         service.initDone += OnInitDone;
+        service.initDone += ownReport;
         service.Init(Consent.consent);
         URLRouter.instance.RegisterLoadedURLPattern(urls.individualOfferPattern, MatchType.Contains, url => _ = ParseIAPPackAndBuy(url), priority);
-        await Frame.WaitUntil(() => initializationDone);
+        await Frame.WaitUntil(() => reported && initializationDone);
         return service.initialized;
     }
 

@@ -214,4 +214,23 @@ public sealed class IapURLParserTests : IDisposable
 
         _scene.view.backs.ShouldBe(1);
     }
+
+    [Fact]
+    public void An_offer_page_while_the_first_start_still_runs_buys_once_its_own_start_has_finished()
+    {
+        _scene.store.initDelaySeconds = 0.05;
+        Task<bool> first = null!;
+        _scene.OnMain(() => first = IapURLParser.Initialize());
+        _scene.Until(() => IapURLParser.iap is not null);
+        // The start the offer page triggers takes longer than the first one, which reports meanwhile.
+        _scene.store.initDelaySeconds = 0.5;
+
+        _scene.Offer(_scene.gameURL + "/IndividualOffer?pack=gold_100");
+        _scene.Until(() => _scene.loads.Contains(_scene.purchasedPage));
+
+        first.IsCompletedSuccessfully.ShouldBeTrue();
+        IapURLParser.iap.ShouldNotBeNull().initialized.ShouldBeTrue();
+        StorePurchasing.purchasesStarted.ShouldBe(1);
+        _scene.view.backs.ShouldBe(0);
+    }
 }
