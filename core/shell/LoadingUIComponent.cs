@@ -1,4 +1,3 @@
-using System.Reflection;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
 using Raylib_cs;
@@ -32,9 +31,9 @@ public sealed class LoadingUIComponent : Panel
         SetShown(false);
     }
 
-    /// <summary>The app's version for "ver. {0}"; the host points it at the device information.</summary>
+    /// <summary>The app's version for "ver. {0}": the installed version code of the device information (tests replace it).</summary>
     public static Func<string> appVersion { get; set; } = () =>
-        Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
+        DeviceInfo.appVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public Label version { get; }
 

@@ -10,6 +10,17 @@ namespace BriskWrapper.Tests;
 public sealed class LoadingUIComponentTests
 {
     [Fact]
+    public void The_version_shown_is_the_installed_version_code_sent_with_sign_in()
+    {
+        using var scene = new ShellScene();
+        var overlay = new LoadingUIComponent();
+        scene.root.overlays.Add(overlay);
+        overlay.Show();
+        DeviceInfo.appVersion.ShouldBeGreaterThan(0);
+        overlay.version.text.ShouldBe("ver. " + DeviceInfo.appVersion);
+    }
+
+    [Fact]
     public void Show_makes_it_opaque_and_blocking_with_the_version_and_hide_lets_the_pointer_through()
     {
         using var scene = new ShellScene();
