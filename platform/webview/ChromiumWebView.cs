@@ -283,6 +283,13 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     public bool acceptsInput { get; set; } = true;
 
+    /// <summary>
+    /// The characters typed in the current frame, for a window whose UI reads them before the
+    /// views update: Raylib hands each typed character to its first reader only. Null reads
+    /// Raylib's queue directly.
+    /// </summary>
+    public static Func<IReadOnlyList<int>>? typedCharacters { get; set; }
+
     /// <summary>Forwards one frame's input as if it came from the window (the view's rectangle in window pixels).</summary>
     public void ForwardInput(InputFrame input, Rectangle? view = null)
     {

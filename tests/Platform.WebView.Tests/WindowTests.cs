@@ -117,6 +117,83 @@ public sealed class WindowTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void TypingReachesThePageWhenTheWindowsUiReadsTheKeyboardFirst()
+    {
+        Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("window tests run under Xvfb (scripts/test.sh starts it)");
+        using var harness = new FrameHarness();
+        using var runs = new TempFolder();
+        var title = "web view typing test " + Environment.ProcessId;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 480, title);
+        var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, mainContext = harness.loop.context });
+        var loaded = new List<string>();
+        // The client's UI reads the window's input before the screens update, as here.
+        var typed = new List<int>();
+        ChromiumWebView.typedCharacters = () => typed;
+        try
+        {
+            void Frame()
+            {
+                harness.loop.RunFrame(draw: false);
+                typed.Clear();
+                for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                {
+                    typed.Add(c);
+                }
+                view.Update();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                view.Draw();
+                Raylib.EndDrawing();
+            }
+            void FramesUntil(Func<bool> condition, string what)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(15);
+                while (!condition())
+                {
+                    (DateTime.UtcNow < deadline).ShouldBeTrue("timed out waiting for " + what);
+                    Frame();
+                }
+            }
+
+            var init = view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: false, userAgent: "");
+            FramesUntil(() => init.IsCompleted, "the browser");
+            view.SetVisibility(WebViewVisibility.Visible);
+            var url = _site.Url("/input");
+            view.LoadURL(url);
+            FramesUntil(() => loaded.Contains(url), "the page");
+            Value(view, "document.getElementById('field').focus(), document.activeElement.id", Frame).ShouldBe("\"field\"");
+            Frame();
+            var window = Xdotool("search", "--sync", "--name", title).Trim().Split('\n')[0];
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("type", "--delay", "30", "kick");
+
+            var field = "";
+            FramesUntil(() => (field = Value(view, "document.getElementById('field').value", Frame)) == "\"kick\"", "the typed text in the field (it holds " + field + ")");
+        }
+        finally
+        {
+            ChromiumWebView.typedCharacters = null;
+            view.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit(10_000).ShouldBeTrue("xdotool " + string.Join(' ', args));
+        process.ExitCode.ShouldBe(0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
+        return output;
+    }
+
     /// <summary>A script value, running frames while the browser answers.</summary>
     private static string Value(ChromiumWebView view, string expression, Action frame)
     {

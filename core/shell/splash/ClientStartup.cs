@@ -18,6 +18,8 @@ public static class ClientStartup
         Fonts.Preload();
         var root = new UIRoot(input);
         UIRoot.instance = root;
+        // The UI reads the typed characters before the game screen's web view updates; the page gets them from it.
+        BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = () => input.typedCharacters;
         AudioPlayer.InstallButtonSound();
         AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
         _ = AudioPlayer.instance;

@@ -33,9 +33,16 @@ internal static class RaylibInput
             buttons |= MouseButtons.Middle;
         }
         var characters = new List<int>();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        if (ChromiumWebView.typedCharacters is { } typed)
         {
-            characters.Add(c);
+            characters.AddRange(typed());
+        }
+        else
+        {
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            {
+                characters.Add(c);
+            }
         }
         var keys = new List<KeyChange>();
         foreach (var (raylib, web) in _keys)

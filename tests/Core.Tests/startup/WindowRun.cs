@@ -54,6 +54,7 @@ public static class WindowRun
                 root.Dispose();
             }
             UIRoot.instance = null;
+            BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = null;
             BackButtonController.instance.Dispose();
             AudioPlayer.existing?.Destroy();
             FrameLoop.main = previousMain;
