@@ -133,7 +133,13 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             session.Shutdown();
             throw new ObjectDisposedException(nameof(ChromiumWebView));
         }
-        _live = session;
+        // Published with a full fence; a Dispose that ran meanwhile may have missed it, so look again.
+        Interlocked.Exchange(ref _live, session);
+        if (_disposed && Interlocked.CompareExchange(ref _live, null, session) == session)
+        {
+            session.Shutdown();
+            throw new ObjectDisposedException(nameof(ChromiumWebView));
+        }
         if (_size != state.size)
         {
             session.SetSize(_size);
@@ -336,9 +342,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         }
         _disposed = true;
         AppHost.quitting -= Dispose;
-        var session = _live;
-        _live = null;
-        session?.Shutdown();
+        Interlocked.Exchange(ref _live, null)?.Shutdown();
         _decoder.Dispose();
         if (Raylib.IsWindowReady())
         {
