@@ -296,6 +296,13 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     /// </summary>
     public static Func<IReadOnlyList<int>>? typedCharacters { get; set; }
 
+    /// <summary>
+    /// Where the buttons pressed and released within one frame come from: Raylib's per-frame state
+    /// misses such a click, the window's UI input reader sees every button event. Null forwards
+    /// only what the held buttons show.
+    /// </summary>
+    public static Func<MouseButtons>? tappedButtons { get; set; }
+
     /// <summary>Forwards one frame's input as if it came from the window (the view's rectangle in window pixels).</summary>
     public void ForwardInput(InputFrame input, Rectangle? view = null)
     {

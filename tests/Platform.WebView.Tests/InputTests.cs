@@ -72,6 +72,19 @@ public sealed class InputTests(BrowserFixture fixture) : IClassFixture<BrowserFi
     });
 
     [Fact]
+    public void AClickPressedAndReleasedWithinOneFrameStillLands() => fixture.Run(async () =>
+    {
+        await OpenInputPage();
+        Send(new InputFrame { mouse = At(120, 170), tapped = MouseButtons.Left });
+        await Expect("window.clicks", "1");
+        Send(new InputFrame { mouse = At(120, 170), tapped = MouseButtons.Left });
+        await Expect("window.dbl", "1");
+        Send(new InputFrame { mouse = new Vector2(_view.X + _view.Width + 20, At(0, 170).Y), tapped = MouseButtons.Left });
+        await BrowserFixture.Pause(200);
+        (await fixture.Js("window.clicks")).ShouldBe("2"); // outside the view: not the page's
+    });
+
+    [Fact]
     public void DragThatLeavesTheViewKeepsGoingToThePage() => fixture.Run(async () =>
     {
         await OpenInputPage();

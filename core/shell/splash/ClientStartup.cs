@@ -20,6 +20,8 @@ public static class ClientStartup
         UIRoot.instance = root;
         // The UI reads the typed characters before the game screen's web view updates; the page gets them from it.
         BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = () => input.typedCharacters;
+        // It also sees a click pressed and released inside one frame, which the page would miss.
+        BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = () => TappedButtons(input.pointerEvents);
         AudioPlayer.InstallButtonSound();
         AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
         _ = AudioPlayer.instance;
@@ -30,5 +32,29 @@ public static class ClientStartup
         }
         ScreenManager.Create(root, splash);
         return splash;
+    }
+
+    /// <summary>The buttons that went down and then up again among one frame's button events.</summary>
+    public static BriskWrapper.Platform.WebView.MouseButtons TappedButtons(IReadOnlyList<PointerEvent> events)
+    {
+        var tapped = BriskWrapper.Platform.WebView.MouseButtons.None;
+        var down = new HashSet<PointerButton>();
+        foreach (var change in events)
+        {
+            if (change.down)
+            {
+                down.Add(change.button);
+            }
+            else if (down.Remove(change.button))
+            {
+                tapped |= change.button switch
+                {
+                    PointerButton.Left => BriskWrapper.Platform.WebView.MouseButtons.Left,
+                    PointerButton.Right => BriskWrapper.Platform.WebView.MouseButtons.Right,
+                    _ => BriskWrapper.Platform.WebView.MouseButtons.Middle,
+                };
+            }
+        }
+        return tapped;
     }
 }

@@ -46,12 +46,15 @@ internal sealed class InputForwarder
             {
                 foreach (var button in Each(pressed))
                 {
-                    var again = nowMillis - _lastPressAt <= DoubleClickMillis && Vector2.Distance(point, _lastPressAtPoint) < 5;
-                    _clickCount = again ? _clickCount + 1 : 1;
-                    _lastPressAt = nowMillis;
-                    _lastPressAtPoint = point;
+                    CountPress(point, nowMillis);
                     _held |= button;
                     sink.Dispatch("Input.dispatchMouseEvent", Mouse("mousePressed", point, ButtonName(button), _held, _clickCount, modifiers));
+                }
+                foreach (var button in Each(input.tapped & ~_held & ~input.buttons))
+                {
+                    CountPress(point, nowMillis);
+                    sink.Dispatch("Input.dispatchMouseEvent", Mouse("mousePressed", point, ButtonName(button), _held | button, _clickCount, modifiers));
+                    sink.Dispatch("Input.dispatchMouseEvent", Mouse("mouseReleased", point, ButtonName(button), _held, _clickCount, modifiers));
                 }
                 if (input.wheel != Vector2.Zero)
                 {
@@ -94,6 +97,15 @@ internal sealed class InputForwarder
                 modifiers,
             });
         }
+    }
+
+    // A press close in time and place to the last one continues its click count (double clicks).
+    private void CountPress(Vector2 point, long nowMillis)
+    {
+        var again = nowMillis - _lastPressAt <= DoubleClickMillis && Vector2.Distance(point, _lastPressAtPoint) < 5;
+        _clickCount = again ? _clickCount + 1 : 1;
+        _lastPressAt = nowMillis;
+        _lastPressAtPoint = point;
     }
 
     private static object Mouse(string type, Vector2 point, string button, MouseButtons buttons, int clickCount, int modifiers) =>

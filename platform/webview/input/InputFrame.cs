@@ -53,6 +53,12 @@ public sealed record InputFrame
 
     public MouseButtons buttons { get; init; }
 
+    /// <summary>
+    /// Buttons pressed and released again within this frame: a quick click, or one during a slow
+    /// frame, that the held buttons of two frames in a row never show.
+    /// </summary>
+    public MouseButtons tapped { get; init; }
+
     /// <summary>Wheel turn in notches; positive y is away from the user (scrolls up).</summary>
     public Vector2 wheel { get; init; }
 

@@ -77,6 +77,7 @@ internal static class RaylibInput
         {
             mouse = Raylib.GetMousePosition(),
             buttons = buttons,
+            tapped = ChromiumWebView.tappedButtons?.Invoke() ?? MouseButtons.None,
             wheel = Raylib.GetMouseWheelMoveV(),
             characters = characters,
             keys = keys,

@@ -55,6 +55,7 @@ public static class WindowRun
             }
             UIRoot.instance = null;
             BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = null;
+            BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = null;
             BackButtonController.instance.Dispose();
             AudioPlayer.existing?.Destroy();
             FrameLoop.main = previousMain;
