@@ -92,7 +92,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task The_video_tiles_credit_the_coins_and_show_the_reward_page_and_the_interstitial_leaves_the_game_as_it_was()
     {
-        var account = await SignUpGuest();
+        var account = await GuestDevice.SignUp();
         var coinsAtStart = Coins(account.id_user);
         var reward = _options.videoRewardCoins;
         var rewardPage = "";
@@ -200,30 +200,6 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
         await WindowRun.WaitFor(() => ad.videoEnded, 20, "the end of the ad's video");
         await WindowRun.Frames(5);
         ad.Close();
-    }
-
-    /// <summary>A guest player created on the site and stored as the device's active account, with the terms accepted.</summary>
-    private static async Task<Account> SignUpGuest()
-    {
-        using var harness = new FrameHarness();
-        Consent.GiveConsent(false, false, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), false);
-        Account? account = null;
-        var task = Task.CompletedTask;
-        harness.OnMain(() => task = Create());
-        harness.RunUntil(() => task.IsCompleted, 2000, 5);
-        await task;
-        ServerApi.ResetClient();
-        return account!;
-
-        async Task Create()
-        {
-            var uuid = UUID.uuid;
-            var response = await ServerApi.CreateUser(uuid, "en", Consent.consent, null, null, null, null);
-            response.result.ShouldBeTrue();
-            account = Accounts.AddOrUpdate(response, true, true, uuid);
-            Accounts.SetAccountActive(account.index, true);
-            Accounts.SaveToStorage(account);
-        }
     }
 
     /// <summary>

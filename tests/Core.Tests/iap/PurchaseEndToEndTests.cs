@@ -87,7 +87,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task An_offer_page_buys_its_pack_the_site_credits_it_and_the_purchased_page_is_shown()
     {
-        var account = await SignUpGuest();
+        var account = await GuestDevice.SignUp();
         var coinsBefore = _site.site.players.Find(account.id_user)!.coins;
         var pack = PackCatalog.Find("coins_small")!;
 
@@ -121,31 +121,6 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
         _site.site.purchases.LastPack(account.id_user).ShouldBe(pack.id);
         PendingPurchases.all.ShouldBeEmpty("the validated purchase was confirmed to the store");
         StorePurchasing.obfuscatedAccountId.ShouldBe(InAppPurchase.Hash(account.id_user.ToString(System.Globalization.CultureInfo.InvariantCulture), IapURLParser.obfuscationSalt));
-    }
-
-    /// <summary>A guest player created on the site and stored as the device's active account, with the terms accepted.</summary>
-    private static async Task<Account> SignUpGuest()
-    {
-        using var harness = new FrameHarness();
-        Consent.GiveConsent(false, false, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), false);
-        Account? account = null;
-        var task = Task.CompletedTask;
-        harness.OnMain(() => task = Create());
-        harness.RunUntil(() => task.IsCompleted, 2000, 5);
-        await task;
-        // The next run signs in again with the stored account; no session is carried over.
-        ServerApi.ResetClient();
-        return account!;
-
-        async Task Create()
-        {
-            var uuid = UUID.uuid;
-            var response = await ServerApi.CreateUser(uuid, "en", Consent.consent, null, null, null, null);
-            response.result.ShouldBeTrue();
-            account = Accounts.AddOrUpdate(response, true, true, uuid);
-            Accounts.SetAccountActive(account.index, true);
-            Accounts.SaveToStorage(account);
-        }
     }
 
     /// <summary>Forgets what a run of the client keeps in the process, so the test starts as a new run on a new device.</summary>

@@ -99,7 +99,7 @@ public sealed class EndToEndTests : IAsyncLifetime
     [Fact]
     public async Task With_the_site_down_the_no_internet_dialog_waits_for_retry_and_a_signed_in_player_reaches_the_game()
     {
-        var account = await SignUpGuest();
+        var account = await GuestDevice.SignUp();
         await _site!.DisposeAsync();
         _site = null;
         var messageOpened = "";
@@ -141,31 +141,6 @@ public sealed class EndToEndTests : IAsyncLifetime
             routesAfter[url].ShouldBe(before + 1, "the start-up registers one route for " + url);
         }
         Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(account.id_user);
-    }
-
-    /// <summary>A guest player created on the site and stored as the device's active account, with the terms accepted.</summary>
-    private static async Task<Account> SignUpGuest()
-    {
-        using var harness = new FrameHarness();
-        Consent.GiveConsent(false, false, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), false);
-        Account? account = null;
-        var task = Task.CompletedTask;
-        harness.OnMain(() => task = Create());
-        harness.RunUntil(() => task.IsCompleted, 2000, 5);
-        await task;
-        // The next run signs in again with the stored account; no session is carried over.
-        ServerApi.ResetClient();
-        return account!;
-
-        async Task Create()
-        {
-            var uuid = UUID.uuid;
-            var response = await ServerApi.CreateUser(uuid, "en", Consent.consent, null, null, null, null);
-            response.result.ShouldBeTrue();
-            account = Accounts.AddOrUpdate(response, true, true, uuid);
-            Accounts.SetAccountActive(account.index, true);
-            Accounts.SaveToStorage(account);
-        }
     }
 
     /// <summary>How many routes of the router take each feature's URL: logout, review, attribution event, settings, data consent.</summary>
