@@ -1,6 +1,7 @@
 using System.Text.Json;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Http;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.WebView;
 
 namespace BriskWrapperCore;
@@ -11,7 +12,11 @@ public sealed partial class GameScreen
     /// <summary>URL fragments of the minigame pages, on which the music pauses.</summary>
     public static readonly IReadOnlyList<string> minigameMarkers = ["live/index", "live", "task/flash", "task/training"];
 
-    public void OnPageStarted(string url) => URLRouter.instance.CallMatchingStartedURLPatterns(url);
+    public void OnPageStarted(string url)
+    {
+        Bridge.PageStarted(url);
+        URLRouter.instance.CallMatchingStartedURLPatterns(url);
+    }
 
     /// <summary>
     /// A finished page: the view's cookies for it go into the jar, then either the redirect
@@ -20,6 +25,7 @@ public sealed partial class GameScreen
     public async Task OnPageLoaded(string url)
     {
         Log.Info("Loaded: " + url);
+        Bridge.PageLoaded(url);
         // The jar of this page: a reset (logout) while the view answers must not get the old session back.
         var jar = Cookies.cookies;
         var text = await webView.GetCookies(url);
@@ -28,6 +34,7 @@ public sealed partial class GameScreen
         Log.Info("Received cookies for " + url + ": " + string.Join("; ", cookies.Select(c => c.Key + "=" + Log.Fingerprint(c.Value))));
         if (ReferenceEquals(jar, Cookies.cookies))
         {
+            Bridge.CookiesFromPage(url, cookies);
             TakeCookies(jar, url, cookies);
         }
         else
@@ -90,6 +97,7 @@ public sealed partial class GameScreen
             return;
         }
         var entries = reported?.OfType<JsonCookie>().ToList() ?? [];
+        Bridge.CookiesFromPage("cookie report", entries.Select(e => new KeyValuePair<string, string>(e.Name, e.Value)));
         var jar = Cookies.cookies;
         foreach (var held in Cookies.GetAllCookies(jar))
         {
@@ -115,6 +123,7 @@ public sealed partial class GameScreen
     /// <summary>A navigation the view stopped: the router runs its feature; a failing handler is logged and the view carries on.</summary>
     public void OnURLHooked(string url)
     {
+        Bridge.UrlHooked(url);
         try
         {
             URLRouter.instance.CallMatchingOverrideURLPatterns(url);

@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
@@ -105,6 +106,7 @@ public sealed partial class GameScreen : Screen
         Log.Info("[WEBVIEW] Loading url " + url);
         var header = Uri.TryCreate(url, UriKind.Absolute, out var target) ? Cookies.cookies.GetCookieHeader(target) : "";
         Observe(webView.SetCookies(settings?.gameURL ?? url, header), "[WEBVIEW] Handing over the cookies failed: ");
+        Bridge.CookiesToPage(settings?.gameURL ?? url, header);
         Observe(webView.LoadURL(url.Replace(" ", "%20", StringComparison.Ordinal)), "[WEBVIEW] Loading failed: ");
         if (playLoadingTheme)
         {
@@ -228,8 +230,8 @@ public sealed partial class GameScreen : Screen
     private WebViewCallbacks Callbacks() => new()
     {
         scriptMessage = message => Log.Info("Called from JS : " + message),
-        error = message => Log.Info("Error : " + message),
-        httpError = message => Log.Info("Http Error: " + message),
+        error = message => { Log.Info("Error : " + message); Bridge.PageFailed(message); },
+        httpError = message => { Log.Info("Http Error: " + message); Bridge.PageFailed(message); },
         pageStarted = url => Guard(() => OnPageStarted(url), "Page-started handling failed for " + url),
         pageLoaded = url => Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogLevel.Error),
         urlHooked = OnURLHooked,

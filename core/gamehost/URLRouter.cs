@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapperCore;
 
@@ -42,19 +43,19 @@ public sealed class URLRouter
     public void CallMatchingOverrideURLPatterns(string url)
     {
         Log.Info("Trying to match OVERRIDE for " + url);
-        Dispatch(_override, url, "OVERRIDE match FOUND for " + url);
+        Dispatch(_override, "override", url, "OVERRIDE match FOUND for " + url);
     }
 
     public void CallMatchingLoadedURLPatterns(string url)
     {
         Log.Info("Trying to match LOADED for " + url);
-        Dispatch(_loaded, url, "LOADED match FOUND.");
+        Dispatch(_loaded, "loaded", url, "LOADED match FOUND.");
     }
 
     public void CallMatchingStartedURLPatterns(string url)
     {
         Log.Info("Trying to match STARTED for " + url);
-        Dispatch(_started, url, "STARTED match FOUND for " + url);
+        Dispatch(_started, "started", url, "STARTED match FOUND for " + url);
     }
 
     /// <summary>
@@ -134,7 +135,7 @@ public sealed class URLRouter
         list.Insert(at < 0 ? list.Count : at, route);
     }
 
-    private static void Dispatch(List<URLPattern> list, string url, string foundLine)
+    private static void Dispatch(List<URLPattern> list, string listName, string url, string foundLine)
     {
         foreach (var route in list)
         {
@@ -143,8 +144,42 @@ public sealed class URLRouter
                 continue;
             }
             Log.Info(foundLine);
-            route.callback?.Invoke(url);
+            var handler = HandlerName(route.callback);
+            Bridge.RouteMatched(listName, route.priority, route.patternRegex.ToString(), handler, url);
+            if (route.callback is null)
+            {
+                return;
+            }
+            Bridge.HandlerStarted(handler, url);
+            try
+            {
+                route.callback(url);
+            }
+            catch (Exception e)
+            {
+                Bridge.HandlerFailed(handler, e.Message);
+                throw;
+            }
+            Bridge.HandlerFinished(handler, "returned");
             return;
         }
+        Bridge.RouteNone(listName, url);
+    }
+
+    /// <summary>"Type.Operation" of a route's handler, as the inspector names it.</summary>
+    private static string HandlerName(URLStateDelagate? callback)
+    {
+        if (callback is null)
+        {
+            return "none";
+        }
+        // A lambda lives in a compiler-made class inside its owner: the owner names the handler.
+        var type = callback.Method.DeclaringType;
+        while (type is not null && type.Name.StartsWith('<') && type.DeclaringType is not null)
+        {
+            type = type.DeclaringType;
+        }
+        var owner = type?.Name ?? "";
+        return callback.Method.Name.StartsWith('<') ? owner : owner + "." + callback.Method.Name;
     }
 }
