@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Messaging;
+using BriskWrapper.Platform.Sdk.Scenario;
 using BriskWrapper.Platform.UI;
+using BriskWrapper.Platform.UI.Inspector;
 using BriskWrapper.Platform.WebView;
 using BriskWrapperCore;
 
@@ -22,12 +25,40 @@ public static class Launcher
 
     public static int Run(HostOptions options)
     {
+        Scenario? scenario = null;
+        if (options.scenarioPath is { } scenarioPath)
+        {
+            try
+            {
+                scenario = ScenarioFile.Load(scenarioPath);
+            }
+            catch (ScenarioException e)
+            {
+                // A bad scenario stops the start before anything runs, naming file, line and field.
+                Console.Error.WriteLine("[SCENARIO] " + e.Message);
+                return exitUsage;
+            }
+        }
+        string? freshData = null;
         if (options.dataDirectory is { } data)
         {
             DataDirectory.path = data;
         }
+        if (scenario is { freshInstall: true })
+        {
+            freshData = Path.Combine(Path.GetTempPath(), "briskwrapper-fresh-" + Guid.NewGuid().ToString("N"));
+            DataDirectory.path = freshData;
+        }
+        if (scenario?.language is { } language)
+        {
+            // The device language of the run: the client and the browser both read the locale.
+            Environment.SetEnvironmentVariable("LC_ALL", language + ".UTF-8");
+            Environment.SetEnvironmentVariable("LANG", language + ".UTF-8");
+        }
         Log.Configure(DataDirectory.Ensure());
         Log.Info("BriskWrapper starting, data in " + DataDirectory.path);
+        using var bridgeLog = new BridgeLogFile(DataDirectory.path);
+        using var scenarioRun = scenario is null ? null : ScenarioRun.Start(scenario);
         try
         {
             return Start(options);
@@ -40,6 +71,7 @@ public static class Launcher
         finally
         {
             Log.Close();
+            DeleteFreshData(freshData);
         }
     }
 
@@ -65,6 +97,10 @@ public static class Launcher
         {
             Log.Error("[LAUNCHER] The URL settings could not be loaded; the client cannot reach the game site");
             return exitFailure;
+        }
+        if (options.gameUrl is { } gameUrl)
+        {
+            urls = GameUrlSettings.Apply(urls, gameUrl);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -97,6 +133,10 @@ public static class Launcher
             {
                 ClientStartup.Start(new RaylibInput());
                 GamePageProbe.Install(FrameLoop.main);
+                if ((options.inspect || options.dev) && UIRoot.instance is { } root)
+                {
+                    InspectorPanel.Install(root, FrameLoop.main, Bridge.stream, options.inspect, options.dev);
+                }
             });
         }
         finally
@@ -104,6 +144,23 @@ public static class Launcher
             site?.Dispose();
         }
         return exitOk;
+    }
+
+    /// <summary>The data folder of a fresh-install scenario lives only for its run.</summary>
+    private static void DeleteFreshData(string? folder)
+    {
+        if (folder is null)
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("[LAUNCHER] The fresh data folder " + folder + " could not be removed: " + e.Message);
+        }
     }
 
     private static void QuitOnSignal(PosixSignalContext context)

@@ -192,7 +192,8 @@ public sealed partial class GameScreen : Screen
     private bool inputCovered =>
         loadingComponent?.shown == true
         || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
-        || SdkOverlay.isShowing;
+        || SdkOverlay.isShowing
+        || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
 
     protected override void OnScreenDestroyed()
     {
