@@ -35,6 +35,10 @@ internal sealed class ScenarioNode
 
     public static ScenarioNode Parse(byte[] utf8, string file)
     {
+        if (utf8.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+        {
+            throw new ScenarioException(file, 1, "(file)", "the file is empty");
+        }
         var lineStarts = LineStarts(utf8);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
@@ -46,7 +50,7 @@ internal sealed class ScenarioNode
         {
             if (!reader.Read())
             {
-                throw new ScenarioException(file, 1, "(file)", "the file is empty");
+                throw new ScenarioException(file, 1, "(file)", "the file holds only comments");
             }
             var root = Read(ref reader, "", lineStarts, ref path);
             if (reader.Read())
