@@ -51,9 +51,7 @@ public static class Launcher
         }
         if (scenario?.language is { } language)
         {
-            // The device language of the run: the client and the browser both read the locale.
-            Environment.SetEnvironmentVariable("LC_ALL", language + ".UTF-8");
-            Environment.SetEnvironmentVariable("LANG", language + ".UTF-8");
+            UseDeviceLanguage(language);
         }
         Log.Configure(DataDirectory.Ensure());
         Log.Info("BriskWrapper starting, data in " + DataDirectory.path);
@@ -144,6 +142,13 @@ public static class Launcher
             site?.Dispose();
         }
         return exitOk;
+    }
+
+    /// <summary>The device language of the run ("cs_CZ"): the client and the browser it starts both read the process's locale.</summary>
+    public static void UseDeviceLanguage(string language)
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", language + ".UTF-8");
+        Environment.SetEnvironmentVariable("LANG", language + ".UTF-8");
     }
 
     /// <summary>The data folder of a fresh-install scenario lives only for its run.</summary>

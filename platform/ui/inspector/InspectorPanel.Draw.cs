@@ -37,6 +37,22 @@ public sealed partial class InspectorPanel
     private Rectangle _details;
     private int _rowsOnScreen = 1;
 
+    /// <summary>The centre of the event's row while it is in view, for clicks from code; null when scrolled out or filtered.</summary>
+    public Vector2? PointOfRow(BridgeEvent e)
+    {
+        view.Fit(_rowsOnScreen);
+        var row = -1;
+        for (var i = view.firstRow; i < Math.Min(view.shown.Count, view.firstRow + _rowsOnScreen); i++)
+        {
+            if (ReferenceEquals(view.shown[i], e))
+            {
+                row = i;
+                break;
+            }
+        }
+        return row < 0 ? null : new Vector2(_list.X + _list.Width / 2, _list.Y + (row - view.firstRow + 0.5f) * rowHeight);
+    }
+
     /// <summary>The colour that marks a kind in the list and on its chip.</summary>
     public static Color KindColor(BridgeEventKind kind) => _kindColors[(int)kind % _kindColors.Length];
 
