@@ -44,12 +44,12 @@ public static class Bridge
         return e;
     }
 
-    public static void PageStarted(string url) => Emit(BridgeEventKind.Page, "page started", Redact.Url(url), ("url", Redact.Url(url)));
+    public static void PageStarted(string url) => Emit(BridgeEventKind.Page, "page started", "started " + Redact.Url(url), ("url", Redact.Url(url)));
 
-    public static void PageLoaded(string url) => Emit(BridgeEventKind.Page, "page loaded", Redact.Url(url), ("url", Redact.Url(url)));
+    public static void PageLoaded(string url) => Emit(BridgeEventKind.Page, "page loaded", "loaded " + Redact.Url(url), ("url", Redact.Url(url)));
 
     /// <summary>A load error or HTTP error the web view reported; its message may name the URL.</summary>
-    public static void PageFailed(string message) => Emit(BridgeEventKind.Page, "page failed", Redact.Url(message), ("message", Redact.Url(message)));
+    public static void PageFailed(string message) => Emit(BridgeEventKind.Page, "page failed", "failed: " + Redact.Url(message), ("message", Redact.Url(message)));
 
     public static void UrlHooked(string url) => Emit(BridgeEventKind.Hook, "url hooked", Redact.Url(url), ("url", Redact.Url(url)));
 
@@ -59,10 +59,10 @@ public static class Bridge
             ("list", list), ("priority", priority.ToString(CultureInfo.InvariantCulture)), ("route", route), ("handler", handler), ("url", Redact.Url(url)));
 
     public static void RouteNone(string list, string url) =>
-        Emit(BridgeEventKind.Route, "no route", list + ": " + Redact.Url(url), ("list", list), ("url", Redact.Url(url)));
+        Emit(BridgeEventKind.Route, "no route", "no " + list + " route: " + Redact.Url(url), ("list", list), ("url", Redact.Url(url)));
 
     public static void HandlerStarted(string handler, string url) =>
-        Emit(BridgeEventKind.Handler, "handler started", handler, ("handler", handler), ("url", Redact.Url(url)));
+        Emit(BridgeEventKind.Handler, "handler started", handler + " started", ("handler", handler), ("url", Redact.Url(url)));
 
     /// <summary>A handler's end with its outcome: "returned" when it ended inside the dispatch, else what its feature did.</summary>
     public static void HandlerFinished(string handler, string outcome) =>
@@ -71,7 +71,7 @@ public static class Bridge
     public static void HandlerFailed(string handler, string error) =>
         Emit(BridgeEventKind.Handler, "handler failed", handler + ": " + error, ("handler", handler), ("error", error));
 
-    public static void ScreenShown(string screen) => Emit(BridgeEventKind.Screen, "screen shown", screen, ("screen", screen));
+    public static void ScreenShown(string screen) => Emit(BridgeEventKind.Screen, "screen shown", "screen " + screen, ("screen", screen));
 
     public static void DialogShown(string dialog, string text) =>
         Emit(BridgeEventKind.Screen, "dialog shown", dialog + ": " + text, ("dialog", dialog), ("text", text));

@@ -84,11 +84,15 @@ public sealed partial class InspectorPanel
         _rowsOnScreen = Math.Max(1, (int)(_list.Height / rowHeight));
     }
 
-    protected internal override void OnDraw(DrawList draw)
+    protected internal override void OnDraw(DrawList draw) => DrawContent(draw);
+
+    private void DrawContent(DrawList draw)
     {
+        view.Refresh();
         var face = Fonts.Get(TextSize);
         var bold = Fonts.Get(TextSize, bold: true);
-        draw.FillRect(rect, 0, Theme.Faded(Theme.surfaceSunken, 0.96f));
+        // One fill for the whole panel: on a software renderer every covered pixel counts.
+        draw.FillRect(rect, 0, Theme.surfaceSunken);
         draw.FillRect(new Rectangle(rect.X, rect.Y, 1, rect.Height), 0, Theme.outlineStrong);
 
         var title = "Bridge inspector  " + view.shown.Count.ToString(CultureInfo.InvariantCulture) + "/" + view.heldCount.ToString(CultureInfo.InvariantCulture);
@@ -110,9 +114,8 @@ public sealed partial class InspectorPanel
     private void DrawList(DrawList draw, FontFace face)
     {
         view.Fit(_rowsOnScreen);
-        draw.FillRect(_list, 4, Theme.background);
         var shown = view.shown;
-        var timeWidth = face.Measure("00:00:00.000") + 8;
+        var timeWidth = face.Measure("00:00.000") + 8;
         var summaryWidth = _list.Width - timeWidth - 12;
         draw.PushClip(_list);
         var end = Math.Min(shown.Count, view.firstRow + _rowsOnScreen);
@@ -125,8 +128,10 @@ public sealed partial class InspectorPanel
                 draw.FillRect(new Rectangle(_list.X, y, _list.Width, rowHeight), 0, Theme.selection);
             }
             draw.FillRect(new Rectangle(_list.X + 2, y + 3, 3, rowHeight - 6), 0, KindColor(e.kind));
-            draw.Text(face, e.time.ToLocalTime().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture), new Vector2(_list.X + 9, y + 2), Theme.textMuted);
-            draw.Text(face, Fit(face, e.name + "  " + e.summary, summaryWidth), new Vector2(_list.X + 9 + timeWidth, y + 2), Theme.text);
+            // Each glyph costs the software renderer: the row holds minutes to milliseconds and the
+            // summary cut to its column; the hour, the event's name and the rest are in the details.
+            draw.Text(face, e.time.ToLocalTime().ToString("mm:ss.fff", CultureInfo.InvariantCulture), new Vector2(_list.X + 9, y + 2), Theme.textMuted);
+            draw.Text(face, Fit(face, e.summary, summaryWidth), new Vector2(_list.X + 9 + timeWidth, y + 2), Theme.text);
         }
         draw.PopClip();
         if (shown.Count == 0)
@@ -137,7 +142,7 @@ public sealed partial class InspectorPanel
 
     private void DrawDetails(DrawList draw, FontFace face, FontFace bold)
     {
-        draw.FillRect(_details, 4, Theme.surface);
+        draw.FillRect(new Rectangle(_details.X, _details.Y - 3, _details.Width, 1), 0, Theme.outline);
         if (view.selected is not { } e)
         {
             draw.Text(face, "Click an event for its details", new Vector2(_details.X + 8, _details.Y + 6), Theme.textMuted);

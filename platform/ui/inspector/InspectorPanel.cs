@@ -78,10 +78,6 @@ public sealed partial class InspectorPanel : Widget
             _pressed = false;
         }
         _coversPointer = visible && (_pressed || Contains(pointer));
-        if (visible)
-        {
-            view.Refresh();
-        }
     }
 
     private void SetWidth(float width)
@@ -147,4 +143,6 @@ public sealed partial class InspectorPanel : Widget
         _coversPointer = false;
         _pressed = false;
     }
+
+
 }

@@ -179,7 +179,7 @@ public sealed partial class ScenarioWindowTests
         await WindowRun.WaitFor(() => AppsFlyer.instance.referrerData is not null, 20, "the attribution data");
         AppsFlyer.instance.referrerData!.groupId.ShouldBe(7, "the campaign jaro-cz-g7 names group 7");
         AppsFlyer.instance.referrerData.organicInstall.ShouldBeFalse();
-        run.recorder.lines.ShouldContain("screen | screen shown | Welcome");
+        run.recorder.lines.ShouldContain("screen | screen shown | screen Welcome");
     }
 
     private async Task SignInCancelThenPick(Run run)
@@ -338,6 +338,8 @@ public sealed partial class ScenarioWindowTests
         /// <summary>A window wide enough for the inspector beside the game, so nothing native lies under it.</summary>
         public async Task Wide()
         {
+            // Moved to the screen's corner first, so that the wider window stays on the screen for the screenshots.
+            Raylib.SetWindowPosition(0, 0);
             Raylib.SetWindowSize((int)InspectorPanel.besideFromWidth + 40, 960);
             await WindowRun.WaitFor(() => panel.beside, 5, "the inspector beside the game");
             await WindowRun.Frames(5);
