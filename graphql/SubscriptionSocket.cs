@@ -18,6 +18,12 @@ internal sealed class SubscriptionSocket
     private readonly SemaphoreSlim _sending = new(1, 1);
     private Task? _loop;
 
+    /// <summary>Lanes that got their first message since the loop last started lanes; touched by the loop only.</summary>
+    private readonly List<Subscription> _idleLanes = new();
+
+    /// <summary>Messages handled since lanes were last started, so a long burst does not delay delivery without end.</summary>
+    private int _sinceKick;
+
     public SubscriptionSocket(ClientWebSocket socket)
     {
         this.socket = socket;
@@ -112,23 +118,45 @@ internal sealed class SubscriptionSocket
                 ValueWebSocketReceiveResult received;
                 do
                 {
-                    received = await socket.ReceiveAsync(piece.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+                    var receiving = socket.ReceiveAsync(piece.AsMemory(), CancellationToken.None);
+                    if (!receiving.IsCompleted || _sinceKick >= 256)
+                    {
+                        KickLanes();
+                    }
+                    received = await receiving.ConfigureAwait(false);
                     if (received.MessageType == WebSocketMessageType.Close)
                     {
+                        KickLanes();
                         await Closed().ConfigureAwait(false);
                         return;
                     }
                     message.Write(piece.AsSpan(0, received.Count));
                 }
                 while (!received.EndOfMessage);
-                await Handle(message.WrittenSpan.ToArray()).ConfigureAwait(false);
+                _sinceKick++;
+                if (Handle(message.WrittenSpan) is { } refusal)
+                {
+                    KickLanes();
+                    await Refuse(refusal.failure, refusal.status).ConfigureAwait(false);
+                }
             }
         }
         catch (Exception e)
         {
+            KickLanes();
             socket.Abort();
             End(closing ? null : new WebSocketException("The subscription socket failed: " + e.Message, e));
         }
+    }
+
+    private void KickLanes()
+    {
+        foreach (var lane in _idleLanes)
+        {
+            lane.Kick();
+        }
+        _idleLanes.Clear();
+        _sinceKick = 0;
     }
 
     /// <summary>The server's close frame: answered with the same status, then every open subscription ends.</summary>
@@ -153,25 +181,34 @@ internal sealed class SubscriptionSocket
             $"The server closed the subscription socket: {(int)status} {description}".TrimEnd()));
     }
 
-    private async Task Handle(byte[] utf8)
+    /// <summary>
+    /// Acts on one message. The envelope is read with a forward-only reader and only the payload
+    /// of a data message becomes a JSON tree, which keeps the loop as fast as the socket. Returns
+    /// the failure for which every subscription ends and the socket closes, or null.
+    /// </summary>
+    private (Exception failure, WebSocketCloseStatus status)? Handle(ReadOnlySpan<byte> utf8)
     {
-        JsonObject message;
-        try
+        if (!Envelope.TryRead(utf8, out var envelope))
         {
-            message = JsonNode.Parse(utf8) as JsonObject
-                ?? throw new JsonException("The message is not a JSON object: " + Encoding.UTF8.GetString(utf8));
-        }
-        catch (JsonException e)
-        {
+            // Not an object of the expected shape: the tree parser names what is wrong with it.
+            Exception problem;
+            try
+            {
+                problem = JsonNode.Parse(utf8) is JsonObject
+                    ? new JsonException("The message is not a subscription message: " + Encoding.UTF8.GetString(utf8))
+                    : new JsonException("The message is not a JSON object: " + Encoding.UTF8.GetString(utf8));
+            }
+            catch (JsonException e)
+            {
+                problem = e;
+            }
             // A server that breaks the protocol cannot be trusted with the subscriptions on it.
-            Console.WriteLine(e);
-            await Refuse(new WebSocketException("The subscription socket received a message that is not JSON: " + e.Message, e),
-                WebSocketCloseStatus.ProtocolError).ConfigureAwait(false);
-            return;
+            Console.WriteLine(problem);
+            return (new WebSocketException("The subscription socket received a message that is not JSON: " + problem.Message, problem),
+                WebSocketCloseStatus.ProtocolError);
         }
-        var type = Text(message["type"]);
-        var id = Text(message["id"]);
-        switch (type)
+        var id = envelope.id;
+        switch (envelope.type)
         {
             case "connection_ack":
                 Log.Info("init_success, the handshake is complete");
@@ -179,28 +216,105 @@ internal sealed class SubscriptionSocket
             case "ka":
                 break;
             case "data":
-                WebSocketEventHandler.Deliver(id, message["payload"]);
+                if (WebSocketHandler.Running(this, id) is { } receiving)
+                {
+                    if (receiving.PostData(envelope.payload is { } at ? utf8[at].ToArray() : null))
+                    {
+                        _idleLanes.Add(receiving);
+                    }
+                }
+                else
+                {
+                    WebSocketEventHandler.Deliver(id, envelope.payload is { } at ? JsonNode.Parse(utf8[at]) : null);
+                }
                 break;
             case "complete" when id is not null:
-                WebSocketHandler.End(this, id, null);
+                End(id, null);
                 break;
             case "error" or "subscription_fail" when id is not null:
-                WebSocketHandler.End(this, id, new GraphQLException(
-                    $"The subscription {id} failed: {Describe(message["payload"]) ?? type}"));
+                var payload = envelope.payload is { } range ? JsonNode.Parse(utf8[range]) : null;
+                End(id, new GraphQLException($"The subscription {id} failed: {Describe(payload) ?? envelope.type}"));
                 break;
             case "error" or "connection_error":
                 var refusal = "The handshake failed. Error: " + Encoding.UTF8.GetString(utf8);
                 Console.WriteLine(refusal);
-                await Refuse(new GraphQLException(refusal), WebSocketCloseStatus.NormalClosure).ConfigureAwait(false);
-                break;
+                return (new GraphQLException(refusal), WebSocketCloseStatus.NormalClosure);
             case "subscription_fail":
                 Console.WriteLine("The subscription data failed");
-                await Refuse(new GraphQLException("The subscription data failed: " + Encoding.UTF8.GetString(utf8)),
-                    WebSocketCloseStatus.NormalClosure).ConfigureAwait(false);
-                break;
+                return (new GraphQLException("The subscription data failed: " + Encoding.UTF8.GetString(utf8)),
+                    WebSocketCloseStatus.NormalClosure);
             default:
                 Log.Warning("Subscription message of an unknown type ignored: " + Encoding.UTF8.GetString(utf8));
                 break;
+        }
+        return null;
+    }
+
+    /// <summary>Ends subscription <paramref name="id"/> after the messages already queued for it.</summary>
+    private void End(string id, Exception? failure)
+    {
+        if (WebSocketHandler.Running(this, id) is not { } ending)
+        {
+            Log.Warning("The subscription " + id + " ended but is not running");
+            return;
+        }
+        if (failure is not null)
+        {
+            Log.Warning(failure.Message);
+        }
+        ending.PostEnd(failure);
+    }
+
+    /// <summary>The members "type" and "id" of a message (texts, else null) and where its "payload" lies in it.</summary>
+    private readonly record struct Envelope(string? type, string? id, Range? payload)
+    {
+        /// <summary>Reads a whole message; false when it is not valid JSON or not an object.</summary>
+        public static bool TryRead(ReadOnlySpan<byte> utf8, out Envelope envelope)
+        {
+            envelope = default;
+            string? type = null;
+            string? id = null;
+            Range? payload = null;
+            try
+            {
+                var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    return false;
+                }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var member = reader.ValueTextEquals("type") ? 1 : reader.ValueTextEquals("id") ? 2 : reader.ValueTextEquals("payload") ? 3 : 0;
+                    reader.Read();
+                    var start = (int)reader.TokenStartIndex;
+                    if (member is 1 or 2 && reader.TokenType == JsonTokenType.String)
+                    {
+                        if (member == 1)
+                        {
+                            type = reader.GetString();
+                        }
+                        else
+                        {
+                            id = reader.GetString();
+                        }
+                    }
+                    reader.Skip();
+                    if (member == 3)
+                    {
+                        payload = start..(int)reader.BytesConsumed;
+                    }
+                }
+                if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+                {
+                    return false;
+                }
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+            envelope = new Envelope(type, id, payload);
+            return true;
         }
     }
 

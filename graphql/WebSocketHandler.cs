@@ -170,45 +170,51 @@ public static class WebSocketHandler
         }
     }
 
-    /// <summary>Ends subscription <paramref name="id"/> of <paramref name="socket"/>: completed without a failure, failed with one.</summary>
-    internal static void End(SubscriptionSocket socket, string id, Exception? failure)
+    /// <summary>The subscription <paramref name="id"/> running on <paramref name="socket"/>, or null.</summary>
+    internal static Subscription? Running(SubscriptionSocket socket, string? id)
     {
-        Subscription? ended;
+        if (id is null)
+        {
+            return null;
+        }
         lock (gate)
         {
-            if (!socket.subscriptions.TryGetValue(id, out ended))
-            {
-                Log.Warning("The subscription " + id + " ended but is not running");
-                return;
-            }
-            Remove(ended);
-        }
-        if (failure is null)
-        {
-            ended.Complete();
-        }
-        else
-        {
-            Log.Warning(failure.Message);
-            ended.Fail(failure);
+            return socket.subscriptions.GetValueOrDefault(id);
         }
     }
 
-    /// <summary>Fails every subscription still open on <paramref name="socket"/>.</summary>
+    /// <summary>The end of a subscription, reached on its lane: its id is free again, then its completion ends.</summary>
+    internal static void Finish(Subscription subscription, Exception? failure)
+    {
+        lock (gate)
+        {
+            if (subscription.removed)
+            {
+                return;
+            }
+            Remove(subscription);
+        }
+        if (failure is null)
+        {
+            subscription.Complete();
+        }
+        else
+        {
+            subscription.Fail(failure);
+        }
+    }
+
+    /// <summary>Ends every subscription still open on <paramref name="socket"/> with <paramref name="failure"/>, after their queued messages.</summary>
     internal static void EndAll(SubscriptionSocket socket, Exception failure)
     {
         List<Subscription> open;
         lock (gate)
         {
             open = socket.subscriptions.Values.ToList();
-            foreach (var subscription in open)
-            {
-                Remove(subscription);
-            }
         }
         foreach (var subscription in open)
         {
-            subscription.Fail(failure);
+            subscription.PostEnd(failure);
         }
     }
 

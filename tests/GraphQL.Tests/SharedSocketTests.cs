@@ -222,4 +222,44 @@ public sealed class SharedSocketTests : IDisposable
         _log.Contains("A callback of the subscription throws failed: callback broke at 3", LogLevel.Error).ShouldBeTrue();
     }
 
+
+    [Fact]
+    public async Task SlowCallbackHoldsUpNeitherTheSocketNorTheOtherSubscriptions()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        using var release = new ManualResetEventSlim();
+        var slow = new ConcurrentQueue<int>();
+        var blocked = await client.CreateRequest(Count(3, 1), RequestType.subscription).ExecuteSubscription("slow", p =>
+        {
+            release.Wait(Patience);
+            slow.Enqueue(p!["data"]!["count"]!["n"]!.GetValue<int>());
+        });
+
+        var quick = await Run(client, "quick", Count(5, 1));
+        await quick.subscription.completion.WaitAsync(Patience);
+        quick.numbers.ShouldBe(Numbers(5));
+        slow.ShouldBeEmpty();
+        blocked.completion.IsCompleted.ShouldBeFalse();
+        release.Set();
+        await blocked.completion.WaitAsync(Patience);
+
+        slow.ShouldBe(Numbers(3));
+    }
+
+    [Fact]
+    public async Task ManySubscriptionsAtOnceEachGetEveryMessageInOrder()
+    {
+        await using var server = await SubscriptionServer.Serving(keepAliveMs: 1);
+        var client = new GraphQLClient(server.url);
+
+        var streams = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Run(client, "many-" + i, Count(200, 0))));
+        await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(Patience);
+
+        foreach (var stream in streams)
+        {
+            stream.numbers.ToArray().ShouldBe(Numbers(200), customMessage: stream.subscription.id);
+        }
+        server.connectionCount.ShouldBe(1);
+    }
 }
