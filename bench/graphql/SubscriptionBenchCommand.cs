@@ -28,6 +28,9 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         await using var server = await StreamServer.Start(subscriptions, messages);
         var library = new List<double>();
         var raw = new List<double>();
+        var libraryCpu = new List<double>();
+        var rawCpu = new List<double>();
+        var process = System.Diagnostics.Process.GetCurrentProcess();
         var failed = false;
         QuietConsole.Begin();
         try
@@ -35,8 +38,14 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
             // The first round of each warms up the JIT and the connections and is not counted.
             for (var round = 0; round <= rounds; round++)
             {
+                var cpu = process.TotalProcessorTime;
                 var (rate, faults) = await Library(server, subscriptions, messages, round);
+                process.Refresh();
+                var libraryTime = process.TotalProcessorTime - cpu;
+                cpu = process.TotalProcessorTime;
                 var bare = await Raw(server, subscriptions, messages);
+                process.Refresh();
+                var rawTime = process.TotalProcessorTime - cpu;
                 if (faults.Count > 0)
                 {
                     failed = true;
@@ -48,6 +57,8 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
                 {
                     library.Add(rate);
                     raw.Add(bare);
+                    libraryCpu.Add(libraryTime.TotalMicroseconds / (subscriptions * messages));
+                    rawCpu.Add(rawTime.TotalMicroseconds / (subscriptions * messages));
                 }
             }
             new GraphQLClient(server.url).CancelSubscription("r0-s0");
@@ -58,11 +69,14 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         }
         library.Sort();
         raw.Sort();
+        libraryCpu.Sort();
+        rawCpu.Sort();
         var total = subscriptions * messages;
         Console.WriteLine($"{subscriptions} subscriptions x {messages} messages = {total:N0} messages a round, {rounds} rounds");
         Console.WriteLine($"library, every message to its own callback: median {Median(library):N0} msg/s (best {library[^1]:N0})");
         Console.WriteLine($"bare ClientWebSocket, counting messages:    median {Median(raw):N0} msg/s (best {raw[^1]:N0})");
         Console.WriteLine($"bare / library: {Median(raw) / Median(library):0.00}x");
+        Console.WriteLine($"process CPU per message, server included: library {Median(libraryCpu):0.00} us, bare {Median(rawCpu):0.00} us");
         Console.WriteLine(failed ? "FAILED: messages were lost, repeated or misdelivered" : "every message delivered to its own callback, in order");
         return failed ? 1 : 0;
     }
