@@ -81,7 +81,7 @@ public static class PersistentStorage
         {
             // The bytes are parsed in memory, so whatever fails here says the file is not a
             // readable record: the decoder's and the reader's refusals, and input/output errors.
-            Log.Error("A " + e.GetType().Name + " occurred while loading data from " + path + ": " + e.Message);
+            Log.Error("A " + e.GetType().Name + " occurred while loading data from " + path + ": " + Printable(e.Message));
             lock (_saving)
             {
                 DamagedFiles.KeepAside(path);
@@ -103,6 +103,32 @@ public static class PersistentStorage
     }
 
     private static string PathOf(string fileName) => Path.Combine(dataPath, fileName + extension);
+
+    /// <summary>
+    /// A failure's message for the log: it may quote names read from the damaged file, so control
+    /// characters are shown escaped (no forged or broken log lines) and the text is kept short.
+    /// </summary>
+    private static string Printable(string message)
+    {
+        const int MaxLength = 400;
+        var text = new System.Text.StringBuilder(Math.Min(message.Length, MaxLength));
+        foreach (var c in message)
+        {
+            if (text.Length >= MaxLength)
+            {
+                return text.Append('…').ToString();
+            }
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                text.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+        return text.ToString();
+    }
 
     private static void CheckFileName(string fileName)
     {

@@ -29,14 +29,23 @@ public sealed class InstallRecordTests : IDisposable
         AttributionSdk.GetAppsFlyerId().ShouldBe("1700000000000-1234567890123456789");
     }
 
-    [Theory]
-    [InlineData("1700000000000-1\n99999999999999999\n")] // an install time past the year 9999
-    [InlineData("1700000000000-1\n-5\n")]
-    [InlineData("\n1700000000000\n")]
-    [InlineData("only one line")]
-    [InlineData("\u0000\u00ff\u0013garbage")]
-    public void A_damaged_record_is_kept_aside_and_a_new_installation_begins(string content)
+    public static TheoryData<string> damages => new(["a time past the year 9999", "a negative time", "no id", "one line", "binary"]);
+
+    private static string Damaged(string damage) => damage switch
     {
+        "a time past the year 9999" => "1700000000000-1\n99999999999999999\n",
+        "a negative time" => "1700000000000-1\n-5\n",
+        "no id" => "\n1700000000000\n",
+        "one line" => "only one line",
+        "binary" => "\u0000\u00ff\u0013garbage",
+        _ => throw new ArgumentException(damage),
+    };
+
+    [Theory]
+    [MemberData(nameof(damages))]
+    public void A_damaged_record_is_kept_aside_and_a_new_installation_begins(string damage)
+    {
+        var content = Damaged(damage);
         Write(content);
         using var log = new LogCapture();
 

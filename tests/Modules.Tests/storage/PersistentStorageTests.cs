@@ -135,6 +135,33 @@ public class PersistentStorageTests
         }
     }
 
+    private sealed class ForgedName : System.Runtime.Serialization.SerializationBinder
+    {
+        public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            assemblyName = "Modules";
+            typeName = "Leaf\n00:00:00.000 ERR forged line\u0007";
+        }
+
+        public override Type? BindToType(string assemblyName, string typeName) => null;
+    }
+
+    [Fact]
+    public void NamesQuotedFromADamagedFileCannotBreakOrForgeLogLines()
+    {
+        using var scope = new StorageScope();
+        Directory.CreateDirectory(PersistentStorage.dataPath);
+        File.WriteAllBytes(FileOf(Name), Formatter.Serialize(new Shapes.Leaf { name = "x" }, new ForgedName()));
+        using var log = new LogCapture();
+
+        PersistentStorage.Load<Shapes.Leaf>(Name).ShouldBeNull();
+
+        var line = log.Texts(LogLevel.Error).ShouldHaveSingleItem();
+        line.ShouldNotContain("\n");
+        line.ShouldNotContain("\u0007");
+        line.ShouldContain("\\u000a00:00:00.000 ERR forged line\\u0007");
+    }
+
     [Fact]
     public void NoPrefixOfARecordAndNoRandomFileEverThrows()
     {
