@@ -49,9 +49,9 @@ public sealed class NrbfReader
         {
             throw new SerializationException($"The record nests more than {MaxDepth} objects deep");
         }
-        if (!record.TypeNameMatches(expected.clrType))
+        if (!record.TypeNameMatches(expected.clrType) || !LibraryMatches(record, expected))
         {
-            throw new SerializationException($"The stream holds a '{record.TypeName.FullName}' where a '{expected.clrType}' was expected");
+            throw new SerializationException($"The stream holds a '{record.TypeName.AssemblyQualifiedName}' where a '{expected.clrType}' was expected");
         }
         if (_built.TryGetValue(record.Id, out var known))
         {
@@ -67,6 +67,14 @@ public sealed class NrbfReader
             _ => throw new SerializationException($"A '{expected.clrType}' cannot be read as an object of its own"),
         };
     }
+
+    /// <summary>
+    /// A class of ours must come from its own library. The formatter finds the library by its
+    /// simple name, whatever the version, culture or letter case: so does this check.
+    /// </summary>
+    private static bool LibraryMatches(SerializationRecord record, StoredType expected) =>
+        expected.kind is not StoredKind.Class
+        || string.Equals(record.TypeName.AssemblyName?.Name, expected.clrType.Assembly.GetName().Name, StringComparison.OrdinalIgnoreCase);
 
     private static TRecord As<TRecord>(SerializationRecord record, StoredType expected) where TRecord : SerializationRecord =>
         record as TRecord ?? throw new SerializationException($"The stream holds a {record.RecordType} record where a '{expected.clrType}' was expected");

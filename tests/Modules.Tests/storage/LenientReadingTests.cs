@@ -156,4 +156,46 @@ public class LenientReadingTests
         // The formatter matches member names exactly: "ID" is not "id", so id keeps its default.
         (read.name, read.id).ShouldBe(("upper", 0L));
     }
+
+    /// <summary>Writes the type under its own name, with its library named as another version or culture would name it.</summary>
+    private sealed class OtherLibrary(string library) : SerializationBinder
+    {
+        public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            assemblyName = library;
+            typeName = serializedType.FullName;
+        }
+
+        public override Type? BindToType(string assemblyName, string typeName) => null;
+    }
+
+    public static TheoryData<string> libraries => new(
+    [
+        "Modules.Tests, Version=9.9.9.9, Culture=neutral, PublicKeyToken=null",
+        "Modules.Tests",
+        "Modules.Tests, Version=1.0.0.0, Culture=cs-CZ, PublicKeyToken=null",
+        "modules.tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null",
+        "Other.Library, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null",
+    ]);
+
+    [Theory]
+    [MemberData(nameof(libraries))]
+    public void A_record_naming_its_library_differently_is_read_exactly_where_the_formatter_reads_it(string library)
+    {
+        var bytes = Formatter.Serialize(new Shapes.Leaf { name = "kept", id = 5 }, new OtherLibrary(library));
+
+        string Read(Func<object> read)
+        {
+            try
+            {
+                return Graphs.Dump(read());
+            }
+            catch (Exception e) when (e is SerializationException or FileNotFoundException or FileLoadException)
+            {
+                return "refused";
+            }
+        }
+
+        Read(() => NrbfReader.Deserialize<Shapes.Leaf>(new MemoryStream(bytes))).ShouldBe(Read(() => Formatter.Deserialize(bytes)), library);
+    }
 }
