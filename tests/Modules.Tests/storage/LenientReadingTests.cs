@@ -45,25 +45,29 @@ public class LenientReadingTests
         true, (byte)7, (sbyte)7, (short)7, (ushort)7, 7, 7u, 7L, 7ul, 7f, 7d, 'A', "7",
     ];
 
-    public static TheoryData<string, string> pairs
+    public static TheoryData<string, string, bool> pairs
     {
         get
         {
-            var data = new TheoryData<string, string>();
-            foreach (var value in Values)
+            var data = new TheoryData<string, string, bool>();
+            foreach (var boxed in new[] { false, true })
             {
-                foreach (var target in Targets)
+                foreach (var value in Values)
                 {
-                    data.Add(value.GetType().Name, target.Name);
+                    foreach (var target in Targets)
+                    {
+                        data.Add(value.GetType().Name, target.Name, boxed);
+                    }
                 }
             }
             return data;
         }
     }
 
-    private static byte[] Written(object value, Type target)
+    /// <summary>The value under the target's name, in a member of its own type or (boxed) of type object.</summary>
+    private static byte[] Written(object value, Type target, bool boxed = false)
     {
-        var holder = (object)Activator.CreateInstance(typeof(Holder<>).MakeGenericType(value.GetType()))!;
+        var holder = (object)Activator.CreateInstance(typeof(Holder<>).MakeGenericType(boxed ? typeof(object) : value.GetType()))!;
         holder.GetType().GetField("value")!.SetValue(holder, value);
         return Formatter.Serialize(holder, new Formatter.Rename(holder.GetType(), target));
     }
@@ -88,13 +92,13 @@ public class LenientReadingTests
 
     [Theory]
     [MemberData(nameof(pairs))]
-    public void A_member_of_another_type_is_read_exactly_where_the_formatter_reads_it(string stored, string declared)
+    public void A_member_of_another_type_is_read_exactly_where_the_formatter_reads_it(string stored, string declared, bool boxed)
     {
         var value = Values.Single(v => v.GetType().Name == stored);
         var target = Targets.Single(t => t.Name == declared);
-        var bytes = Written(value, target);
+        var bytes = Written(value, target, boxed);
 
-        Outcome(() => Ours(bytes, target)).ShouldBe(Outcome(() => Formatter.Deserialize(bytes)), $"{stored} stored where {declared} is declared");
+        Outcome(() => Ours(bytes, target)).ShouldBe(Outcome(() => Formatter.Deserialize(bytes)), $"{stored} stored{(boxed ? " boxed" : "")} where {declared} is declared");
     }
 
     [Fact]
