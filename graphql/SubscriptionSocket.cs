@@ -71,7 +71,7 @@ internal sealed class SubscriptionSocket
     /// <summary>The receive loop, started once; a later call returns the loop already running.</summary>
     public Task StartLoop()
     {
-        lock (this)
+        lock (_sending)
         {
             return _loop ??= Task.Run(Receiving);
         }
@@ -87,11 +87,7 @@ internal sealed class SubscriptionSocket
         {
             closing = true;
         }
-        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-        {
-            using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout);
-            await socket.CloseOutputAsync(status, description, deadline.Token).ConfigureAwait(false);
-        }
+        await CloseOutput(status, description).ConfigureAwait(false);
         if (_loop is null)
         {
             socket.Abort();
@@ -104,6 +100,24 @@ internal sealed class SubscriptionSocket
                 socket.Abort();
             }
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>Sends the close frame, in turn with the other sends (the socket takes one send at a time).</summary>
+    private async Task CloseOutput(WebSocketCloseStatus status, string description)
+    {
+        await _sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout);
+                await socket.CloseOutputAsync(status, description, deadline.Token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            _sending.Release();
+        }
     }
 
     private async Task Receiving()
@@ -168,9 +182,8 @@ internal sealed class SubscriptionSocket
         {
             try
             {
-                using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout);
                 var answer = status == WebSocketCloseStatus.Empty ? WebSocketCloseStatus.NormalClosure : status;
-                await socket.CloseOutputAsync(answer, description, deadline.Token).ConfigureAwait(false);
+                await CloseOutput(answer, description).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
@@ -183,7 +196,7 @@ internal sealed class SubscriptionSocket
 
     /// <summary>
     /// Acts on one message. The envelope is read with a forward-only reader and only the payload
-    /// of a data message becomes a JSON tree, which keeps the loop as fast as the socket. Returns
+    /// of a data message is copied out, to become a JSON tree on the subscription's lane. Returns
     /// the failure for which every subscription ends and the socket closes, or null.
     /// </summary>
     private (Exception failure, WebSocketCloseStatus status)? Handle(ReadOnlySpan<byte> utf8)
