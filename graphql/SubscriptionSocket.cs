@@ -16,6 +16,7 @@ namespace Modules.GraphQL;
 internal sealed class SubscriptionSocket
 {
     private readonly SemaphoreSlim _sending = new(1, 1);
+    private readonly object _loopGate = new();
     private Task? _loop;
 
     /// <summary>Lanes that got their first message since the loop last started lanes; touched by the loop only.</summary>
@@ -71,7 +72,7 @@ internal sealed class SubscriptionSocket
     /// <summary>The receive loop, started once; a later call returns the loop already running.</summary>
     public Task StartLoop()
     {
-        lock (_sending)
+        lock (_loopGate)
         {
             return _loop ??= Task.Run(Receiving);
         }
