@@ -78,7 +78,7 @@ public sealed class InspectorFrameCommand : IBenchCommand
             var cost = P(open, 0.5) - P(closed, 0.5);
             Console.WriteLine($"events held {panel.view.heldCount}, shown rows {panel.view.shown.Count}, frames {closed.Count} closed / {open.Count} open");
             Console.WriteLine($"closed: p50 {P(closed, 0.5):F3} ms, p95 {P(closed, 0.95):F3} ms; open: p50 {P(open, 0.5):F3} ms, p95 {P(open, 0.95):F3} ms, max {open[^1]:F3} ms");
-            Console.WriteLine($"cost of the open inspector: p50 {cost:F3} ms, p95 {P(open, 0.95) - P(closed, 0.95):F3} ms a frame");
+            Console.WriteLine($"cost of the open inspector: p50 {cost:F3} ms, mean {open.Average() - closed.Average():F3} ms, p95 {P(open, 0.95) - P(closed, 0.95):F3} ms a frame");
             return Task.FromResult(cost < 1 ? 0 : 1);
         }
         finally
