@@ -95,7 +95,7 @@ public sealed partial class GameScreen : Screen
         }
     }
 
-    /// <summary>Loads a page after handing the jar's cookies for it to the view, as cookies of the game URL.</summary>
+    /// <summary>Loads a page after handing the jar's cookies to the view with all their attributes.</summary>
     public void LoadURL(string url, bool playLoadingTheme, bool showLoading)
     {
         if (showLoading)
@@ -103,8 +103,7 @@ public sealed partial class GameScreen : Screen
             ShowLoading(true);
         }
         Log.Info("[WEBVIEW] Loading url " + url);
-        var header = Uri.TryCreate(url, UriKind.Absolute, out var target) ? Cookies.cookies.GetCookieHeader(target) : "";
-        Observe(webView.SetCookies(settings?.gameURL ?? url, header), "[WEBVIEW] Handing over the cookies failed: ");
+        HandOverCookies();
         Observe(webView.LoadURL(url.Replace(" ", "%20", StringComparison.Ordinal)), "[WEBVIEW] Loading failed: ");
         if (playLoadingTheme)
         {
@@ -145,8 +144,6 @@ public sealed partial class GameScreen : Screen
     }
 
     public void ClearLocalStorage() => Observe(webView.ClearLocalStorage(), "[WEBVIEW] Clearing local storage failed: ");
-
-    public void ClearCookies() => Observe(webView.ClearCookies(), "[WEBVIEW] Clearing cookies failed: ");
 
     /// <summary>
     /// Back key: quits while the view's loading overlay shows; goes back in the page's history

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BriskWrapper.Platform.Http;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.WebView;
@@ -171,6 +172,15 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         var pairs = CookieHeader.Parse(cookieHeader);
         return Enqueue("Setting cookies for " + url, s => s.SetCookies(url, pairs));
     }
+
+    public Task SetCookies(IReadOnlyList<JarCookie> cookies)
+    {
+        var copy = cookies.ToArray();
+        return Enqueue($"Setting {copy.Length} cookies", s => s.SetCookies(copy));
+    }
+
+    public Task<IReadOnlyList<JsonCookie>> GetCookieList(string url) =>
+        Enqueue<IReadOnlyList<JsonCookie>>("Reading cookies for " + url, async s => await s.GetCookieList(url).ConfigureAwait(false), []);
 
     public Task<string> GetCookies(string url) =>
         Enqueue("Reading cookies for " + url, async s => CookieHeader.Format(await s.GetCookies(url).ConfigureAwait(false)), "");

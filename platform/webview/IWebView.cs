@@ -1,3 +1,4 @@
+using BriskWrapper.Platform.Http;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.WebView;
@@ -35,6 +36,16 @@ public interface IWebView : IDisposable
 
     /// <summary>The Cookie header text of the cookies held for that URL (HttpOnly ones too), or "".</summary>
     Task<string> GetCookies(string url);
+
+    /// <summary>
+    /// Stores cookies with every attribute they carry: a domain cookie under its domain, a
+    /// host-only one for its host alone, with path, expiry, Secure, HttpOnly and SameSite. A
+    /// cookie of the same name, domain and path replaces the one held.
+    /// </summary>
+    Task SetCookies(IReadOnlyList<JarCookie> cookies);
+
+    /// <summary>The cookies held for that URL (HttpOnly ones too) in the cookie report's form, or none.</summary>
+    Task<IReadOnlyList<JsonCookie>> GetCookieList(string url);
 
     /// <summary>Shows that URL (subject to the URL patterns).</summary>
     Task LoadURL(string url);

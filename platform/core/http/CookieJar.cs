@@ -7,8 +7,9 @@ namespace BriskWrapper.Platform.Http;
 /// forgiving date format, domain and host-only cookies, paths and the default path, Secure,
 /// Max-Age over Expires, expiry, and the Cookie header ordered longest path first, then oldest
 /// first. A cookie is identified by name, domain (with its leading dot for a domain cookie) and
-/// path; storing one with the same identity replaces it and keeps its creation time. No public
-/// suffix list is consulted. Safe to use from several threads at once.
+/// path; storing one with the same identity replaces it and keeps its creation time. A Domain
+/// that is a public suffix ("org", "co.uk", "localhost") is refused, except that naming the
+/// request host itself makes a host-only cookie, as browsers do. Safe to use from several threads at once.
 /// </summary>
 public sealed class CookieJar
 {
@@ -17,12 +18,17 @@ public sealed class CookieJar
 
     // Cookies filed by domain without its leading dot; each list kept in Cookie header order.
     private readonly Dictionary<string, List<JarCookie>> _byDomain = new(StringComparer.Ordinal);
+    private readonly PublicSuffixList? _suffixes;
     private long _nextOrder;
 
-    public CookieJar(TimeProvider? time = null)
+    /// <param name="suffixes">The public suffixes; by default the machine's list, read when first needed.</param>
+    public CookieJar(TimeProvider? time = null, PublicSuffixList? suffixes = null)
     {
         _time = time ?? TimeProvider.System;
+        _suffixes = suffixes;
     }
+
+    private PublicSuffixList suffixes => _suffixes ?? PublicSuffixList.system;
 
     /// <summary>The number of unexpired cookies held.</summary>
     public int count
@@ -76,7 +82,8 @@ public sealed class CookieJar
 
     /// <summary>
     /// Stores the cookie of one Set-Cookie header received from <paramref name="url"/>. False when
-    /// the header holds no cookie, or its domain is not the URL's host or a domain above it.
+    /// the header holds no cookie (or a control character), or its domain is not the URL's host or
+    /// a domain above it, or is a public suffix other than the host itself.
     /// </summary>
     public bool SetCookie(Uri url, string setCookieHeader)
     {
@@ -99,10 +106,11 @@ public sealed class CookieJar
             expires = expires,
             secure = parsed.secure,
             httpOnly = parsed.httpOnly,
+            sameSite = parsed.sameSite,
         };
         var host = CookieRules.CanonicalHost(url);
-        var domain = CookieRules.CanonicalDomain(cookie.domain);
-        if (domain is null || (domain.Length > 0 && !CookieRules.DomainMatches(host, domain)))
+        var domain = DomainFor(host, CookieRules.CanonicalDomain(cookie.domain));
+        if (domain is null)
         {
             return false;
         }
@@ -115,16 +123,17 @@ public sealed class CookieJar
     /// fields would: without a domain it is host-only for the URL's host, with one (leading dot
     /// or not) it is a domain cookie; without a path it takes the URL's default path. A domain that is neither
     /// the URL's host nor a domain above it, or a name, value or path that cannot go into a
-    /// Cookie header, is refused with <see cref="InvalidCookieException"/>.
+    /// Cookie header, is refused with <see cref="InvalidCookieException"/>; so is a domain that is
+    /// a public suffix, unless it is the host itself (then the cookie is host-only).
     /// </summary>
     public void Add(Uri url, JarCookie cookie)
     {
         var host = CookieRules.CanonicalHost(url);
         var domainText = cookie.domain.StartsWith('.') ? cookie.domain[1..] : cookie.domain;
-        var domain = CookieRules.CanonicalDomain(domainText);
-        if (domain is null || (domain.Length > 0 && !CookieRules.DomainMatches(host, domain)))
+        var domain = DomainFor(host, CookieRules.CanonicalDomain(domainText));
+        if (domain is null)
         {
-            throw Refused(cookie, $"the domain does not match the host {host}");
+            throw Refused(cookie, $"the domain does not match the host {host} or is a public suffix");
         }
         var path = cookie.path.Length > 0 ? cookie.path : CookieRules.DefaultPath(url.AbsolutePath);
         Validate(cookie, path);
@@ -134,8 +143,8 @@ public sealed class CookieJar
     /// <summary>
     /// Adds a cookie under its own domain and path: a domain with a leading "." makes a domain
     /// cookie, one without makes a host-only cookie of that host; an empty path means "/".
-    /// An empty or malformed domain, or a cookie that cannot go into a Cookie header, is refused
-    /// with <see cref="InvalidCookieException"/>.
+    /// An empty or malformed domain, a domain cookie for a public suffix, or a cookie that cannot
+    /// go into a Cookie header, is refused with <see cref="InvalidCookieException"/>.
     /// </summary>
     public void Add(JarCookie cookie)
     {
@@ -145,6 +154,10 @@ public sealed class CookieJar
         if (string.IsNullOrEmpty(domain) || Uri.CheckHostName(domain.Trim('[', ']')) == UriHostNameType.Unknown)
         {
             throw Refused(cookie, "the domain is not a host name");
+        }
+        if (isDomainCookie && CookieRules.IsHostName(domain) && suffixes.IsPublicSuffix(domain))
+        {
+            throw Refused(cookie, "the domain is a public suffix");
         }
         var path = cookie.path.Length > 0 ? cookie.path : "/";
         Validate(cookie, path);
@@ -209,6 +222,49 @@ public sealed class CookieJar
 
     public IReadOnlyList<JarCookie> GetCookies(string url) => Select(new Uri(url));
 
+    /// <summary>
+    /// Every unexpired cookie the jar holds, each once, as one consistent snapshot: grouped by
+    /// domain, each domain's cookies in Cookie header order.
+    /// </summary>
+    public IReadOnlyList<JarCookie> GetAllCookies()
+    {
+        lock (_lock)
+        {
+            var nowTicks = Now().Ticks;
+            var total = 0;
+            foreach (var list in _byDomain.Values)
+            {
+                total += list.Count;
+            }
+            var all = new List<JarCookie>(total);
+            List<string>? emptied = null;
+            foreach (var (key, list) in _byDomain)
+            {
+                var before = all.Count;
+                foreach (var cookie in CollectionsMarshal.AsSpan(list))
+                {
+                    if (cookie.expiryTicks > nowTicks)
+                    {
+                        all.Add(cookie);
+                    }
+                }
+                if (all.Count - before < list.Count)
+                {
+                    list.RemoveAll(c => c.expiryTicks <= nowTicks);
+                    if (list.Count == 0)
+                    {
+                        (emptied ??= []).Add(key);
+                    }
+                }
+            }
+            foreach (var key in emptied ?? [])
+            {
+                _byDomain.Remove(key);
+            }
+            return all;
+        }
+    }
+
     /// <summary>Drops every cookie.</summary>
     public void Clear()
     {
@@ -219,6 +275,28 @@ public sealed class CookieJar
     }
 
     private DateTime Now() => _time.GetUtcNow().UtcDateTime;
+
+    /// <summary>
+    /// The Domain attribute as the cookie keeps it for a response from <paramref name="host"/>:
+    /// "" for none, the domain itself, "" again when the domain is a public suffix that is the host
+    /// itself; null when the cookie must be refused (no match, or another host's public suffix).
+    /// </summary>
+    private string? DomainFor(string host, string? domain)
+    {
+        if (domain is null || domain.Length == 0)
+        {
+            return domain;
+        }
+        if (!CookieRules.DomainMatches(host, domain))
+        {
+            return null;
+        }
+        if (CookieRules.IsHostName(domain) && suffixes.IsPublicSuffix(domain))
+        {
+            return domain == host ? "" : null;
+        }
+        return domain;
+    }
 
     /// <summary>The domain a cookie is stored under: the host for a host-only cookie, ".domain" for a domain cookie.</summary>
     private static string StoredDomain(string host, string domainAttribute)
@@ -237,15 +315,15 @@ public sealed class CookieJar
         {
             throw Refused(cookie, "the name is empty");
         }
-        if (cookie.name.Any(c => c is '=' or ';' || char.IsControl(c)) || cookie.name.Trim(' ', '\t') != cookie.name)
+        if (cookie.name.Any(c => c is '=' or ';' || c == '\t') || CookieRules.HasControlCharacter(cookie.name) || cookie.name.Trim(' ') != cookie.name)
         {
             throw Refused(cookie, "the name holds characters a Cookie header cannot carry");
         }
-        if (cookie.value.Any(c => c is ';' || (char.IsControl(c) && c != '\t')))
+        if (cookie.value.Contains(';') || CookieRules.HasControlCharacter(cookie.value))
         {
             throw Refused(cookie, "the value holds characters a Cookie header cannot carry");
         }
-        if (path[0] != '/' || path.Any(c => c is ';' || char.IsControl(c)))
+        if (path[0] != '/' || path.Contains(';') || path.Contains('\t') || CookieRules.HasControlCharacter(path))
         {
             throw Refused(cookie, "the path does not start with \"/\" or holds characters a path cannot carry");
         }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
+using BriskWrapper.Platform.Http;
 
 namespace BriskWrapper.Platform.WebView;
 
@@ -180,6 +181,49 @@ internal sealed partial class BrowserSession
         return true;
     }
 
+    /// <summary>
+    /// Stores cookies with all their attributes. When the browser refuses the batch, each cookie
+    /// is tried alone so that one bad cookie does not keep the others out; the refused ones are
+    /// logged by name.
+    /// </summary>
+    public async Task SetCookies(IReadOnlyList<JarCookie> jarCookies)
+    {
+        if (jarCookies.Count == 0)
+        {
+            return;
+        }
+        var cookies = jarCookies.Select(CookieParams.From).ToArray();
+        try
+        {
+            await Page("Network.setCookies", new { cookies }).ConfigureAwait(false);
+        }
+        catch (DevToolsException)
+        {
+            for (var i = 0; i < cookies.Length; i++)
+            {
+                try
+                {
+                    await Page("Network.setCookies", new { cookies = new[] { cookies[i] } }).ConfigureAwait(false);
+                }
+                catch (DevToolsException e)
+                {
+                    Log.Warning("[WEBVIEW] The browser refused the cookie " + jarCookies[i] + ": " + e.Message);
+                }
+            }
+        }
+        _cookies.PollSoon();
+    }
+
+    /// <summary>The cookies a request to that URL would carry, in the cookie report's form, longer paths first.</summary>
+    public async Task<List<JsonCookie>> GetCookieList(string url)
+    {
+        var result = await Page("Network.getCookies", new { urls = new[] { url } }).ConfigureAwait(false);
+        return result.GetProperty("cookies").EnumerateArray()
+            .OrderByDescending(c => c.GetProperty("path").GetString()?.Length ?? 0)
+            .Select(CookiePoller.ToJsonCookie)
+            .ToList();
+    }
+
     public async Task SetCookies(string url, IEnumerable<KeyValuePair<string, string>> pairs)
     {
         var cookies = pairs.Select(p => new { name = p.Key, value = p.Value, url }).ToArray();
@@ -211,11 +255,7 @@ internal sealed partial class BrowserSession
         await _cookies.PollNow().ConfigureAwait(false);
     }
 
-    public async Task ClearCookies()
-    {
-        await Page("Network.clearBrowserCookies").ConfigureAwait(false);
-        _cookies.PollSoon();
-    }
+    public Task ClearCookies() => _cookies.Exclusive(() => Page("Network.clearBrowserCookies"));
 
     public async Task ClearLocalStorage()
     {

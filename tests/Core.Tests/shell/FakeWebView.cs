@@ -78,6 +78,27 @@ public sealed class FakeWebView : IWebView
 
     public Task<string> GetCookies(string url) => pendingCookies ?? Task.FromResult(cookiesByUrl.GetValueOrDefault(url, ""));
 
+    /// <summary>Every structured hand-over: the cookies given, attributes and all.</summary>
+    public List<IReadOnlyList<BriskWrapper.Platform.Http.JarCookie>> cookieHandOvers { get; } = new();
+
+    /// <summary>What GetCookieList answers, by URL.</summary>
+    public Dictionary<string, List<JsonCookie>> cookieListsByUrl { get; } = new();
+
+    /// <summary>When set, GetCookieList answers with this task instead of <see cref="cookieListsByUrl"/>.</summary>
+    public Task<IReadOnlyList<JsonCookie>>? pendingCookieList { get; set; }
+
+    public Task SetCookies(IReadOnlyList<BriskWrapper.Platform.Http.JarCookie> cookies)
+    {
+        cookieHandOvers.Add(cookies.ToList());
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<JsonCookie>> GetCookieList(string url) =>
+        pendingCookieList ?? Task.FromResult<IReadOnlyList<JsonCookie>>(cookieListsByUrl.GetValueOrDefault(url) ?? []);
+
+    /// <summary>When set, ClearCookies answers with this task (a browser still clearing).</summary>
+    public Task? pendingClear { get; set; }
+
     public Task LoadURL(string url)
     {
         loaded.Add(url);
@@ -107,7 +128,7 @@ public sealed class FakeWebView : IWebView
     public Task ClearCookies()
     {
         cookieClears++;
-        return Task.CompletedTask;
+        return pendingClear ?? Task.CompletedTask;
     }
 
     public void ShowToast(string text) => toasts.Add(text);
