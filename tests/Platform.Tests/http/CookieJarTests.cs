@@ -100,7 +100,7 @@ public class CookieJarTests
         _clock.Advance(TimeSpan.FromSeconds(1));
         Set(Www, "id=domain; Domain=briskfield.localhost");
         _clock.Advance(TimeSpan.FromSeconds(1));
-        Set(Www, "deep=1; Domain=localhost; Path=/x");
+        Set(Www, "deep=1; Domain=briskfield.localhost; Path=/x");
 
         _jar.count.ShouldBe(3);
         Header("http://www.briskfield.localhost/x").ShouldBe("deep=1; id=host; id=domain");
