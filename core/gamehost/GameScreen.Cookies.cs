@@ -50,7 +50,7 @@ public sealed partial class GameScreen
             Log.Warning("GameScreen.OnCookiesChanged() - Unreadable cookie report: " + e.Message);
             return;
         }
-        if (_clearsPending > 0)
+        if (Volatile.Read(ref _clearsPending) > 0)
         {
             Log.Info("GameScreen.OnCookiesChanged() - Report from before the view's cookies were cleared not taken");
             return;
@@ -63,24 +63,21 @@ public sealed partial class GameScreen
     public void ClearCookies()
     {
         _viewCookies.Clear();
-        _clearsPending++;
-        _ = AfterClear(webView.ClearCookies());
-    }
-
-    private async Task AfterClear(Task clearing)
-    {
-        try
-        {
-            await clearing;
-        }
-        catch (Exception e)
-        {
-            Log.Warning("[WEBVIEW] Clearing cookies failed: " + e.GetBaseException().Message);
-        }
-        finally
-        {
-            _clearsPending--;
-        }
+        Interlocked.Increment(ref _clearsPending);
+        var main = (_loop ?? FrameLoop.current).context;
+        webView.ClearCookies().ContinueWith(
+            done =>
+            {
+                if (done.IsFaulted)
+                {
+                    Log.Warning("[WEBVIEW] Clearing cookies failed: " + done.Exception!.GetBaseException().Message);
+                }
+                // Through the main thread's queue: reports the view sent before the clear are handled first, and skipped.
+                main.Post(_ => Interlocked.Decrement(ref _clearsPending), null);
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     /// <summary>Hands the view every jar cookie it does not hold as the jar does, attributes and all.</summary>
@@ -110,7 +107,7 @@ public sealed partial class GameScreen
         var cookies = await webView.GetCookieList(url);
         // Names and fingerprints only: the values are the player's session.
         Log.Info("Received cookies for " + url + ": " + string.Join("; ", cookies.Select(c => c.Name + "=" + Log.Fingerprint(c.Value ?? ""))));
-        if (!ReferenceEquals(jar, Cookies.cookies) || _clearsPending > 0)
+        if (!ReferenceEquals(jar, Cookies.cookies) || Volatile.Read(ref _clearsPending) > 0)
         {
             Log.Info("Cookies of " + url + " not taken: the cookie jar was reset while they were read");
             return;
