@@ -9,7 +9,9 @@ namespace BriskWrapper.Platform.Http;
 /// first. A cookie is identified by name, domain (with its leading dot for a domain cookie) and
 /// path; storing one with the same identity replaces it and keeps its creation time. A Domain
 /// that is a public suffix ("org", "co.uk", "localhost") is refused, except that naming the
-/// request host itself makes a host-only cookie, as browsers do. Safe to use from several threads at once.
+/// request host itself makes a host-only cookie, as browsers do. The Cookie header of a URL is
+/// kept until the jar changes or one of its cookies expires, since the API client asks for the
+/// same few URLs request after request. Safe to use from several threads at once.
 /// </summary>
 public sealed class CookieJar
 {
@@ -20,6 +22,17 @@ public sealed class CookieJar
     private readonly Dictionary<string, List<JarCookie>> _byDomain = new(StringComparer.Ordinal);
     private readonly PublicSuffixList? _suffixes;
     private long _nextOrder;
+
+    // Bumped by every change of what the jar holds; a cached Cookie header is good for one version.
+    private long _version;
+
+    // The last Cookie headers asked for, by request host, path and scheme security: the API client
+    // asks for the same few URLs again and again between changes.
+    private readonly Dictionary<(string host, string path, bool secure), CachedHeader> _headers = new();
+
+    private const int MaxCachedHeaders = 64;
+
+    private readonly record struct CachedHeader(long version, long validUntilTicks, string header);
 
     /// <param name="suffixes">The public suffixes; by default the machine's list, read when first needed.</param>
     public CookieJar(TimeProvider? time = null, PublicSuffixList? suffixes = null)
@@ -181,6 +194,7 @@ public sealed class CookieJar
                 return false;
             }
             RemoveAt(key, list, index);
+            _version++;
             return true;
         }
     }
@@ -188,7 +202,32 @@ public sealed class CookieJar
     /// <summary>The Cookie header for a request to <paramref name="url"/>: "name=value" pairs joined by "; ", or "".</summary>
     public string GetCookieHeader(Uri url)
     {
-        var sent = Select(url);
+        var key = (CookieRules.CanonicalHost(url), url.AbsolutePath, CookieRules.IsSecureScheme(url));
+        lock (_lock)
+        {
+            if (_headers.TryGetValue(key, out var cached) && cached.version == _version && Now().Ticks < cached.validUntilTicks)
+            {
+                return cached.header;
+            }
+        }
+        var sent = Select(url, out var version, out var validUntil);
+        var header = Join(sent);
+        lock (_lock)
+        {
+            if (version == _version)
+            {
+                if (_headers.Count >= MaxCachedHeaders)
+                {
+                    _headers.Clear();
+                }
+                _headers[key] = new CachedHeader(version, validUntil, header);
+            }
+        }
+        return header;
+    }
+
+    private static string Join(List<JarCookie> sent)
+    {
         if (sent.Count == 0)
         {
             return "";
@@ -218,9 +257,9 @@ public sealed class CookieJar
     public string GetCookieHeader(string url) => GetCookieHeader(new Uri(url));
 
     /// <summary>The cookies a request to <paramref name="url"/> carries, in Cookie header order.</summary>
-    public IReadOnlyList<JarCookie> GetCookies(Uri url) => Select(url);
+    public IReadOnlyList<JarCookie> GetCookies(Uri url) => Select(url, out _, out _);
 
-    public IReadOnlyList<JarCookie> GetCookies(string url) => Select(new Uri(url));
+    public IReadOnlyList<JarCookie> GetCookies(string url) => GetCookies(new Uri(url));
 
     /// <summary>
     /// Every unexpired cookie the jar holds, each once, as one consistent snapshot: grouped by
@@ -271,6 +310,7 @@ public sealed class CookieJar
         lock (_lock)
         {
             _byDomain.Clear();
+            _version++;
         }
     }
 
@@ -337,6 +377,7 @@ public sealed class CookieJar
         var key = domain.StartsWith('.') ? domain[1..] : domain;
         lock (_lock)
         {
+            _version++;
             var list = _byDomain.TryGetValue(key, out var held) ? held : null;
             var creation = now;
             var order = _nextOrder++;
@@ -397,7 +438,11 @@ public sealed class CookieJar
         }
     }
 
-    private List<JarCookie> Select(Uri url)
+    /// <summary>
+    /// The cookies for the URL in header order, with the jar's version they were taken at and the
+    /// moment (UTC ticks) the first of them expires, until which the same answer holds.
+    /// </summary>
+    private List<JarCookie> Select(Uri url, out long version, out long validUntil)
     {
         var host = CookieRules.CanonicalHost(url);
         var path = url.AbsolutePath;
@@ -410,6 +455,7 @@ public sealed class CookieJar
         var tooManyRuns = false;
         lock (_lock)
         {
+            version = _version;
             var now = Now();
             // The host itself, then each domain above it (only a host name has any).
             var byName = _byDomain.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -436,6 +482,11 @@ public sealed class CookieJar
                 }
                 candidate = candidate[(dot + 1)..];
             }
+        }
+        validUntil = long.MaxValue;
+        foreach (var cookie in CollectionsMarshal.AsSpan(found))
+        {
+            validUntil = Math.Min(validUntil, cookie.expiryTicks);
         }
         if (tooManyRuns)
         {
