@@ -24,6 +24,9 @@ public class CookieJarBench
     private CookieContainer _container = new();
     private long _changes;
 
+    // More distinct paths than the jar keeps headers for, so each ask misses its cache.
+    private readonly Uri[] _fresh = Enumerable.Range(0, 1000).Select(i => new Uri("http://www.briskfield.localhost:5173/api/index/" + i)).ToArray();
+
     [Params(10, 1000)]
     public int cookies { get; set; }
 
@@ -70,6 +73,10 @@ public class CookieJarBench
 
     [Benchmark(Description = "CookieContainer header for the game URL")]
     public string ContainerHeader() => _container.GetCookieHeader(_game);
+
+    /// <summary>A path not asked for before (made in the setup): the header worked out anew.</summary>
+    [Benchmark(Description = "Cookie header, not cached")]
+    public string HeaderNotCached() => _jar.GetCookieHeader(_fresh[(int)(++_changes % _fresh.Length)]);
 
     /// <summary>A cookie stored right before: the header is worked out anew, not taken from the jar's cache.</summary>
     [Benchmark(Description = "Cookie header after a change")]

@@ -448,7 +448,7 @@ public sealed class CookieJar
         var path = url.AbsolutePath;
         var secure = CookieRules.IsSecureScheme(url);
         var isHostName = CookieRules.IsHostName(host);
-        var found = new List<JarCookie>();
+        List<JarCookie>? found = null;
         // Where the cookies of each domain begin in found; each run is in header order already.
         Span<int> runs = stackalloc int[16];
         var runCount = 0;
@@ -459,6 +459,7 @@ public sealed class CookieJar
             var now = Now();
             // The host itself, then each domain above it (only a host name has any).
             var byName = _byDomain.GetAlternateLookup<ReadOnlySpan<char>>();
+            found = new List<JarCookie>(Capacity(byName, host, isHostName));
             var candidate = host.AsSpan();
             while (true)
             {
@@ -495,6 +496,26 @@ public sealed class CookieJar
             return found;
         }
         return runCount > 1 ? Merge(found, runs[..runCount]) : found;
+    }
+
+    /// <summary>How many cookies the host and the domains above it hold: room for all that may be sent.</summary>
+    private static int Capacity(Dictionary<string, List<JarCookie>>.AlternateLookup<ReadOnlySpan<char>> byName, string host, bool isHostName)
+    {
+        var total = 0;
+        var candidate = host.AsSpan();
+        while (true)
+        {
+            if (byName.TryGetValue(candidate, out var list))
+            {
+                total += list.Count;
+            }
+            var dot = isHostName ? candidate.IndexOf('.') : -1;
+            if (dot < 0)
+            {
+                return total;
+            }
+            candidate = candidate[(dot + 1)..];
+        }
     }
 
     /// <summary>Merges runs that are each in header order into one list in header order.</summary>
