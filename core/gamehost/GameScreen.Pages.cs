@@ -11,7 +11,13 @@ public sealed partial class GameScreen
     /// <summary>URL fragments of the minigame pages, on which the music pauses.</summary>
     public static readonly IReadOnlyList<string> minigameMarkers = ["live/index", "live", "task/flash", "task/training"];
 
-    public void OnPageStarted(string url) => URLRouter.instance.CallMatchingStartedURLPatterns(url);
+    public void OnPageStarted(string url)
+    {
+        if (URLRouter.instance.CallMatchingStartedURLPatterns(url))
+        {
+            _actionPages.Add(url);
+        }
+    }
 
     /// <summary>
     /// A finished page: the view's cookies for it go into the jar, then either the redirect
@@ -19,13 +25,13 @@ public sealed partial class GameScreen
     /// </summary>
     public async Task OnPageLoaded(string url)
     {
-        Log.Info("Loaded: " + url);
+        Log.Info("Loaded: " + URLRouter.ForLog(url));
         // The jar of this page: a reset (logout) while the view answers must not get the old session back.
         var jar = Cookies.cookies;
         var text = await webView.GetCookies(url);
         var cookies = ParseCookies(text);
         // Names and fingerprints only: the values are the player's session.
-        Log.Info("Received cookies for " + url + ": " + string.Join("; ", cookies.Select(c => c.Key + "=" + Log.Fingerprint(c.Value))));
+        Log.Info("Received cookies for " + URLRouter.ForLog(url) + ": " + string.Join("; ", cookies.Select(c => c.Key + "=" + Log.Fingerprint(c.Value))));
         if (ReferenceEquals(jar, Cookies.cookies))
         {
             TakeCookies(jar, url, cookies);
@@ -41,7 +47,11 @@ public sealed partial class GameScreen
         }
         ShowLoading(false);
         HandleAudio(url);
-        URLRouter.instance.CallMatchingLoadedURLPatterns(url);
+        if (URLRouter.instance.CallMatchingLoadedURLPatterns(url))
+        {
+            // Its load started a native feature: back passes over it from now on.
+            _actionPages.Add(url);
+        }
     }
 
     /// <summary>
@@ -121,7 +131,7 @@ public sealed partial class GameScreen
         }
         catch (Exception e)
         {
-            Log.Info(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", url, e.Message));
+            Log.Info(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", URLRouter.ForLog(url), e.Message));
         }
     }
 
