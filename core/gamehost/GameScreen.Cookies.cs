@@ -106,10 +106,10 @@ public sealed partial class GameScreen
         var jar = Cookies.cookies;
         var cookies = await webView.GetCookieList(url);
         // Names and fingerprints only: the values are the player's session.
-        Log.Info("Received cookies for " + url + ": " + string.Join("; ", cookies.Select(c => c.Name + "=" + Log.Fingerprint(c.Value ?? ""))));
+        Log.Info("Received cookies for " + URLRouter.ForLog(url) + ": " + string.Join("; ", cookies.Select(c => c.Name + "=" + Log.Fingerprint(c.Value ?? ""))));
         if (!ReferenceEquals(jar, Cookies.cookies) || Volatile.Read(ref _clearsPending) > 0)
         {
-            Log.Info("Cookies of " + url + " not taken: the cookie jar was reset while they were read");
+            Log.Info("Cookies of " + URLRouter.ForLog(url) + " not taken: the cookie jar was reset while they were read");
             return;
         }
         TakeViewCookies(jar, cookies, "GameScreen.OnPageLoaded() - Could not add cookie: ");

@@ -153,8 +153,8 @@ internal sealed partial class BrowserSession
         }
     }
 
-    /// <summary>Steps back one history entry; false when there is none.</summary>
-    public async Task<bool> Back(bool reload)
+    /// <summary>Steps back one history entry, passing over those whose URL <paramref name="skip"/> holds; false when there is none.</summary>
+    public async Task<bool> Back(bool reload, IReadOnlySet<string>? skip = null)
     {
         var history = await Page("Page.getNavigationHistory").ConfigureAwait(false);
         var index = history.GetProperty("currentIndex").GetInt32();
@@ -163,10 +163,16 @@ internal sealed partial class BrowserSession
         {
             return false;
         }
-        var previous = entries[index - 1];
+        var target = index - 1;
+        while (target > 0 && skip is not null && skip.Contains(entries[target].GetProperty("url").GetString() ?? ""))
+        {
+            target--;
+        }
+        var previous = entries[target];
         // The browser's history starts with the blank page it was opened on; a phone's web view
         // has no page before the first one it loaded, so there is no going back to it.
-        if (previous.GetProperty("url").GetString() is null or "" or "about:blank")
+        if (previous.GetProperty("url").GetString() is null or "" or "about:blank"
+            || skip?.Contains(previous.GetProperty("url").GetString() ?? "") == true)
         {
             return false;
         }
