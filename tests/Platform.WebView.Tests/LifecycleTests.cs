@@ -45,6 +45,74 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         fixture.log.Texts().Where(l => l.Contains("7f3a", StringComparison.Ordinal) || l.Contains("fromClient", StringComparison.Ordinal)).ShouldBeEmpty();
     });
 
+    /// <summary>
+    /// The browser is driven over its pipe: no process of its tree holds a listening TCP socket
+    /// (any other local user could otherwise connect and read the player's cookies).
+    /// </summary>
+    [Fact]
+    public void BrowserTreeListensOnNoSocketAndAnswersOverItsPipe() => fixture.Run(async () =>
+    {
+        await fixture.Load(site.Url("/page/no-socket"));
+        var browser = fixture.view.browserProcessId;
+        var commandLine = ProcessTree.CommandLine(browser);
+        commandLine.ShouldContain("--remote-debugging-pipe");
+        commandLine.ShouldNotContain("--remote-debugging-port");
+        var profile = commandLine.Split(' ').Single(a => a.StartsWith("--user-data-dir=", StringComparison.Ordinal))["--user-data-dir=".Length..];
+        File.Exists(Path.Combine(profile, "DevToolsActivePort")).ShouldBeFalse();
+        var tree = ProcessTree.ProcessesNaming(profile).Append(browser).Distinct().ToList();
+        tree.Count.ShouldBeGreaterThan(2, "the browser, its renderer and its helpers");
+
+        var listening = ListeningSocketInodes();
+        var held = tree.SelectMany(pid => SocketInodes(pid).Select(inode => (pid, inode))).ToList();
+        held.ShouldNotBeEmpty("the tree's own sockets (Unix and outgoing ones) are visible, so the check can see them");
+        held.Where(h => listening.Contains(h.inode)).ShouldBeEmpty();
+        (await fixture.Js("location.pathname")).ShouldBe("\"/page/no-socket\"");
+    });
+
+    /// <summary>Inodes of the TCP sockets in the listening state, IPv4 and IPv6, of every network namespace entry /proc shows us.</summary>
+    private static HashSet<string> ListeningSocketInodes()
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table))
+            {
+                continue;
+            }
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 9 && fields[3] == "0A")
+                {
+                    inodes.Add(fields[9]);
+                }
+            }
+        }
+        inodes.ShouldNotBeEmpty("the test site listens, so the table is readable");
+        return inodes;
+    }
+
+    private static IEnumerable<string> SocketInodes(int pid)
+    {
+        string[] links;
+        try
+        {
+            links = Directory.GetFiles($"/proc/{pid}/fd");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+        foreach (var link in links)
+        {
+            var target = new FileInfo(link).LinkTarget;
+            if (target is not null && target.StartsWith("socket:[", StringComparison.Ordinal))
+            {
+                yield return target["socket:[".Length..^1];
+            }
+        }
+    }
+
     [Fact]
     public void DefaultUserAgentIsANormalBrowsers() => fixture.Run(async () =>
     {
@@ -99,8 +167,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
     public void BrowserOfACrashedClientIsEndedAtTheNextStartAndLiveRunsAreKept() => fixture.Run(async () =>
     {
         using var runs = new TempFolder();
-        var leftover = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
-        var live = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
+        var leftover = ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100);
+        var live = ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100);
         try
         {
             var folders = Directory.GetDirectories(runs.path);

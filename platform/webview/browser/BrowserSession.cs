@@ -54,18 +54,26 @@ internal sealed partial class BrowserSession
     public static async Task<BrowserSession> Start(string binary, string runsRoot, IBrowserHost host, SessionState state, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        var process = await ChromiumProcess.Start(binary, runsRoot, state.size.pixelWidth, state.size.pixelHeight, cancel).ConfigureAwait(false);
+        var process = ChromiumProcess.Start(binary, runsRoot, state.size.pixelWidth, state.size.pixelHeight);
         var connection = new DevToolsConnection();
         var session = new BrowserSession(process, connection, host);
         try
         {
+            cancel.ThrowIfCancellationRequested();
             connection.eventReceived = session.OnEvent;
-            await connection.Connect(process.endpoint, cancel).ConfigureAwait(false);
+            connection.Connect(process.toBrowser, process.fromBrowser);
             await session.Prepare(state).ConfigureAwait(false);
         }
-        catch
+        catch (Exception e)
         {
+            // A browser that ended at start says why on its standard error.
+            await Task.WhenAny(process.exitTask, Task.Delay(200, CancellationToken.None)).ConfigureAwait(false);
+            var ended = process.hasExited;
             session.Shutdown();
+            if (ended && e is DevToolsClosedException or TimeoutException)
+            {
+                throw new IOException($"Chromium exited at start with code {process.exitCode}: {process.stderrTail}", e);
+            }
             throw;
         }
         session.startTime = clock.Elapsed;
