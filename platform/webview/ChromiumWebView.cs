@@ -28,6 +28,8 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private volatile string _lastUrl = "";
     private volatile bool _visible;
     private volatile bool _disposed;
+    private volatile bool _stopped;
+    private IReadOnlyList<System.Text.Json.JsonElement> _lastCookies = [];
     private byte[]? _latestFrame;
     private volatile bool _inWindow; // a window runs Update, so frames are worth decoding
     private ViewSize _size;
@@ -102,15 +104,19 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     private async Task<BrowserSession> StartFirst()
     {
-        _binary = ChromiumLocator.Locate(_options.chromiumPath);
         BrowserSession session;
         try
         {
+            _binary = ChromiumLocator.Locate(_options.chromiumPath);
             session = await StartSession().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is not (ChromiumNotFoundException or ObjectDisposedException))
+        catch (Exception e) when (e is not ObjectDisposedException && !_disposed)
         {
-            Log.Error("[WEBVIEW] The browser could not be started: " + e.Message);
+            if (e is not ChromiumNotFoundException)
+            {
+                Log.Error("[WEBVIEW] The browser could not be started: " + e.Message);
+            }
+            Stop("the browser could not be started: " + e.Message, []);
             throw;
         }
         Log.Info($"[WEBVIEW] Browser ready in {session.startTime.TotalMilliseconds:0} ms (pid {session.browserPid})");

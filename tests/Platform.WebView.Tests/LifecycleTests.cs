@@ -113,6 +113,66 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         }
     }
 
+    /// <summary>
+    /// Past the restart limit the view stops and says so once; Restart then starts a fresh browser
+    /// with the last cookies and the page last asked for, and a new limit.
+    /// </summary>
+    [Fact]
+    public void BrowserThatKeepsEndingStopsTheViewUntilRestartStartsAFreshOne() => fixture.Run(async () =>
+    {
+        using var runs = new TempFolder();
+        var events = new ViewEvents();
+        var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, width = 300, height = 300, restartsPerMinute = 1, mainContext = fixture.harness.loop.context });
+        try
+        {
+            await view.Init(events.callbacks, transparent: false, userAgent: "");
+            await view.SetCookies(site.Url("/"), "keep=across");
+            var first = site.Url("/page/first");
+            await view.LoadURL(first);
+            await BrowserFixture.Until(() => events.loaded.Contains(first), "the first page");
+
+            var pid = Kill(view);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != pid && events.loaded.Count(u => u == first) == 2, "the one allowed restart", seconds: 30);
+            events.stopped.ShouldBeEmpty();
+
+            var second = Kill(view);
+            await BrowserFixture.Until(() => events.stopped.Count > 0, "the stop report", seconds: 30);
+            events.stopped.ShouldHaveSingleItem().ShouldContain("2 times within a minute");
+            await BrowserFixture.Pause(500);
+            view.ready.ShouldBeFalse();
+            ProcessTree.StartTicks(second).ShouldBeNull();
+            var later = site.Url("/page/asked-while-stopped");
+            await view.LoadURL(later); // no browser to show it: only remembered
+            view.ready.ShouldBeFalse("nothing starts a stopped view but Restart");
+
+            await view.Restart();
+            view.ready.ShouldBeTrue();
+            view.browserProcessId.ShouldNotBe(second);
+            await BrowserFixture.Until(() => events.loaded.Contains(later), "the page asked for while stopped", seconds: 20);
+            (await view.GetCookies(site.Url("/"))).ShouldBe("keep=across");
+            events.stopped.Count.ShouldBe(1);
+
+            // Once running again, a single end is restarted again: the limit begins anew.
+            var fresh = Kill(view);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != fresh && events.loaded.Count(u => u == later) == 2, "a restart after the fresh start", seconds: 30);
+            events.stopped.Count.ShouldBe(1);
+        }
+        finally
+        {
+            view.Dispose();
+        }
+        Directory.GetDirectories(runs.path).ShouldBeEmpty();
+    });
+
+    private static int Kill(ChromiumWebView view)
+    {
+        var pid = view.browserProcessId;
+        pid.ShouldBeGreaterThan(0);
+        using var browser = Process.GetProcessById(pid);
+        browser.Kill();
+        return pid;
+    }
+
     [Fact]
     public void DefaultUserAgentIsANormalBrowsers() => fixture.Run(async () =>
     {

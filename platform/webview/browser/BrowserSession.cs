@@ -25,6 +25,7 @@ internal sealed partial class BrowserSession
     private string _pageSession = "";
     private volatile string _mainFrame = "";
     private volatile string _url = "";
+    private volatile bool _showsErrorPage;
     private string? _scriptId;
     private ViewSize _size;
     private int _jpegQuality;

@@ -26,6 +26,9 @@ internal interface IBrowserHost
 
     void HttpError(string text);
 
+    /// <summary>The top page's document failed with a network error (the URL and the error text).</summary>
+    void PageFailed(string url, string error);
+
     void CookiesChanged(string json);
 
     /// <summary>A screencast frame (JPEG bytes); only the newest needs keeping.</summary>
