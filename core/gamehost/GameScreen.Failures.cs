@@ -32,7 +32,8 @@ public sealed partial class GameScreen
 
     private (string url, string error)? _failedPage;
     private bool _recoveringPage;
-    private TaskCompletionSource? _reload;
+    private TaskCompletionSource? _pageArrived;
+    private TaskCompletionSource<string>? _reloadFailed;
     private string? _stoppedReason;
     private bool _stoppedShown;
 
@@ -50,10 +51,10 @@ public sealed partial class GameScreen
         {
             return;
         }
-        if (_reload is { } reload)
+        if (_reloadFailed is { } reload)
         {
-            _reload = null;
-            reload.TrySetException(new PageLoadException(url, error));
+            _reloadFailed = null;
+            reload.TrySetResult(error);
             return;
         }
         // While the stopped dialog is up the dead browser's pages do not count: a fresh one loads the page anew.
@@ -66,19 +67,12 @@ public sealed partial class GameScreen
     /// <summary>The view gave up on its browser; the dialog follows when the game screen is shown.</summary>
     public void OnViewStopped(string reason)
     {
-        Log.Error("[WEBVIEW] The game view stopped: " + reason);
+        Log.Info("The game view stopped (" + reason + "); the player is asked to retry or quit");
         _stoppedReason = reason;
     }
 
-    /// <summary>A page arrived: the reload behind the no-internet dialog, if one runs, succeeded.</summary>
-    private void PageArrived()
-    {
-        if (_reload is { } reload)
-        {
-            _reload = null;
-            reload.TrySetResult();
-        }
-    }
+    /// <summary>A page arrived: the no-internet dialog of a failed page, if one is up, has done its work.</summary>
+    private void PageArrived() => _pageArrived?.TrySetResult();
 
     /// <summary>Once per frame while the screen is shown: opens the dialog a failure is waiting for.</summary>
     private void ShowWaitingFailures()
@@ -103,31 +97,45 @@ public sealed partial class GameScreen
     }
 
     /// <summary>
-    /// The no-internet dialog over the failed page, with the loading overlay hiding the browser's
-    /// error page: each retry loads the page again with the jar's cookies, until one arrives.
+    /// The no-internet dialog over the failed page: each retry press loads it again with the
+    /// jar's cookies; the dialog stays through failed reloads and closes once a page arrives,
+    /// whether by a retry or by the browser reloading it by itself.
     /// </summary>
     private async Task RecoverPage(string url, string error)
     {
         ShowLoading(true);
-        var first = true;
+        Log.Error("Connection error: " + error + " " + url);
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pageArrived = arrived;
+        var dialog = ConnectionLost.Show(null, null);
         try
         {
-            await ConnectionLost.Handle(() =>
+            while (true)
             {
-                if (first)
+                await Task.WhenAny(dialog.WaitForInput(), arrived.Task);
+                if (arrived.Task.IsCompleted || dialog.isDestroyed)
                 {
-                    first = false;
-                    return Task.FromException(new PageLoadException(url, error));
+                    return;
                 }
-                var reload = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _reload = reload;
+                var reload = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _reloadFailed = reload;
                 LoadURL(url, false, true);
-                return reload.Task;
-            });
+                if (await Task.WhenAny(reload.Task, arrived.Task) == arrived.Task)
+                {
+                    return;
+                }
+                Log.Error("Connection error: " + reload.Task.Result + " " + url);
+            }
         }
         finally
         {
             _recoveringPage = false;
+            _pageArrived = null;
+            _reloadFailed = null;
+            if (!dialog.isDestroyed)
+            {
+                dialog.CloseDialog();
+            }
         }
     }
 
@@ -164,7 +172,4 @@ public sealed partial class GameScreen
             Log.Error(what + e.Message);
         }
     }
-
-    /// <summary>A page that could not be loaded: the browser's error and the URL.</summary>
-    private sealed class PageLoadException(string url, string error) : Exception(error + " " + url);
 }

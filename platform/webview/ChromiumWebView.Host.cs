@@ -21,6 +21,8 @@ public sealed partial class ChromiumWebView
         Post(() => currentURL = url);
     }
 
+    void IBrowserHost.ShowsErrorPage(bool shown) => _errorPage = shown;
+
     void IBrowserHost.Hooked(string url)
     {
         Log.Info("[WEBVIEW] Hooked " + url);

@@ -254,6 +254,9 @@ public sealed class NavigationTests(BrowserFixture fixture) : IClassFixture<Brow
         await BrowserFixture.Pause(500);
         events.loaded.ShouldNotContain(refused);
         events.failed.Count.ShouldBe(1, "earlier pages did not fail");
+        fixture.view.showsErrorPage.ShouldBeTrue("the browser's error page is known, and not drawn");
+        await fixture.Load(site.Url("/page/after-failure"));
+        fixture.view.showsErrorPage.ShouldBeFalse();
     });
 
     private static int ClosedPort()

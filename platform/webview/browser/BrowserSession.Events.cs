@@ -222,6 +222,7 @@ internal sealed partial class BrowserSession
             ? unreachable.GetString()!
             : (frame.GetProperty("url").GetString() ?? "") + (frame.TryGetProperty("urlFragment", out var fragment) ? fragment.GetString() : "");
         _url = url;
+        _host.ShowsErrorPage(_showsErrorPage);
         if (frame.TryGetProperty("securityOrigin", out var origin) && origin.GetString() is { } o && o.StartsWith("http", StringComparison.Ordinal))
         {
             _origins[o] = 0;

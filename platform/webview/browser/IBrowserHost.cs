@@ -16,6 +16,9 @@ internal interface IBrowserHost
     /// <summary>The top page now shows this URL (navigation, same-document change or history restore).</summary>
     void NavigatedTo(string url);
 
+    /// <summary>Whether the top page is now the browser's own error page for a load that failed.</summary>
+    void ShowsErrorPage(bool shown);
+
     void Hooked(string url);
 
     void OpenOutside(string url);

@@ -68,21 +68,31 @@ public sealed class GameScreenConnectionLossTests : IDisposable
         view.loaded.Skip(loadsBefore).ShouldBe([page]);
         view.cookiesSet[^1].header.ShouldBe("bf_session=s1", "a reload hands the jar's session over as every load does");
         Fail(page, error);
-        _scene.Step(2);
+        _scene.Until(() => dialog.state == DialogState.Opened);
         dialogs.OfType<ConnectionLost>().ShouldHaveSingleItem().ShouldBeSameAs(dialog);
-        dialog.state.ShouldBe(DialogState.Opened);
 
         // The back key retries too; this time the site answers.
         shell.PressBack();
         view.loaded.Skip(loadsBefore).ShouldBe([page, page]);
         dialogs.ShouldNotBeEmpty("the dialog stays while the reload runs");
         Loaded(page);
-        _scene.Step(2);
-        dialogs.ShouldBeEmpty();
+        _scene.Until(() => !dialogs.Any());
         view.loadingVisible.ShouldBeFalse();
         game.recoveringPage.ShouldBeFalse();
 
+        // The browser may bring the page back by itself (it reloads failed pages): that closes the dialog too.
+        Fail(page, error);
+        _scene.Until(() => dialogs.Any());
+        var second = dialogs.OfType<ConnectionLost>().ShouldHaveSingleItem();
+        second.ShouldNotBeSameAs(dialog);
+        var loads = view.loaded.Count;
+        Loaded(page);
+        _scene.Until(() => !dialogs.Any());
+        view.loaded.Count.ShouldBe(loads, "no reload of a page that is back");
+        view.loadingVisible.ShouldBeFalse();
+
         // A later failure opens a new dialog.
+        dialog = second;
         Fail(page, error);
         _scene.Step(2);
         dialogs.OfType<ConnectionLost>().ShouldHaveSingleItem().ShouldNotBeSameAs(dialog);
@@ -123,7 +133,7 @@ public sealed class GameScreenConnectionLossTests : IDisposable
         dialog.firstButtonText.text.ShouldBe(Localization.Translate("btn-retry"));
         dialog.secondButton.ShouldNotBeNull().visible.ShouldBeTrue();
         dialog.secondButtonText!.text.ShouldBe(Localization.Translate("btn-quit"));
-        _scene.log.Contains("[WEBVIEW] The game view stopped: the browser ended 6 times within a minute", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("The game view stopped (the browser ended 6 times within a minute)").ShouldBeTrue();
 
         // A page failure of the dead browser adds no second dialog over this one.
         Fail(page, "net::ERR_CONNECTION_REFUSED");
