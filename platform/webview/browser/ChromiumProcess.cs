@@ -71,7 +71,9 @@ internal sealed class ChromiumProcess : IDisposable
         PipeSpawn.Child child;
         try
         {
-            child = PipeSpawn.Spawn(binary, Flags(ProcessTree.runningAsRoot, run.profile, width, height));
+            // The browser's temporary files (its singleton socket folder and others) go into the
+            // run's folder, which is removed with the run, also after a crash, never left in /tmp.
+            child = PipeSpawn.Spawn(binary, Flags(ProcessTree.runningAsRoot, run.profile, width, height), new Dictionary<string, string> { ["TMPDIR"] = run.temp });
         }
         catch (FileNotFoundException e)
         {

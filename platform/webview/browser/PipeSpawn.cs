@@ -28,8 +28,11 @@ internal static unsafe class PipeSpawn
     /// <summary>The started child: its pid and our ends of its three pipes.</summary>
     public sealed record Child(int pid, SafeFileHandle toChild, SafeFileHandle fromChild, SafeFileHandle stderr);
 
-    /// <summary>Spawns <paramref name="program"/>; a program that cannot be run throws <see cref="FileNotFoundException"/>.</summary>
-    public static Child Spawn(string program, IReadOnlyList<string> arguments)
+    /// <summary>
+    /// Spawns <paramref name="program"/> with this process's environment, changed by
+    /// <paramref name="environment"/>; a program that cannot be run throws <see cref="FileNotFoundException"/>.
+    /// </summary>
+    public static Child Spawn(string program, IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var (commandRead, commandWrite) = Pipe();
         var (replyRead, replyWrite) = Pipe();
@@ -61,10 +64,14 @@ internal static unsafe class PipeSpawn
             Check(posix_spawnattr_setsigmask(attr, signals), "posix_spawnattr_setsigmask");
 
             var argv = NullTerminated(strings, [program, .. arguments]);
-            var envp = NullTerminated(strings, Environment.GetEnvironmentVariables()
+            var variables = Environment.GetEnvironmentVariables()
                 .Cast<System.Collections.DictionaryEntry>()
-                .Select(e => $"{e.Key}={e.Value}")
-                .ToArray());
+                .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "", StringComparer.Ordinal);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            {
+                variables[name] = value;
+            }
+            var envp = NullTerminated(strings, variables.Select(e => $"{e.Key}={e.Value}").ToArray());
             int pid;
             var error = posix_spawnp(&pid, Utf8(strings, program), actions, attr, argv, envp);
             if (error is Enoent or Eacces)
