@@ -96,6 +96,10 @@ public static class Bridge
     public static void CookiesToPage(string url, string cookieHeader) =>
         Cookies("cookies to page", "jar -> web view", url, Redact.CookieHeader(cookieHeader));
 
+    /// <summary>Cookies handed from the client's jar to the web view, by name and value.</summary>
+    public static void CookiesToPage(string url, IEnumerable<KeyValuePair<string, string>> cookies) =>
+        Cookies("cookies to page", "jar -> web view", url, Redact.Cookies(cookies));
+
     /// <summary>Cookies taken from the web view into the jar (after a load, or from its change report).</summary>
     public static void CookiesFromPage(string url, IEnumerable<KeyValuePair<string, string>> cookies) =>
         Cookies("cookies from page", "web view -> jar", url, Redact.Cookies(cookies));

@@ -41,7 +41,7 @@ public sealed class BridgeEventTests
     [Fact]
     public void A_dispatch_reports_the_route_its_handler_and_the_handlers_end_and_a_miss_reports_no_route()
     {
-        var router = new URLRouter();
+        var router = new URLRouter(() => "http://h");
         router.RegisterOverrideURLPattern("/actionVideoAds/video", MatchType.Contains, Accept, 9);
         router.RegisterOverrideURLPattern("interstitialVideo", MatchType.Contains, url => throw new InvalidOperationException("no unit"), 10);
         router.RegisterLoadedURLPattern("settings/settings", MatchType.Contains, null, 1);

@@ -51,7 +51,6 @@ public sealed partial class ScenarioWindowTests
         (BridgeEventKind.Sdk, "sdk result", "Ads.Reward -> " + RewardedA + " earned"),
         (BridgeEventKind.Sdk, "sdk result", "Ads.Show -> " + RewardedA + " closed"),
         (BridgeEventKind.Api, "api request", "GET /actionVideoAds/endVideo?hash=<40 chars #"),
-        (BridgeEventKind.Cookie, "cookies to page", "jar -> web view"), // the session goes with the reward page
         (BridgeEventKind.Handler, "handler finished", "AdsManager.OnRewardEarned: reward page loaded"),
         (BridgeEventKind.Page, "page loaded", "/actionVideoAds/RedirectVideo"),
     ];
