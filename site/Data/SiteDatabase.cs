@@ -19,7 +19,7 @@ public sealed class SiteDatabase : IDisposable
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writerLoop;
+    private readonly Thread _writerThread;
 
     public SiteDatabase(string path)
     {
@@ -38,7 +38,9 @@ public sealed class SiteDatabase : IDisposable
         Sql.Exec(_writer, null, "PRAGMA synchronous=NORMAL;");
         Schema.Create(_writer);
         Sql.KeepStatements(_writer);
-        _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        // A thread of its own: on the thread pool each commit would queue behind the requests.
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "site database writer" };
+        _writerThread.Start();
     }
 
     public string path { get; }
@@ -77,23 +79,18 @@ public sealed class SiteDatabase : IDisposable
     public void Dispose()
     {
         _writes.Writer.TryComplete();
-        try
-        {
-            _writerLoop.Wait(TimeSpan.FromSeconds(30));
-        }
-        catch (AggregateException)
-        {
-        }
+        _writerThread.Join(TimeSpan.FromSeconds(30));
         Sql.ForgetStatements(_writer);
         _writer.Dispose();
         SqliteConnection.ClearAllPools();
     }
 
-    private async Task WriterLoop()
+    private void WriterLoop()
     {
         var batch = new List<PendingWrite>(maxWritesPerCommit);
         var reader = _writes.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        // Blocking is fine here: the thread only ever waits for the next writes.
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < maxWritesPerCommit && reader.TryRead(out var next))
