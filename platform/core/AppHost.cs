@@ -60,8 +60,8 @@ public static class AppHost
                 Log.Error("Error while quitting: " + e);
             }
             Raylib.CloseWindow();
+            // The log stays open: whoever opened it closes it, after any error this run ends with.
             Log.Info("Client closed");
-            Log.Close();
         }
     }
 }
