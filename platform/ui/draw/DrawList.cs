@@ -284,12 +284,9 @@ public sealed class DrawList
 
     private Segment TargetText(FontFace face, ReadOnlySpan<char> text, Rectangle bounds, Vector2 position)
     {
-        // The glyph quads (padding included) may reach past the line box; the clip test uses them.
+        // Glyphs may reach past the line box; the clip test uses their ink (the padding around
+        // it samples only empty texels at these whole-pixel positions, so it never changes a pixel).
         var extent = bounds;
-        if (_clip is null)
-        {
-            return Target(Kind.Text, bounds, extent, 0, face);
-        }
         var x = MathF.Round(position.X);
         var y = MathF.Round(position.Y + face.lineTop);
         foreach (var rune in text.EnumerateRunes())
@@ -306,10 +303,6 @@ public sealed class DrawList
     private Segment TargetGlyphs(FontFace face, ReadOnlySpan<PlacedGlyph> glyphs, Rectangle bounds, float originX, float originY)
     {
         var extent = bounds;
-        if (_clip is null)
-        {
-            return Target(Kind.Text, bounds, extent, 0, face);
-        }
         foreach (var g in glyphs)
         {
             if (face.TryGetGlyph(g.codepoint, out var m))
@@ -320,11 +313,7 @@ public sealed class DrawList
         return Target(Kind.Text, bounds, extent, 0, face);
     }
 
-    private static Rectangle GlyphRect(GlyphMetrics m, float x, float y)
-    {
-        const int pad = FontFace.atlasPadding;
-        return new Rectangle(x + m.offsetX - pad, y + m.offsetY - pad, m.source.Width + 2 * pad, m.source.Height + 2 * pad);
-    }
+    private static Rectangle GlyphRect(GlyphMetrics m, float x, float y) => new(x + m.offsetX, y + m.offsetY, m.source.Width, m.source.Height);
 
     private Segment NewSegment()
     {
