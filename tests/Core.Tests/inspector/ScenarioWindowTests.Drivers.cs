@@ -279,9 +279,10 @@ public sealed partial class ScenarioWindowTests
             await WindowRun.WaitFor(() => run.recorder.events.Skip(from).Any(e => e.summary == filled), 30, "the interstitial's close and its replacement");
             playback!.videoEnded.ShouldBe(endsWatched, endsWatched ? "watched to its end" : "closed before its end");
             ShouldFollow(run.recorder.events.Skip(from).ToList(), [
-                (BridgeEventKind.Handler, "handler finished", "AdsManager.PlayInterstitialAd: ad shown: " + InterstitialB),
+                (BridgeEventKind.Sdk, "sdk call", "Ads.Show(" + InterstitialB + ")"),
                 (BridgeEventKind.Screen, "sheet shown", "AdScreen: interstitial " + InterstitialB),
                 (BridgeEventKind.Sdk, "sdk result", "Ads.Show -> " + InterstitialB + " opened"),
+                (BridgeEventKind.Handler, "handler finished", "AdsManager.PlayInterstitialAd: ad shown: " + InterstitialB),
                 (BridgeEventKind.Sdk, "sdk result", "Ads.Show -> " + InterstitialB + " closed"),
                 (BridgeEventKind.Sdk, "sdk result", filled),
             ]);
