@@ -49,10 +49,10 @@ public sealed partial class InspectorPanel
     private readonly TextTiles<DetailsKey> _detailsTile = new();
 
     /// <summary>Rows painted so far (one per row that came into view with new content).</summary>
-    internal int rowsPainted => _rows.painted;
+    public int rowsPainted => _rows.painted;
 
     /// <summary>Detail panes painted so far.</summary>
-    internal int detailsPainted => _detailsTile.painted;
+    public int detailsPainted => _detailsTile.painted;
 
     private readonly record struct RowKey(long sequence, bool selected);
 
