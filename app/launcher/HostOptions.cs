@@ -3,15 +3,19 @@ namespace BriskWrapper.App;
 /// <summary>
 /// The host's own options: <c>--data DIR</c> (the persistent data directory),
 /// <c>--chromium PATH</c> (the browser binary, when it is not in Debian's place) and
-/// <c>--gallery [LANG]</c> (the widget gallery instead of the client).
+/// <c>--gallery [LANG]</c> (the widget gallery instead of the client), and one link to open
+/// (a briskfield:// link or an address of the game), as the desktop's URL handler passes it.
 /// </summary>
 public sealed class HostOptions
 {
-    public const string usage = "Usage: briskwrapper [--data DIR] [--chromium PATH] | --gallery [LANG]";
+    public const string usage = "Usage: briskwrapper [--data DIR] [--chromium PATH] [LINK] | --gallery [LANG]";
 
     public string? dataDirectory { get; private set; }
 
     public string? chromiumPath { get; private set; }
+
+    /// <summary>The link given to open in the game, or null.</summary>
+    public string? link { get; private set; }
 
     /// <summary>The gallery's language, or null to run the client.</summary>
     public string? galleryLanguage { get; private set; }
@@ -41,6 +45,9 @@ public sealed class HostOptions
                 case "--data" or "--chromium":
                     error = args[i] + " needs a value";
                     return null;
+                case var argument when !argument.StartsWith("--", StringComparison.Ordinal) && options.link is null:
+                    options.link = argument;
+                    break;
                 default:
                     error = "Unknown option: " + args[i];
                     return null;

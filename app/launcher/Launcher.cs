@@ -45,6 +45,11 @@ public static class Launcher
 
     private static int Start(HostOptions options)
     {
+        using var desktop = DesktopSession.Begin(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
+        if (desktop is null)
+        {
+            return handedOver;
+        }
         CoreTemplates.RegisterAll();
 
         string chromium;
@@ -97,6 +102,7 @@ public static class Launcher
             {
                 ClientStartup.Start(new RaylibInput());
                 GamePageProbe.Install(FrameLoop.main);
+                desktop.Attach(FrameLoop.main);
             });
         }
         finally
