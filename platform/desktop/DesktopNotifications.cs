@@ -50,7 +50,7 @@ public sealed class DesktopNotifications : IDisposable
         {
             await connection.ConnectAsync().ConfigureAwait(false);
             var notifications = new DesktopNotifications(connection, appName, iconPath);
-            await notifications.WatchAsync().ConfigureAwait(false);
+            await notifications.WatchAsync().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             return notifications;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException)
@@ -66,7 +66,9 @@ public sealed class DesktopNotifications : IDisposable
     {
         try
         {
-            var id = await _connection.CallMethodAsync(CreateNotify(title, body), (Message m, object? _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
+            // The reply completes on the bus's receive loop: the caller's code must not run there, or it would hold up the signals.
+            var id = await _connection.CallMethodAsync(CreateNotify(title, body), (Message m, object? _) => m.GetBodyReader().ReadUInt32())
+                .ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             _shown[id] = url;
             return id;
         }

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace BriskWrapper.Tests.Desktop;
+
+/// <summary>A private session bus: a real dbus-daemon on a socket in a temporary folder, ended on dispose.</summary>
+public sealed class SessionBus : IDisposable
+{
+    private readonly Process _daemon;
+    private readonly string _folder;
+
+    public SessionBus()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "bw-bus-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(_folder);
+        var start = new ProcessStartInfo("dbus-daemon")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(_folder, "bus") })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        _daemon = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon could not be started (Debian package dbus)");
+        address = _daemon.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon printed no address: " + _daemon.StandardError.ReadToEnd());
+    }
+
+    public string address { get; }
+
+    public void Dispose()
+    {
+        if (!_daemon.HasExited)
+        {
+            _daemon.Kill();
+            _daemon.WaitForExit(5000);
+        }
+        _daemon.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
