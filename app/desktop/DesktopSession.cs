@@ -12,7 +12,7 @@ namespace BriskWrapper.App;
 /// shown as desktop notifications while the window is not looked at, the window's icon and
 /// its placement kept in the data folder. Ends with the run: socket, lock and bus connection go.
 /// </summary>
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class DesktopSession : IDisposable
 {
     /// <summary>How long a later start waits for the running client to take its link.</summary>

@@ -45,6 +45,11 @@ public static class Launcher
 
     private static int Start(HostOptions options)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            Log.Error("[LAUNCHER] The client runs on Linux desktops only");
+            return exitFailure;
+        }
         using var desktop = DesktopSession.Begin(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
         if (desktop is null)
         {
@@ -102,7 +107,10 @@ public static class Launcher
             {
                 ClientStartup.Start(new RaylibInput());
                 GamePageProbe.Install(FrameLoop.main);
-                desktop.Attach(FrameLoop.main);
+                if (OperatingSystem.IsLinux())
+                {
+                    desktop.Attach(FrameLoop.main);
+                }
             });
         }
         finally
