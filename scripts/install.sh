@@ -56,8 +56,8 @@ uninstall() {
   # Files first, then the install's own folder, then the folders it made, innermost first and only when empty.
   grep '^file ' <<< "$listed" | cut -c6- | while IFS= read -r f; do rm -f -- "$f"; done
   rm -rf -- "$lib"
-  # Other applications' entries keep their link handlers in the regenerated cache.
-  if compgen -G "$apps/*.desktop" >/dev/null; then
+  # A cache that was there before the install is regenerated without our entry; one the install made is gone with it.
+  if ! grep -qx "file $apps/mimeinfo.cache" <<< "$listed" && [ -f "$apps/mimeinfo.cache" ]; then
     refresh_desktop_database
   fi
   grep '^dir ' <<< "$listed" | cut -c5- | tac | while IFS= read -r d; do
