@@ -21,7 +21,7 @@ public sealed class DesktopSession : IDisposable
     public const string iconFile = "icons/briskwrapper-256.png";
     public const string notificationIconFile = "icons/briskwrapper-128.png";
 
-    private readonly SingleInstance _instance;
+    private readonly SingleInstance? _instance;
     private readonly LinkInbox _inbox;
     private readonly Action<FirebaseMessage> _onPush;
     private readonly Action _pump;
@@ -29,7 +29,7 @@ public sealed class DesktopSession : IDisposable
     private volatile DesktopNotifications? _notifications;
     private FrameLoop? _loop;
 
-    private DesktopSession(SingleInstance instance, Func<string?> gameURL)
+    private DesktopSession(SingleInstance? instance, Func<string?> gameURL)
     {
         _instance = instance;
         _inbox = new LinkInbox(gameURL, OpenerWhenShown);
@@ -49,8 +49,20 @@ public sealed class DesktopSession : IDisposable
         exitCode = Launcher.exitOk;
         var socketPath = SingleInstance.SocketPathFor(dataDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
         DesktopSession? session = null;
-        var instance = SingleInstance.TryListen(socketPath, received => session?.OnHandOver(received));
-        if (instance is null)
+        SingleInstance? instance;
+        try
+        {
+            instance = SingleInstance.TryListen(socketPath, received => session?.OnHandOver(received));
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)
+        {
+            // A socket that cannot be had (a path too long for a Unix socket, a read-only folder) costs
+            // only the hand-over: this client runs on its own.
+            Log.Warning("[INSTANCE] No socket for later starts at " + socketPath + " (" + e.Message + "); each start opens its own window");
+            instance = null;
+            session = new DesktopSession(null, gameURL);
+        }
+        if (instance is null && session is null)
         {
             Log.Info("[INSTANCE] The client already runs for " + dataDirectory + "; handing over " + DeepLink.Quote(link));
             if (!SingleInstance.TryHandOver(socketPath, link, handOverWait))
@@ -60,7 +72,7 @@ public sealed class DesktopSession : IDisposable
             }
             return null;
         }
-        session = new DesktopSession(instance, gameURL);
+        session ??= new DesktopSession(instance, gameURL);
         AppHost.iconPath = AppResources.PathOf(iconFile);
         AppHost.placementPath = Path.Combine(dataDirectory, WindowPlacement.fileName);
         PushNotificationsService.instance.messageReceived += session._onPush;
@@ -82,7 +94,7 @@ public sealed class DesktopSession : IDisposable
         _loop?.RemoveUpdate(_pump);
         _notifications?.Dispose();
         _notifications = null;
-        _instance.Dispose();
+        _instance?.Dispose();
         AppHost.placementPath = null;
         AppHost.iconPath = null;
     }

@@ -105,6 +105,7 @@ public sealed class SingleInstance : IDisposable
         catch
         {
             lockFile.Dispose();
+            TryDelete(lockPath);
             throw;
         }
     }

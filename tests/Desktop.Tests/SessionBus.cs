@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace BriskWrapper.Tests.Desktop;
 
-/// <summary>A private session bus: a real dbus-daemon on a socket in a temporary folder, ended on dispose.</summary>
+/// <summary>
+/// A private session bus: a real dbus-daemon on a socket in a temporary folder, ended on dispose.
+/// Its configuration names no service folders, so no notification daemon installed on the machine
+/// is started on demand: the only services on it are the test's own.
+/// </summary>
 public sealed class SessionBus : IDisposable
 {
     private readonly Process _daemon;
@@ -18,7 +22,21 @@ public sealed class SessionBus : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { "--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(_folder, "bus") })
+        var config = Path.Combine(_folder, "session.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={Path.Combine(_folder, "bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
+        foreach (var arg in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -7,6 +7,7 @@ using Xunit;
 namespace BriskWrapper.Tests.Desktop;
 
 /// <summary>The window's size, place and maximised state: fitted to the screen, saved at quit, restored at start.</summary>
+[Collection(AppHostCollection.Name)]
 public sealed class WindowPlacementTests
 {
     [Theory]
