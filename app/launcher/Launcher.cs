@@ -20,7 +20,14 @@ public static class Launcher
 
     public const string windowTitle = "Briskfield";
 
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options) => Run(options, Start);
+
+    /// <summary>
+    /// Runs <paramref name="start"/> with the log file open around it: every fatal error, also one
+    /// that ends the window's loop or a thread of the process, is written to the file before it
+    /// closes, not only to the console.
+    /// </summary>
+    public static int Run(HostOptions options, Func<HostOptions, int> start)
     {
         if (options.dataDirectory is { } data)
         {
@@ -28,9 +35,10 @@ public static class Launcher
         }
         Log.Configure(DataDirectory.Ensure());
         Log.Info("BriskWrapper starting, data in " + DataDirectory.path);
+        AppDomain.CurrentDomain.UnhandledException += LogFatal;
         try
         {
-            return Start(options);
+            return start(options);
         }
         catch (Exception e)
         {
@@ -39,8 +47,16 @@ public static class Launcher
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= LogFatal;
             Log.Close();
         }
+    }
+
+    // The process ends right after this handler: the line is written and the file closed first.
+    private static void LogFatal(object sender, UnhandledExceptionEventArgs e)
+    {
+        Log.Error("[LAUNCHER] Fatal error: " + e.ExceptionObject);
+        Log.Close();
     }
 
     private static int Start(HostOptions options)

@@ -6,7 +6,8 @@ namespace Modules.GraphQL;
 
 /// <summary>
 /// The HTTP client through which the app talks JSON to the game site: a GET or POST that insists
-/// on a success status and parses the UTF-8 body into the caller's type, retried
+/// on a success status and parses the UTF-8 body into the caller's type (a JSON null is a
+/// failure, never a null result), retried
 /// <see cref="requestAutoRetries"/> more times with <see cref="retryDelay"/> between attempts.
 /// It logs and shows nothing itself. Continuations keep the caller's synchronisation context,
 /// so started on the main thread, the events and the result arrive there.
@@ -101,7 +102,9 @@ public class JsonHttpClient : HttpClient
                 $"Request to {request.RequestUri} failed: status code {response.StatusCode}", null, response.StatusCode);
         }
         var bytes = await response.Content.ReadAsByteArrayAsync();
-        return JsonSerializer.Deserialize<T>(WithoutByteOrderMark(bytes), jsonOptions)!;
+        // A JSON null is no answer the caller can use: it fails the attempt like a body that does not parse.
+        return JsonSerializer.Deserialize<T>(WithoutByteOrderMark(bytes), jsonOptions)
+            ?? throw new JsonException($"Request to {request.RequestUri} failed: the answer is null");
     }
 
     private static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>

@@ -8,25 +8,39 @@ namespace Modules;
 /// Reads a record written in the MS-NRBF format back into an object of the expected type. The
 /// stream is parsed by the platform's safe decoder, which instantiates nothing; this reader then
 /// builds only the types that <typeparamref name="T"/>'s stored fields name (see
-/// <see cref="StoredType"/>), so a stream that names any other type is refused. Every refusal
-/// is a <see cref="SerializationException"/>; the decoder's own failures pass unchanged.
+/// <see cref="StoredType"/>), so a stream that names any other type is refused. It is as lenient
+/// as the platform's binary formatter and no more: a member the stream lacks keeps its default,
+/// a member the class lacks (also one whose name differs only in case) is ignored, and a
+/// primitive of another type is accepted where it widens to the declared one (an Int32 where an
+/// Int64 is declared), refused where it would not. Every refusal is a
+/// <see cref="SerializationException"/>; the decoder's own failures pass unchanged.
 /// </summary>
 public sealed class NrbfReader
 {
     private const int MaxDepth = 64;
 
-    private readonly Dictionary<SerializationRecordId, object> _built = new();
+    /// <summary>
+    /// Slots an array may claim per byte of the stream. The formatter packs a run of up to 255
+    /// nulls into two bytes, so a record it wrote stays far below this; a claim above it is a
+    /// damaged length, refused before anything that size is allocated.
+    /// </summary>
+    private const long SlotsPerByte = 256;
 
-    private NrbfReader()
+    private readonly Dictionary<SerializationRecordId, object> _built = new();
+    private readonly long _maxSlots;
+
+    private NrbfReader(long streamLength)
     {
+        _maxSlots = Math.Max(streamLength, 1) * SlotsPerByte;
     }
 
     /// <summary>Decodes <paramref name="stream"/> and builds its root as a <typeparamref name="T"/>.</summary>
     public static T Deserialize<T>(Stream stream) where T : class
     {
         var expected = StoredType.Of(typeof(T));
+        var length = stream.CanSeek ? stream.Length - stream.Position : long.MaxValue / SlotsPerByte;
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-        return (T)new NrbfReader().Build(root, expected, 0);
+        return (T)new NrbfReader(length).Build(root, expected, 0);
     }
 
     private object Build(SerializationRecord record, StoredType expected, int depth)
@@ -35,9 +49,9 @@ public sealed class NrbfReader
         {
             throw new SerializationException($"The record nests more than {MaxDepth} objects deep");
         }
-        if (!record.TypeNameMatches(expected.clrType))
+        if (!record.TypeNameMatches(expected.clrType) || !LibraryMatches(record, expected))
         {
-            throw new SerializationException($"The stream holds a '{record.TypeName.FullName}' where a '{expected.clrType}' was expected");
+            throw new SerializationException($"The stream holds a '{record.TypeName.AssemblyQualifiedName}' where a '{expected.clrType}' was expected");
         }
         if (_built.TryGetValue(record.Id, out var known))
         {
@@ -54,6 +68,14 @@ public sealed class NrbfReader
         };
     }
 
+    /// <summary>
+    /// A class of ours must come from its own library. The formatter finds the library by its
+    /// simple name, whatever the version, culture or letter case: so does this check.
+    /// </summary>
+    private static bool LibraryMatches(SerializationRecord record, StoredType expected) =>
+        expected.kind is not StoredKind.Class
+        || string.Equals(record.TypeName.AssemblyName?.Name, expected.clrType.Assembly.GetName().Name, StringComparison.OrdinalIgnoreCase);
+
     private static TRecord As<TRecord>(SerializationRecord record, StoredType expected) where TRecord : SerializationRecord =>
         record as TRecord ?? throw new SerializationException($"The stream holds a {record.RecordType} record where a '{expected.clrType}' was expected");
 
@@ -63,17 +85,30 @@ public sealed class NrbfReader
         _built[record.Id] = value;
         foreach (var field in expected.fields)
         {
-            if (!record.HasMember(field.memberName))
+            // A member the stream lacks keeps its default, as the formatter leaves it.
+            if (record.HasMember(field.memberName))
             {
-                if (field.optional)
-                {
-                    continue;
-                }
-                throw new SerializationException($"Member '{field.memberName}' of '{expected.clrType}' is not present in the stream");
+                Set(field, value, Member(record.GetRawValue(field.memberName), field.type, depth, field.memberName));
             }
-            field.field.SetValue(value, Member(record.GetRawValue(field.memberName), field.type, depth, field.memberName));
         }
         return value;
+    }
+
+    /// <summary>
+    /// Stores a member's value. A primitive of another type goes through the runtime's own
+    /// assignment, which widens exactly where the formatter does (Int32 to Int64, Byte to
+    /// Double) and refuses the rest (Int64 to Int32, anything to or from Boolean).
+    /// </summary>
+    private static void Set(StoredField field, object target, object? value)
+    {
+        try
+        {
+            field.field.SetValue(target, value);
+        }
+        catch (ArgumentException)
+        {
+            throw new SerializationException($"Member '{field.memberName}' holds {Describe(value)} where a '{field.type.clrType}' was expected");
+        }
     }
 
     private object? Member(object? raw, StoredType type, int depth, string name)
@@ -81,7 +116,8 @@ public sealed class NrbfReader
         switch (type.kind)
         {
             case StoredKind.Primitive:
-                return raw is not null && raw.GetType() == type.clrType
+                // A null (a text member that is null in the file) leaves the default, as the formatter does.
+                return raw is null || raw.GetType().IsPrimitive
                     ? raw
                     : throw new SerializationException($"Member '{name}' holds {Describe(raw)} where a '{type.clrType}' was expected");
             case StoredKind.String:
@@ -127,6 +163,10 @@ public sealed class NrbfReader
         if (record.Rank != 1)
         {
             throw new SerializationException($"The array '{expected.clrType}' has rank {record.Rank}");
+        }
+        if (record.Lengths[0] > _maxSlots)
+        {
+            throw new SerializationException($"The array '{expected.clrType}' claims {record.Lengths[0]} slots, more than a record of this size can hold");
         }
         var element = expected.element!;
         if (element.kind is StoredKind.Primitive or StoredKind.String)

@@ -1,13 +1,11 @@
-using System.Runtime.Serialization;
-using System.Text;
 using BriskWrapper.Platform;
 
 namespace Modules;
 
 /// <summary>
 /// Stores one record per file in "StoredData" under the data directory, in the MS-NRBF format.
-/// A file that cannot be read as the expected record logs an error and loads as none; a save
-/// replaces the old file only once the new one is completely on disk.
+/// A file that cannot be read as the expected record logs an error, is kept aside and loads as
+/// none; a save replaces the old file only once the new one is completely on disk.
 /// </summary>
 public static class PersistentStorage
 {
@@ -56,31 +54,38 @@ public static class PersistentStorage
     }
 
     /// <summary>
-    /// The record stored in fileName.dat, or null when there is none, the file is empty, or it
-    /// does not hold a readable <typeparamref name="T"/> (then an error names the file).
-    /// Input/output errors pass to the caller.
+    /// The record stored in fileName.dat, or null when there is none or the file is empty. A file
+    /// that cannot be read as a <typeparamref name="T"/> (damaged, another record, an input/output
+    /// failure) logs an error, is kept aside (see <see cref="DamagedFiles"/>) so that the next save
+    /// cannot overwrite it, and loads as none. Nothing the file holds makes this throw.
     /// </summary>
     public static T? Load<T>(string fileName) where T : class
     {
         CheckFileName(fileName);
         var path = PathOf(fileName);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-        var bytes = File.ReadAllBytes(path);
-        if (bytes.Length == 0)
-        {
-            return null;
-        }
         try
         {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length == 0)
+            {
+                return null;
+            }
             using var memory = new MemoryStream(bytes, writable: false);
             return NrbfReader.Deserialize<T>(memory);
         }
-        catch (Exception e) when (IsFormatFailure(e))
+        catch (Exception e)
         {
-            Log.Error("A " + e.GetType().Name + " occurred while loading data from " + path + ": " + e.Message);
+            // The bytes are parsed in memory, so whatever fails here says the file is not a
+            // readable record: the decoder's and the reader's refusals, and input/output errors.
+            Log.Error("A " + e.GetType().Name + " occurred while loading data from " + path + ": " + Printable(e.Message));
+            lock (_saving)
+            {
+                DamagedFiles.KeepAside(path);
+            }
             return null;
         }
     }
@@ -99,11 +104,31 @@ public static class PersistentStorage
 
     private static string PathOf(string fileName) => Path.Combine(dataPath, fileName + extension);
 
-    /// <summary>The decoder's and the reader's ways of saying that bytes are not a record of the expected type.</summary>
-    private static bool IsFormatFailure(Exception e) =>
-        e is SerializationException or NotSupportedException or EndOfStreamException or DecoderFallbackException
-            or InvalidOperationException or KeyNotFoundException or InvalidCastException or OverflowException
-            or FormatException or ArgumentException;
+    /// <summary>
+    /// A failure's message for the log: it may quote names read from the damaged file, so control
+    /// characters are shown escaped (no forged or broken log lines) and the text is kept short.
+    /// </summary>
+    private static string Printable(string message)
+    {
+        const int MaxLength = 400;
+        var text = new System.Text.StringBuilder(Math.Min(message.Length, MaxLength));
+        foreach (var c in message)
+        {
+            if (text.Length >= MaxLength)
+            {
+                return text.Append('…').ToString();
+            }
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                text.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+        return text.ToString();
+    }
 
     private static void CheckFileName(string fileName)
     {

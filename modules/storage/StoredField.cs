@@ -5,12 +5,11 @@ namespace Modules;
 /// <summary>One stored field of a record class: its member name in the file and how it is carried.</summary>
 public sealed class StoredField
 {
-    internal StoredField(FieldInfo field, string memberName, StoredType type, bool optional)
+    internal StoredField(FieldInfo field, string memberName, StoredType type)
     {
         this.field = field;
         this.memberName = memberName;
         this.type = type;
-        this.optional = optional;
     }
 
     public FieldInfo field { get; }
@@ -19,7 +18,4 @@ public sealed class StoredField
     public string memberName { get; }
 
     public StoredType type { get; }
-
-    /// <summary>Marked [OptionalField]: a file without it still loads, leaving the field at its default.</summary>
-    public bool optional { get; }
 }

@@ -141,7 +141,7 @@ public sealed class StoredType
             {
                 throw new SerializationException($"Field '{name}' of '{type}' cannot be stored: {e.Message}", e);
             }
-            fields.Add(new StoredField(field, name, fieldType, field.IsDefined(typeof(OptionalFieldAttribute))));
+            fields.Add(new StoredField(field, name, fieldType));
         }
         described._fields = fields;
         return described;

@@ -88,8 +88,8 @@ public static class AppHost
             }
             SavePlacement();
             Raylib.CloseWindow();
+            // The log stays open: whoever opened it closes it, after any error this run ends with.
             Log.Info("Client closed");
-            Log.Close();
         }
     }
 

@@ -41,7 +41,8 @@ public static partial class IapURLParser
         try
         {
             var ids = await ServerApi.client.GetJsonAsync<List<string?>>(urls.packIdsListURL);
-            foreach (var id in ids ?? [])
+            // A null list never arrives: the client fails a JSON null like any unusable answer.
+            foreach (var id in ids)
             {
                 if (string.IsNullOrEmpty(id))
                 {

@@ -14,8 +14,15 @@ namespace BriskWrapperCore;
 /// </summary>
 public sealed partial class SplashScreen : Screen
 {
+    /// <summary>Text of the dialog that offers a new start after the sequence failed.</summary>
+    public const string startupFailedKey = "startup_fail";
+
+    /// <summary>Label of that dialog's button that quits the client.</summary>
+    public const string quitKey = "startup_quit";
+
     private bool _firstFrameLogged;
     private string? _firebaseFailure;
+    private readonly bool[] _stepsDone = new bool[5];
 
     public SplashScreen(StartupServices? services = null)
     {
@@ -50,7 +57,7 @@ public sealed partial class SplashScreen : Screen
     /// <summary>What the sequence calls outside the shell.</summary>
     public StartupServices services { get; }
 
-    /// <summary>The running start-up, from the start hook on; it ends when the next screen is shown or the sequence failed.</summary>
+    /// <summary>The running start-up, from the start hook on; it ends when the next screen is shown or the player quit after a failure.</summary>
     public Task? startup { get; private set; }
 
     public override void BackButtonClick() => Application.Quit();
@@ -65,7 +72,35 @@ public sealed partial class SplashScreen : Screen
         {
             consentSubscreen.visible = false;
         }
-        startup = Observe(StartUp());
+        startup = RunStartUp();
+    }
+
+    /// <summary>
+    /// Runs the sequence; when a step fails unexpectedly the splash does not just stay: a dialog
+    /// offers to run the sequence again or to quit. Steps already done (routes, services) are
+    /// not repeated by a new run.
+    /// </summary>
+    private async Task RunStartUp()
+    {
+        while (true)
+        {
+            try
+            {
+                await StartUp();
+                return;
+            }
+            catch (Exception e)
+            {
+                Log.Error("Start-up failed: " + e);
+            }
+            var pressed = await Dialog.Show(Localization.Translate(startupFailedKey), Localization.Translate("btn-retry"), Localization.Translate(quitKey));
+            if (pressed == AbstractDialog.Button.Second)
+            {
+                Application.Quit();
+                return;
+            }
+            Log.Info("Start-up runs again");
+        }
     }
 
     protected override void OnDraw(DrawList draw)
@@ -90,7 +125,7 @@ public sealed partial class SplashScreen : Screen
             videoEnded = true; // a template without a video has nothing to wait for
         }
         SetDefaultLanguage();
-        gameInit = await ConnectionLost.Handle(services.gameInit);
+        gameInit = await ConnectionLost.Handle(() => Answered(services.gameInit(), "init call"));
 
         if (CheckConsent(Consent.consent, gameInit.datetime_vop))
         {
@@ -112,23 +147,36 @@ public sealed partial class SplashScreen : Screen
         }
         Log.Info("ToS consent is valid");
 
-        services.registerFeatureRoutes();
+        Once(0, services.registerFeatureRoutes);
 
-        StartService(services.firebase(), OnFirebaseInitDone);
-        StartService(services.appsFlyer(), OnAppsFlyerInitDone);
-        var ads = services.adsManager();
-        ads.initDone += OnAdsInitDone;
-        servicesInitializing++;
-        ads.Init(Consent.consent);
+        Once(1, () => StartService(services.firebase(), OnFirebaseInitDone));
+        Once(2, () => StartService(services.appsFlyer(), OnAppsFlyerInitDone));
+        Once(3, () =>
+        {
+            var ads = services.adsManager();
+            ads.initDone += OnAdsInitDone;
+            servicesInitializing++;
+            try
+            {
+                ads.Init(Consent.consent);
+            }
+            catch
+            {
+                // A start that failed before it began reports nothing: no report is waited for.
+                ads.initDone -= OnAdsInitDone;
+                servicesInitializing--;
+                throw;
+            }
+        });
 
-        services.registerReviewRoute();
+        Once(4, services.registerReviewRoute);
 
         await Frame.WaitUntil(() => servicesInitializing == 0);
 
         if (Accounts.activeAccount is { } account)
         {
             Log.Info("Active account found - " + account.name + " " + string.Format("[ID {0}, UUID: {1}]", account.id_user, account.uuid));
-            var response = await ConnectionLost.Handle(() => services.existUserWithUID(account));
+            var response = await ConnectionLost.Handle(() => Answered(services.existUserWithUID(account), "account check"));
             if (!response.result)
             {
                 Log.Info(string.Format("Removing invalid account [error {0}]", response.error));
@@ -194,11 +242,30 @@ public sealed partial class SplashScreen : Screen
         }
     }
 
+    /// <summary>Runs a step that registers routes or starts a service, unless an earlier run of the sequence completed it.</summary>
+    private void Once(int step, Action run)
+    {
+        if (!_stepsDone[step])
+        {
+            run();
+            _stepsDone[step] = true;
+        }
+    }
+
     private void StartService(Service service, InitDoneEventHandler doneHandler)
     {
         service.initDone += doneHandler;
         servicesInitializing++;
-        service.Init(Consent.consent);
+        try
+        {
+            service.Init(Consent.consent);
+        }
+        catch
+        {
+            service.initDone -= doneHandler;
+            servicesInitializing--;
+            throw;
+        }
     }
 
     private void OnFirebaseInitDone(Service sender, bool success, string? error)
@@ -277,6 +344,10 @@ public sealed partial class SplashScreen : Screen
     }
 
     private void OnVideoEndReached() => videoEnded = true;
+
+    /// <summary>The call's answer; no answer at all is a failed call, retried behind the no-internet dialog like any other.</summary>
+    private static async Task<T> Answered<T>(Task<T> call, string what) where T : class =>
+        await call ?? throw new InvalidOperationException("The site gave no answer to the " + what);
 
     private void DestroyVideo()
     {

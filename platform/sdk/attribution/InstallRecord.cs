@@ -4,12 +4,16 @@ namespace BriskWrapper.Platform.Sdk.Attribution;
 
 /// <summary>
 /// The simulated service's memory of this installation, kept in "attribution/install" of the
-/// data directory: the device id and the install time. Created on the first launch.
+/// data directory: the device id and the install time. Created on the first launch, and again
+/// (the unreadable one kept aside) when the stored one cannot be read.
 /// </summary>
 internal sealed class InstallRecord
 {
     private const string FolderName = "attribution";
     private const string FileName = "install";
+
+    /// <summary>The last millisecond a date can name (9999-12-31); a later one is a damaged record.</summary>
+    private static readonly long MaxUnixMilliseconds = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
 
     private InstallRecord(string id, DateTimeOffset installTime, bool createdNow)
     {
@@ -31,14 +35,20 @@ internal sealed class InstallRecord
         var file = Path.Combine(folder, FileName);
         try
         {
-            if (File.Exists(file) && Parse(File.ReadAllLines(file)) is { } stored)
+            if (File.Exists(file))
             {
-                return stored;
+                if (Parse(File.ReadAllLines(file)) is { } stored)
+                {
+                    return stored;
+                }
+                Log.Error("Attribution simulation: " + file + " does not hold an install record");
+                DamagedFiles.KeepAside(file);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Attribution simulation: could not read " + file + ": " + e.Message);
+            DamagedFiles.KeepAside(file);
         }
         var now = DateTimeOffset.UtcNow;
         // The shape of the real service's ids: install time in milliseconds, "-", 19 random digits.
@@ -59,7 +69,8 @@ internal sealed class InstallRecord
     private static InstallRecord? Parse(string[] lines)
     {
         if (lines.Length < 2 || lines[0].Trim().Length == 0
-            || !long.TryParse(lines[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var millis))
+            || !long.TryParse(lines[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var millis)
+            || millis > MaxUnixMilliseconds)
         {
             return null;
         }

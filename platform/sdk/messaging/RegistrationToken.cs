@@ -17,14 +17,20 @@ internal static class RegistrationToken
         var file = Path.Combine(folder, FileName);
         try
         {
-            if (File.Exists(file) && File.ReadAllText(file).Trim() is { } stored && IsWellFormed(stored))
+            if (File.Exists(file))
             {
-                return stored;
+                if (File.ReadAllText(file).Trim() is var stored && IsWellFormed(stored))
+                {
+                    return stored;
+                }
+                Log.Error("Messaging simulation: " + file + " does not hold a registration token");
+                DamagedFiles.KeepAside(file);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Messaging simulation: could not read " + file + ": " + e.Message);
+            DamagedFiles.KeepAside(file);
         }
         var token = Create();
         try

@@ -5,7 +5,8 @@ namespace BriskWrapper.Platform.Sdk.Store;
 /// <summary>
 /// The store's record of delivered, unconfirmed purchases: a JSON file in the data directory,
 /// written after every change, so they survive the process and come back at the next
-/// initialisation. An unreadable file counts as empty (with an error line) and is kept aside.
+/// initialisation. An unreadable file counts as empty (with an error line) and is kept aside, so
+/// the next write cannot overwrite the purchases it may still hold.
 /// </summary>
 public static class PendingPurchases
 {
@@ -63,18 +64,18 @@ public static class PendingPurchases
         }
         try
         {
-            return JsonSerializer.Deserialize<List<PendingPurchase>>(File.ReadAllBytes(path), _json) ?? [];
+            var list = JsonSerializer.Deserialize<List<PendingPurchase?>>(File.ReadAllBytes(path), _json) ?? [];
+            if (list.Any(p => p is null || p.productId is null || p.transactionId is null || p.receipt is null))
+            {
+                throw new JsonException("A pending purchase is empty or lacks its product, transaction or receipt");
+            }
+            return list!;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Read and parsed in memory: any failure means the file cannot be used as it is.
             Log.Error("Store simulation: the pending purchases could not be read: " + e.Message);
-            try
-            {
-                File.Move(path, path + ".unreadable", overwrite: true);
-            }
-            catch (IOException)
-            {
-            }
+            DamagedFiles.KeepAside(path);
             return [];
         }
     }

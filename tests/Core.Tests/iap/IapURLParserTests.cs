@@ -154,6 +154,18 @@ public sealed class IapURLParserTests : IDisposable
     }
 
     [Fact]
+    public void A_null_pack_list_is_a_failed_download_not_an_empty_catalogue()
+    {
+        _scene.site.packs = "null";
+
+        _scene.Initialize().ShouldBeFalse();
+
+        _scene.log.Texts(LogLevel.Error).ShouldContain(l =>
+            l.StartsWith("Unable to download IAP packs. Reason: Request to ", StringComparison.Ordinal) && l.EndsWith(" failed: the answer is null", StringComparison.Ordinal));
+        _scene.site.CountOf(PurchaseSite.packsPath).ShouldBe(1 + ServerApi.requestAutoRetries, "a null answer is retried like a failed one");
+    }
+
+    [Fact]
     public void A_failed_initialisation_on_demand_stops_without_buying()
     {
         _scene.store.initFailure = "PurchasingUnavailable";

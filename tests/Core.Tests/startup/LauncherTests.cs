@@ -124,6 +124,42 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void A_fatal_error_that_ends_the_window_reaches_the_log_file()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("The window tests need an X display (scripts/test.sh starts Xvfb)");
+        }
+        using var data = new TempFolder();
+        var previousData = BriskWrapper.Platform.DataDirectory.path;
+        var previousMain = BriskWrapper.Platform.FrameLoop.main;
+        var previousContext = SynchronizationContext.Current;
+        BriskWrapper.Platform.FrameLoop.main = new BriskWrapper.Platform.FrameLoop();
+        int exitCode;
+        try
+        {
+            exitCode = Launcher.Run(HostOptions.Parse(["--data", data.path], out _)!, _ =>
+            {
+                BriskWrapper.Platform.AppHost.Run("fatal", () => throw new InvalidOperationException("the window could not be set up"));
+                return Launcher.exitOk;
+            });
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            BriskWrapper.Platform.FrameLoop.main = previousMain;
+            BriskWrapper.Platform.DataDirectory.path = previousData;
+        }
+
+        exitCode.ShouldBe(Launcher.exitFailure);
+        var lines = File.ReadAllLines(Path.Combine(data.path, "logs", "client.log"));
+        var closed = Array.FindIndex(lines, l => l.EndsWith("Client closed", StringComparison.Ordinal));
+        var fatal = Array.FindIndex(lines, l => l.Contains("[LAUNCHER] The client could not start: System.InvalidOperationException: the window could not be set up", StringComparison.Ordinal));
+        closed.ShouldBeGreaterThanOrEqualTo(0);
+        fatal.ShouldBeGreaterThan(closed, "the error that ended the run is in the file, after the window closed");
+    }
+
+    [Fact]
     public void An_unknown_option_is_refused_with_the_usage()
     {
         var (exitCode, output) = RunClient("--bogus");

@@ -124,12 +124,13 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         events.failed.ShouldHaveSingleItem().error.ShouldBeSameAs(error);
     }
 
-    public static TheoryData<string> firstAttemptFailures => new(["status", "not json", "reset"]);
+    public static TheoryData<string> firstAttemptFailures => new(["status", "not json", "null", "reset"]);
 
     private static ScriptedJsonServer.Step FirstStep(string failure) => failure switch
     {
         "status" => ScriptedJsonServer.Step.Status(502),
         "not json" => ScriptedJsonServer.Step.Json("<html>maintenance</html>"),
+        "null" => ScriptedJsonServer.Step.Json("null"),
         "reset" => ScriptedJsonServer.Step.reset,
         _ => throw new ArgumentException(failure),
     };
@@ -151,6 +152,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
 
     [Theory]
     [InlineData("not json", typeof(JsonException))]
+    [InlineData("null", typeof(JsonException))]
     [InlineData("reset", typeof(HttpRequestException))]
     public async Task LastFailureReachesTheCallerAsItCame(string failure, Type expected)
     {
@@ -162,6 +164,19 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
 
         error.ShouldBeOfType(expected);
         events.failed.ShouldHaveSingleItem().error.ShouldBeSameAs(error);
+    }
+
+    [Fact]
+    public async Task AJsonNullIsAFailedRequestWhateverTypeIsAskedFor()
+    {
+        _server.Script("/api/null", ScriptedJsonServer.Step.Json(" null "));
+        using var client = Client();
+
+        var record = await Should.ThrowAsync<JsonException>(() => client.GetJsonAsync<Answer>("api/null"));
+        await Should.ThrowAsync<JsonException>(() => client.GetJsonAsync<List<string?>>("api/null"));
+        await Should.ThrowAsync<JsonException>(() => client.PostJsonAsync<System.Text.Json.Nodes.JsonNode>(null, "api/null"));
+
+        record.Message.ShouldBe($"Request to {_server.address}api/null failed: the answer is null");
     }
 
     [Fact]

@@ -158,4 +158,23 @@ public class ConsentTests
         Formatter.Serialize(Consent.consent!).ShouldBe(ours);
         System.Text.Encoding.UTF8.GetString(ours).ShouldContain("Modules.Consent");
     }
+
+    [Fact]
+    public void ADamagedRecordIsNoConsentIsKeptAsideAndTheNextGrantWritesAFreshOne()
+    {
+        using var scope = new StorageScope();
+        Consent.GiveConsent(false, true, 1_700_000_000, false);
+        Consent.Forget();
+        var damaged = RecordMutations.WithTextLength(File.ReadAllBytes(ConsentFile), "Modules.Consent", RecordMutations.minusOne);
+        File.WriteAllBytes(ConsentFile, damaged);
+        using var log = new LogCapture();
+
+        Should.NotThrow(() => Consent.haveConsent).ShouldBeFalse();
+        Consent.GiveConsent(false, false, 1_800_000_000, false);
+
+        log.Texts(LogLevel.Error).ShouldHaveSingleItem().ShouldContain(ConsentFile);
+        var aside = Directory.GetFiles(PersistentStorage.dataPath, "consent.dat.unreadable-*").ShouldHaveSingleItem();
+        File.ReadAllBytes(aside).ShouldBe(damaged);
+        Stored().ShouldBe((false, false, 1_800_000_000L, false));
+    }
 }

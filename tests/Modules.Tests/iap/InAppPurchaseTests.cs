@@ -308,15 +308,20 @@ public sealed class InAppPurchaseTests : IDisposable
         _scope.log.lines.ShouldContain((LogLevel.Warning, "[InAppPurchase] RestorePurchases FAIL. Not initialized."));
     }
 
-    [Fact]
-    public void An_unreadable_pending_file_counts_as_empty_and_is_kept_aside()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[null]")]
+    [InlineData("[{\"productId\": null, \"transactionId\": \"t\", \"receipt\": \"r\"}]")]
+    public void An_unreadable_pending_file_counts_as_empty_and_is_kept_aside(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PendingPurchases.filePath)!);
-        File.WriteAllText(PendingPurchases.filePath, "{ not json");
+        File.WriteAllText(PendingPurchases.filePath, content);
 
         PendingPurchases.all.ShouldBeEmpty();
 
         _scope.log.Texts(LogLevel.Error).ShouldContain(l => l.StartsWith("Store simulation: the pending purchases could not be read", StringComparison.Ordinal));
-        File.ReadAllText(PendingPurchases.filePath + ".unreadable").ShouldBe("{ not json");
+        var aside = Directory.GetFiles(Path.GetDirectoryName(PendingPurchases.filePath)!, PendingPurchases.fileName + DamagedFiles.marker + "*");
+        File.ReadAllText(aside.ShouldHaveSingleItem()).ShouldBe(content);
+        File.Exists(PendingPurchases.filePath).ShouldBeFalse();
     }
 }

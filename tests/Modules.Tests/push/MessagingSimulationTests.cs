@@ -29,6 +29,25 @@ public sealed class MessagingSimulationTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedTokenFileIsKeptAsideAndANewTokenIssued()
+    {
+        var file = Path.Combine(DataDirectory.path, "messaging", "token");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "not a token");
+        using var log = new LogCapture();
+        Listen();
+
+        FirebaseMessaging.tokenRegistrationOnInitEnabled = true;
+        _sdk.RunUntil(() => !_tokens.IsEmpty);
+
+        _tokens.Single().ShouldContain(":APA91b");
+        log.Texts(LogLevel.Error).ShouldContain("Messaging simulation: " + file + " does not hold a registration token");
+        var aside = Directory.GetFiles(Path.GetDirectoryName(file)!, "token" + DamagedFiles.marker + "*").ShouldHaveSingleItem();
+        File.ReadAllText(aside).ShouldBe("not a token");
+        File.ReadAllText(file).ShouldBe(_tokens.Single());
+    }
+
+    [Fact]
     public void TheTokenStaysTheSameForTheInstallationAndWaitsForALateListener()
     {
         Listen();

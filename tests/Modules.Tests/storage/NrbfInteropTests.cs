@@ -178,7 +178,6 @@ public class NrbfInteropTests
     public static TheoryData<string, byte[]> unreadableAsLeaf => new()
     {
         { "member of another type", Formatter.Serialize(new Shapes.LeafWithTextId { name = "n", id = "1" }, new Formatter.Rename(typeof(Shapes.LeafWithTextId), typeof(Shapes.Leaf))) },
-        { "missing member", Formatter.Serialize(new Shapes.LeafWithoutId { name = "n" }, new Formatter.Rename(typeof(Shapes.LeafWithoutId), typeof(Shapes.Leaf))) },
         { "another record", Formatter.Serialize(Shapes.Store(1, 0)) },
         { "a system type", Formatter.Serialize(new Dictionary<string, int> { ["a"] = 1 }) },
         { "a bare text", Formatter.Serialize("just a text") },

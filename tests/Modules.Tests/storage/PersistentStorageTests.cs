@@ -81,27 +81,85 @@ public class PersistentStorageTests
 
     [Theory]
     [MemberData(nameof(badFiles))]
-    public void BadFileLoadsAsNoneAndStaysOnDisk(string kind, bool logged)
+    public void BadFileLoadsAsNoneAndIsKeptAside(string kind, bool logged)
     {
         using var scope = new StorageScope();
         Directory.CreateDirectory(PersistentStorage.dataPath);
-        File.WriteAllBytes(FileOf(Name), BadFile(kind));
+        var bytes = BadFile(kind);
+        File.WriteAllBytes(FileOf(Name), bytes);
         using var log = new LogCapture();
 
         PersistentStorage.Load<Shapes.Leaf>(Name).ShouldBeNull();
 
         if (logged)
         {
-            var line = log.lines.ShouldHaveSingleItem();
-            line.level.ShouldBe(LogLevel.Error);
-            line.line.ShouldStartWith("A ");
-            line.line.ShouldContain(" occurred while loading data from " + FileOf(Name) + ": ");
+            var error = log.lines.Where(l => l.level == LogLevel.Error).ShouldHaveSingleItem().line;
+            error.ShouldStartWith("A ");
+            error.ShouldContain(" occurred while loading data from " + FileOf(Name) + ": ");
+            var aside = Directory.GetFiles(PersistentStorage.dataPath, Name + ".dat.unreadable-*").ShouldHaveSingleItem();
+            File.ReadAllBytes(aside).ShouldBe(bytes);
+            File.Exists(FileOf(Name)).ShouldBeFalse();
+            log.Texts(LogLevel.Warning).ShouldBe(["Kept the unreadable file " + FileOf(Name) + " aside as " + aside]);
         }
         else
         {
+            // An empty file holds nothing to keep: it stays and loads as none silently.
             log.lines.ShouldBeEmpty();
+            File.Exists(FileOf(Name)).ShouldBeTrue();
         }
-        File.Exists(FileOf(Name)).ShouldBeTrue();
+    }
+
+    [Fact]
+    public void TheFileKeptAsideIsNamedByTheUtcTimeAndASaveAfterwardsLeavesItAlone()
+    {
+        using var scope = new StorageScope();
+        var previous = DamagedFiles.clock;
+        DamagedFiles.clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 23, 5, 9, TimeSpan.FromHours(2)));
+        try
+        {
+            Directory.CreateDirectory(PersistentStorage.dataPath);
+            File.WriteAllBytes(FileOf(Name), [1, 2, 3]);
+            PersistentStorage.Load<Shapes.Leaf>(Name).ShouldBeNull();
+            File.WriteAllBytes(FileOf(Name), [4, 5, 6]);
+            PersistentStorage.Load<Shapes.Leaf>(Name).ShouldBeNull();
+
+            PersistentStorage.Save(new Shapes.Leaf { name = "fresh", id = 1 }, Name);
+
+            File.ReadAllBytes(FileOf(Name) + ".unreadable-20261224T210509Z").ShouldBe([1, 2, 3]);
+            File.ReadAllBytes(FileOf(Name) + ".unreadable-20261224T210509Z-1").ShouldBe([4, 5, 6]);
+            PersistentStorage.Load<Shapes.Leaf>(Name)!.name.ShouldBe("fresh");
+        }
+        finally
+        {
+            DamagedFiles.clock = previous;
+        }
+    }
+
+    private sealed class ForgedName : System.Runtime.Serialization.SerializationBinder
+    {
+        public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            assemblyName = "Modules";
+            typeName = "Leaf\n00:00:00.000 ERR forged line\u0007";
+        }
+
+        public override Type? BindToType(string assemblyName, string typeName) => null;
+    }
+
+    [Fact]
+    public void NamesQuotedFromADamagedFileCannotBreakOrForgeLogLines()
+    {
+        using var scope = new StorageScope();
+        Directory.CreateDirectory(PersistentStorage.dataPath);
+        File.WriteAllBytes(FileOf(Name), Formatter.Serialize(new Shapes.Leaf { name = "x" }, new ForgedName()));
+        using var log = new LogCapture();
+
+        PersistentStorage.Load<Shapes.Leaf>(Name).ShouldBeNull();
+
+        var line = log.Texts(LogLevel.Error).ShouldHaveSingleItem();
+        line.ShouldNotContain("\n");
+        line.ShouldNotContain("\u0007");
+        line.ShouldContain("\\u000a00:00:00.000 ERR forged line\\u0007");
     }
 
     [Fact]
