@@ -73,7 +73,6 @@ public sealed class QuitTests : IAsyncLifetime
     [InlineData("second back key")]
     public async Task Quitting_ends_the_browser_the_demo_site_and_the_socket_and_leaves_no_temporary_file(string how)
     {
-        var tempBefore = TempEntries();
         var lines = new ConcurrentQueue<string>();
         using var client = StartClient(lines);
         try
@@ -86,6 +85,11 @@ public sealed class QuitTests : IAsyncLifetime
             children.Count.ShouldBeGreaterThan(1, "the browser runs beside the demo site");
             var socket = SingleInstance.SocketPathFor(_data.path, _runtime.path);
             File.Exists(socket).ShouldBeTrue();
+            // The browser's own temporary folder (its singleton socket), which its profile links to.
+            var singleton = Directory.GetDirectories(Path.Combine(_data.path, "webview"), "run-*")
+                .Select(run => new FileInfo(Path.Combine(run, "profile", "SingletonSocket")).LinkTarget)
+                .Single(target => target is not null)!;
+            Directory.Exists(Path.GetDirectoryName(singleton)).ShouldBeTrue();
 
             if (how == "SIGTERM")
             {
@@ -114,8 +118,7 @@ public sealed class QuitTests : IAsyncLifetime
                 .Where(f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".sock", StringComparison.Ordinal) || f.EndsWith(".lock", StringComparison.Ordinal))
                 .ShouldBeEmpty();
             Directory.EnumerateFileSystemEntries(Path.Combine(_data.path, "webview")).ShouldBeEmpty("the browser's run folder is removed");
-            TempEntries().Except(tempBefore).Where(e => e.Contains("chromium", StringComparison.OrdinalIgnoreCase) || e.Contains("briskwrapper", StringComparison.OrdinalIgnoreCase))
-                .ShouldBeEmpty();
+            Directory.Exists(Path.GetDirectoryName(singleton)).ShouldBeFalse("the browser's temporary folder is removed");
             lines.ShouldContain(l => l.Contains("Client closed", StringComparison.Ordinal));
         }
         finally
@@ -254,8 +257,6 @@ public sealed class QuitTests : IAsyncLifetime
             return pid + ": (gone)";
         }
     }
-
-    private static HashSet<string> TempEntries() => Directory.EnumerateFileSystemEntries(Path.GetTempPath()).ToHashSet();
 
     private static int FreePort()
     {
