@@ -71,6 +71,12 @@ public sealed class UIRoot : IDisposable
     /// <summary>Fills, outlines, images and glyphs recorded by the last draw of each layer.</summary>
     public int lastPrimitiveCount { get; private set; }
 
+    /// <summary>Batches (draw list segments) submitted by the last draw of all layers.</summary>
+    public int lastSegmentCount { get; private set; }
+
+    /// <summary>Of those, the ones drawn under a scissor.</summary>
+    public int lastScissorCount { get; private set; }
+
     /// <summary>The first widget of that name, searching overlays, then dialogs, then screens.</summary>
     public Widget? FindByName(string widgetName)
     {
@@ -307,9 +313,13 @@ public sealed class UIRoot : IDisposable
         {
             Layout();
             lastPrimitiveCount = 0;
+            lastSegmentCount = 0;
+            lastScissorCount = 0;
         }
         _layers[index].RunDraw(list);
         lastPrimitiveCount += list.primitiveCount;
+        lastSegmentCount += list.segmentCount;
+        lastScissorCount += list.scissorCount;
         list.Submit();
     }
 

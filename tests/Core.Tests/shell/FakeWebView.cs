@@ -103,6 +103,15 @@ public sealed class FakeWebView : IWebView
     /// <summary>When set, ClearCookies answers with this task (a browser still clearing).</summary>
     public Task? pendingClear { get; set; }
 
+    /// <summary>Calls of <see cref="Restart"/> (after the test played a stopped browser).</summary>
+    public int restarts { get; private set; }
+
+    public Task Restart()
+    {
+        restarts++;
+        return Task.CompletedTask;
+    }
+
     public Task LoadURL(string url)
     {
         loaded.Add(url);
