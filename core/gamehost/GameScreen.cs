@@ -184,6 +184,7 @@ public sealed partial class GameScreen : Screen
         webView.viewRect = rect;
         webView.acceptsInput = !inputCovered;
         webView.Update();
+        ShowWaitingFailures();
     }
 
     /// <summary>A dialog, the native loading overlay or a simulated platform sheet lies over the page, so window input is not the page's.</summary>
@@ -231,7 +232,13 @@ public sealed partial class GameScreen : Screen
         error = message => Log.Info("Error : " + message),
         httpError = message => Log.Info("Http Error: " + message),
         pageStarted = url => Guard(() => OnPageStarted(url), "Page-started handling failed for " + url),
-        pageLoaded = url => Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogLevel.Error),
+        pageLoaded = url =>
+        {
+            PageArrived();
+            Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogLevel.Error);
+        },
+        pageFailed = (url, error) => Guard(() => OnPageFailed(url, error), "Page-failed handling failed for " + url),
+        stopped = reason => Guard(() => OnViewStopped(reason), "Handling the stopped view failed"),
         urlHooked = OnURLHooked,
         cookiesChanged = json => Guard(() => OnCookiesChanged(json), "Cookie report handling failed"),
     };

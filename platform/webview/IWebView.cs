@@ -36,6 +36,13 @@ public interface IWebView : IDisposable
     /// <summary>The Cookie header text of the cookies held for that URL (HttpOnly ones too), or "".</summary>
     Task<string> GetCookies(string url);
 
+    /// <summary>
+    /// After the view stopped (see <see cref="WebViewCallbacks.stopped"/>): starts a fresh browser
+    /// with the cookies of the last one and the page last asked for. Does nothing while a browser
+    /// runs. The task ends when the new browser is ready or has failed, which stops the view again.
+    /// </summary>
+    Task Restart();
+
     /// <summary>Shows that URL (subject to the URL patterns).</summary>
     Task LoadURL(string url);
 

@@ -45,6 +45,134 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         fixture.log.Texts().Where(l => l.Contains("7f3a", StringComparison.Ordinal) || l.Contains("fromClient", StringComparison.Ordinal)).ShouldBeEmpty();
     });
 
+    /// <summary>
+    /// The browser is driven over its pipe: no process of its tree holds a listening TCP socket
+    /// (any other local user could otherwise connect and read the player's cookies).
+    /// </summary>
+    [Fact]
+    public void BrowserTreeListensOnNoSocketAndAnswersOverItsPipe() => fixture.Run(async () =>
+    {
+        await fixture.Load(site.Url("/page/no-socket"));
+        var browser = fixture.view.browserProcessId;
+        var commandLine = ProcessTree.CommandLine(browser);
+        commandLine.ShouldContain("--remote-debugging-pipe");
+        commandLine.ShouldNotContain("--remote-debugging-port");
+        var profile = commandLine.Split(' ').Single(a => a.StartsWith("--user-data-dir=", StringComparison.Ordinal))["--user-data-dir=".Length..];
+        File.Exists(Path.Combine(profile, "DevToolsActivePort")).ShouldBeFalse();
+        var tree = ProcessTree.ProcessesNaming(profile).Append(browser).Distinct().ToList();
+        tree.Count.ShouldBeGreaterThan(2, "the browser, its renderer and its helpers");
+
+        var listening = ListeningSocketInodes();
+        var held = tree.SelectMany(pid => SocketInodes(pid).Select(inode => (pid, inode))).ToList();
+        held.ShouldNotBeEmpty("the tree's own sockets (Unix and outgoing ones) are visible, so the check can see them");
+        held.Where(h => listening.Contains(h.inode)).ShouldBeEmpty();
+        (await fixture.Js("location.pathname")).ShouldBe("\"/page/no-socket\"");
+    });
+
+    /// <summary>Inodes of the TCP sockets in the listening state, IPv4 and IPv6, of every network namespace entry /proc shows us.</summary>
+    private static HashSet<string> ListeningSocketInodes()
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table))
+            {
+                continue;
+            }
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 9 && fields[3] == "0A")
+                {
+                    inodes.Add(fields[9]);
+                }
+            }
+        }
+        inodes.ShouldNotBeEmpty("the test site listens, so the table is readable");
+        return inodes;
+    }
+
+    private static IEnumerable<string> SocketInodes(int pid)
+    {
+        string[] links;
+        try
+        {
+            links = Directory.GetFiles($"/proc/{pid}/fd");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+        foreach (var link in links)
+        {
+            var target = new FileInfo(link).LinkTarget;
+            if (target is not null && target.StartsWith("socket:[", StringComparison.Ordinal))
+            {
+                yield return target["socket:[".Length..^1];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Past the restart limit the view stops and says so once; Restart then starts a fresh browser
+    /// with the last cookies and the page last asked for, and a new limit.
+    /// </summary>
+    [Fact]
+    public void BrowserThatKeepsEndingStopsTheViewUntilRestartStartsAFreshOne() => fixture.Run(async () =>
+    {
+        using var runs = new TempFolder();
+        var events = new ViewEvents();
+        var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, width = 300, height = 300, restartsPerMinute = 1, mainContext = fixture.harness.loop.context });
+        try
+        {
+            await view.Init(events.callbacks, transparent: false, userAgent: "");
+            await view.SetCookies(site.Url("/"), "keep=across");
+            var first = site.Url("/page/first");
+            await view.LoadURL(first);
+            await BrowserFixture.Until(() => events.loaded.Contains(first), "the first page");
+
+            var pid = Kill(view);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != pid && events.loaded.Count(u => u == first) == 2, "the one allowed restart", seconds: 30);
+            events.stopped.ShouldBeEmpty();
+
+            var second = Kill(view);
+            await BrowserFixture.Until(() => events.stopped.Count > 0, "the stop report", seconds: 30);
+            events.stopped.ShouldHaveSingleItem().ShouldContain("2 times within a minute");
+            await BrowserFixture.Pause(500);
+            view.ready.ShouldBeFalse();
+            ProcessTree.StartTicks(second).ShouldBeNull();
+            var later = site.Url("/page/asked-while-stopped");
+            await view.LoadURL(later); // no browser to show it: only remembered
+            view.ready.ShouldBeFalse("nothing starts a stopped view but Restart");
+
+            await view.Restart();
+            view.ready.ShouldBeTrue();
+            view.browserProcessId.ShouldNotBe(second);
+            await BrowserFixture.Until(() => events.loaded.Contains(later), "the page asked for while stopped", seconds: 20);
+            (await view.GetCookies(site.Url("/"))).ShouldBe("keep=across");
+            events.stopped.Count.ShouldBe(1);
+
+            // Once running again, a single end is restarted again: the limit begins anew.
+            var fresh = Kill(view);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != fresh && events.loaded.Count(u => u == later) == 2, "a restart after the fresh start", seconds: 30);
+            events.stopped.Count.ShouldBe(1);
+        }
+        finally
+        {
+            view.Dispose();
+        }
+        Directory.GetDirectories(runs.path).ShouldBeEmpty();
+    });
+
+    private static int Kill(ChromiumWebView view)
+    {
+        var pid = view.browserProcessId;
+        pid.ShouldBeGreaterThan(0);
+        using var browser = Process.GetProcessById(pid);
+        browser.Kill();
+        return pid;
+    }
+
     [Fact]
     public void DefaultUserAgentIsANormalBrowsers() => fixture.Run(async () =>
     {
@@ -99,8 +227,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
     public void BrowserOfACrashedClientIsEndedAtTheNextStartAndLiveRunsAreKept() => fixture.Run(async () =>
     {
         using var runs = new TempFolder();
-        var leftover = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
-        var live = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
+        var leftover = ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100);
+        var live = ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100);
         try
         {
             var folders = Directory.GetDirectories(runs.path);

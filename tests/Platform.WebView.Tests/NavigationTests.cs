@@ -248,8 +248,15 @@ public sealed class NavigationTests(BrowserFixture fixture) : IClassFixture<Brow
         var refused = $"http://127.0.0.1:{ClosedPort()}/nothing-listens";
         await fixture.view.LoadURL(refused);
         await BrowserFixture.Until(() => events.errors.Any(e => e.Contains("ERR_CONNECTION_REFUSED") && e.Contains(refused)), "the network error");
-        await BrowserFixture.Until(() => events.loaded.Contains(refused), "the load report of the failed page");
-        fixture.view.currentURL.ShouldBe(refused);
+        // A page that never arrived is reported as failed, never as loaded: nothing may run for it as for a page of the site.
+        await BrowserFixture.Until(() => events.failed.Contains("net::ERR_CONNECTION_REFUSED " + refused), "the failure report of the page");
+        await BrowserFixture.Until(() => fixture.view.currentURL == refused, "the failed URL as the current one");
+        await BrowserFixture.Pause(500);
+        events.loaded.ShouldNotContain(refused);
+        events.failed.Count.ShouldBe(1, "earlier pages did not fail");
+        fixture.view.showsErrorPage.ShouldBeTrue("the browser's error page is known, and not drawn");
+        await fixture.Load(site.Url("/page/after-failure"));
+        fixture.view.showsErrorPage.ShouldBeFalse();
     });
 
     private static int ClosedPort()

@@ -10,13 +10,14 @@ public sealed partial class AdsManager
     {
         ScreenManager.gameScreen?.GoBack(false);
 
-        var available = await ServerApi.IsVideoAvailable();
+        // Without a connection the no-internet dialog repeats the call at each retry press.
+        var available = await ConnectionLost.HandleConnectionLoss(ServerApi.IsVideoAvailable);
         if (!available.result)
         {
             Log.Error("Ad is not available: \n" + (available.error?.ToString() ?? ""));
             return;
         }
-        token = await ServerApi.StartVideoRequest();
+        token = await ConnectionLost.HandleConnectionLoss(ServerApi.StartVideoRequest);
 
         var unit = ChooseUnit(variant, AdType.Rewarded);
         if (unit is null)
@@ -54,7 +55,8 @@ public sealed partial class AdsManager
             Log.Error("[ADS MANAGER] - Reward earned without a video token; nothing is reported");
             return;
         }
-        var response = await ServerApi.OnVideoEnd(videoToken);
+        // The player earned the reward: a lost connection must not lose it.
+        var response = await ConnectionLost.HandleConnectionLoss(() => ServerApi.OnVideoEnd(videoToken));
         if (response.result && game is not null && !game.isDestroyed)
         {
             game.LoadURL(FeatureUrls.settings.videoRewardRedirectURL, false, false);

@@ -15,11 +15,15 @@ internal sealed class BrowserRun
     {
         this.folder = folder;
         profile = Path.Combine(folder, "profile");
+        temp = Path.Combine(folder, "tmp");
     }
 
     public string folder { get; }
 
     public string profile { get; }
+
+    /// <summary>The browser's temporary folder.</summary>
+    public string temp { get; }
 
     public static string RootFolder(string? root) => root ?? Path.Combine(DataDirectory.path, "webview");
 
@@ -30,7 +34,9 @@ internal sealed class BrowserRun
         CleanLeftovers(root);
         var folder = Path.Combine(root, $"run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         Directory.CreateDirectory(folder);
-        return new BrowserRun(folder);
+        var run = new BrowserRun(folder);
+        Directory.CreateDirectory(run.temp);
+        return run;
     }
 
     /// <summary>Records the browser's pid beside the client's, so the next start can tell a leftover.</summary>

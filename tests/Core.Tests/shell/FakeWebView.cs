@@ -78,6 +78,15 @@ public sealed class FakeWebView : IWebView
 
     public Task<string> GetCookies(string url) => pendingCookies ?? Task.FromResult(cookiesByUrl.GetValueOrDefault(url, ""));
 
+    /// <summary>Calls of <see cref="Restart"/> (after the test played a stopped browser).</summary>
+    public int restarts { get; private set; }
+
+    public Task Restart()
+    {
+        restarts++;
+        return Task.CompletedTask;
+    }
+
     public Task LoadURL(string url)
     {
         loaded.Add(url);
