@@ -16,6 +16,7 @@ public static class GamePageProbe
     public static void Install(FrameLoop loop)
     {
         long? opened = null;
+        long before = 0;
         Action? probe = null;
         probe = () =>
         {
@@ -23,8 +24,14 @@ public static class GamePageProbe
             {
                 return;
             }
-            opened ??= Stopwatch.GetTimestamp();
-            if (view.framesShown == 0)
+            if (opened is null)
+            {
+                opened = Stopwatch.GetTimestamp();
+                before = view.document;
+            }
+            // The first frame of the game page: one that arrived after a document of its own
+            // committed (frames of the browser's blank start page do not count).
+            if (view.shownDocument <= before)
             {
                 return;
             }

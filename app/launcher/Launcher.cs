@@ -112,6 +112,7 @@ public static class Launcher
             AppHost.Run(windowTitle, () =>
             {
                 ClientStartup.Start(new RaylibInput());
+                _ = ClientStartup.StartDeferred(FrameLoop.main);
                 GamePageProbe.Install(FrameLoop.main);
             });
         }
