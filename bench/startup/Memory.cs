@@ -12,6 +12,9 @@ internal sealed class Memory
 
     public int threads { get; private init; }
 
+    /// <summary>The process's own log line about its memory, when it wrote one.</summary>
+    public string? ownAccount { get; set; }
+
     /// <summary>Resident KiB per mapping name.</summary>
     public Dictionary<string, long> byMapping { get; } = new();
 

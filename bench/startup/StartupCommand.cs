@@ -106,6 +106,7 @@ public sealed partial class StartupCommand : IBenchCommand
         {
             Console.WriteLine($"memory, 3 s after the game page / the first frame: client RSS {clientMemory.rssMiB:0} MiB, anchor {anchorMemory.rssMiB:0} MiB, ratio {clientMemory.rssMiB / anchorMemory.rssMiB:0.00}");
             Console.WriteLine($"  threads: client {clientMemory.threads}, anchor {anchorMemory.threads}");
+            Console.WriteLine("  the client's own account: " + (clientMemory.ownAccount ?? "(none logged)"));
             Console.WriteLine("  RSS by mapping (MiB): client / anchor / difference");
             foreach (var (mapping, kib) in clientMemory.byMapping.OrderByDescending(m => m.Value - anchorMemory.byMapping.GetValueOrDefault(m.Key)).Take(14))
             {
@@ -188,8 +189,16 @@ public sealed partial class StartupCommand : IBenchCommand
         using var process = Process.Start(start) ?? throw new InvalidOperationException(program + " could not be started");
         var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var tail = new Queue<string>();
+        var all = new List<string>();
         process.OutputDataReceived += (_, e) =>
         {
+            if (e.Data is not null)
+            {
+                lock (all)
+                {
+                    all.Add(e.Data);
+                }
+            }
             if (e.Data is null)
             {
                 found.TrySetException(new InvalidOperationException(program + " ended before \"" + text + "\": " + string.Join(" | ", tail)));
@@ -230,6 +239,11 @@ public sealed partial class StartupCommand : IBenchCommand
             {
                 await Task.Delay(wait);
                 memory = Memory.Of(process.Id);
+                await Task.Delay(700); // the client's own account of its memory comes 3 s after the page
+                lock (all)
+                {
+                    memory.ownAccount = all.LastOrDefault(l => l.Contains(GamePageProbe.memoryLine, StringComparison.Ordinal));
+                }
             }
             return (line, memory);
         }

@@ -132,6 +132,21 @@ public sealed unsafe class FontFace : IDisposable
 
     public int atlasHeight => _atlas.Height;
 
+    /// <summary>Bytes this face holds in main memory: its atlas image and the glyph bitmaps it was built from (the texture comes on top, in the driver).</summary>
+    public long memoryBytes
+    {
+        get
+        {
+            long bytes = _atlas.Data is null ? 0 : Raylib.GetPixelDataSize(_atlas.Width, _atlas.Height, _atlas.Format);
+            for (var i = 0; _glyphs is not null && i < _count; i++)
+            {
+                var image = _glyphs[i].Image;
+                bytes += image.Data is null ? 0 : Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+            }
+            return bytes;
+        }
+    }
+
     public void Dispose()
     {
         if (_texture.Id != 0 && Raylib.IsWindowReady())

@@ -68,6 +68,18 @@ public static class Fonts
         }
     });
 
+    /// <summary>The faces loaded so far and the main memory they hold (atlas images and glyph bitmaps).</summary>
+    public static (int faces, long bytes) usage
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_faces.Count, _faces.Values.Sum(f => f.memoryBytes));
+            }
+        }
+    }
+
     /// <summary>The codepoints rasterised into every face, sorted.</summary>
     public static IReadOnlyList<int> codepoints
     {
