@@ -47,7 +47,15 @@ public sealed class GraphQLClient : HttpClient
     public Request CreateRequest(QuerySection query, RequestType type, JsonObject? variables = null) =>
         new(this, query, type, variables);
 
-    /// <summary>Stops the subscription and closes the process's socket, without waiting.</summary>
+    /// <summary>
+    /// A request that passes the <see cref="Variable"/>s used in <paramref name="query"/>'s
+    /// arguments as GraphQL variables: declared in the operation's head, their values sent in the
+    /// body's "variables" member (or in a subscription's start message), so no value is escaped
+    /// into the text. Refuses a variable used twice with different types or values.
+    /// </summary>
+    public Request CreateRequestWithVariables(QuerySection query, RequestType type) => new(this, query, type);
+
+    /// <summary>Stops the subscription, and closes the socket when it was the last one on it, without waiting.</summary>
     public void CancelSubscription(string socketId) => WebSocketHandler.WebsocketDisconnect(socketId).ContinueWith(
         t => Log.Error("Cancelling the subscription " + socketId + " failed: " + t.Exception!.GetBaseException().Message),
         CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);

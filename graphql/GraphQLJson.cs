@@ -11,6 +11,12 @@ internal static class GraphQLJson
         IncludeFields = true,
     };
 
+    /// <summary>For JSON quoted in messages: characters kept as they are rather than escaped for HTML.</summary>
+    public static readonly JsonSerializerOptions readable = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public static readonly JsonSerializerOptions indented = new()
     {
         IncludeFields = true,

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Modules.GraphQL;
 
@@ -32,12 +33,20 @@ public static class HttpHandler
     /// new POST of the same body, at most <see cref="maxRedirects"/> times; the bearer token goes
     /// only to the origin of <paramref name="url"/>. Any other status fails.
     /// </summary>
-    public static async Task<string> PostAsync(string url, string details, string? authToken, TimeSpan? timeout = null)
+    public static Task<string> PostAsync(string url, string details, string? authToken, TimeSpan? timeout = null) =>
+        PostAsync(url, details, null, authToken, timeout);
+
+    /// <summary>
+    /// The POST above with <paramref name="variables"/> sent as the body's "variables" member
+    /// beside "query"; null sends the query alone.
+    /// </summary>
+    public static async Task<string> PostAsync(string url, string details, JsonObject? variables, string? authToken,
+        TimeSpan? timeout = null)
     {
         var limit = timeout ?? defaultTimeout;
         var origin = new Uri(url);
         var target = origin;
-        var body = Body(details);
+        var body = Body(details, variables);
         using var deadline = new CancellationTokenSource(limit);
         for (var hop = 0; ; hop++)
         {
@@ -91,17 +100,34 @@ public static class HttpHandler
     /// Authorization header), at most <see cref="maxRedirects"/> times; the body is returned
     /// whatever the status.
     /// </summary>
-    public static string PostSync(string url, string details, string? authToken)
+    public static string PostSync(string url, string details, string? authToken) => PostSync(url, details, null, authToken);
+
+    /// <summary>The blocking POST with <paramref name="variables"/> beside the query; null sends the query alone.</summary>
+    public static string PostSync(string url, string details, JsonObject? variables, string? authToken)
     {
-        using var request = CreateRequest(new Uri(url), Body(details), authToken);
+        using var request = CreateRequest(new Uri(url), Body(details, variables), authToken);
         using var response = _following.Send(request);
         using var stream = response.Content.ReadAsStream();
         using var reader = new StreamReader(stream, new UTF8Encoding(false));
         return reader.ReadToEnd();
     }
 
-    private static byte[] Body(string details) =>
-        JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["query"] = details });
+    private static byte[] Body(string details, JsonObject? variables)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("query", details);
+            if (variables is not null)
+            {
+                writer.WritePropertyName("variables");
+                variables.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
 
     private static HttpRequestMessage CreateRequest(Uri target, byte[] body, string? authToken)
     {

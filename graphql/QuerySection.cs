@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text;
 
@@ -91,52 +88,28 @@ public sealed class QuerySection
 
     /// <summary>
     /// A value as a GraphQL literal: texts quoted and escaped, booleans in lower case, numbers in
-    /// the invariant culture, enumeration values by name, lists as list literals; anything else by
-    /// its own text form, escaped and without quotes.
+    /// the invariant culture, enumeration values by name, identifiers, addresses, versions and
+    /// dates as ISO 8601 texts, sequences as lists, dictionaries and objects with public
+    /// properties as input objects (member names as given), variables as $name. A value with no
+    /// GraphQL form (NaN, a combination of flags, a delegate, an object without public
+    /// properties) is refused with an <see cref="ArgumentException"/>.
     /// </summary>
-    public static string GetValueAsString(object? value)
-    {
-        switch (value)
-        {
-            case null:
-                return "null";
-            case string text:
-                return "\"" + StringUtils.EscapeString(text) + "\"";
-            case char character:
-                return "\"" + StringUtils.EscapeString(character.ToString()) + "\"";
-            case bool flag:
-                return flag ? "true" : "false";
-            case double number:
-                return FloatLiteral(number, number.ToString("R", CultureInfo.InvariantCulture));
-            case float number:
-                return FloatLiteral(number, number.ToString("R", CultureInfo.InvariantCulture));
-            case Enum member:
-                return EnumLiteral(member);
-            case sbyte or byte or short or ushort or int or uint or long or ulong or decimal or BigInteger:
-                return StringUtils.EscapeString(Convert.ToString(value, CultureInfo.InvariantCulture)!);
-            case IEnumerable items:
-                return "[" + string.Join(", ", items.Cast<object?>().Select(GetValueAsString)) + "]";
-            default:
-                return StringUtils.EscapeString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
-        }
-    }
+    public static string GetValueAsString(object? value) => GraphQLValues.Literal(value);
 
-    private static string FloatLiteral(double number, string text)
+    /// <summary>Every <see cref="Variable"/> in the arguments of this section and of its sub-sections, in text order.</summary>
+    internal void CollectVariables(List<Variable> found)
     {
-        if (!double.IsFinite(number))
+        if (sections is null || sections.Count == 0)
         {
-            throw new ArgumentException($"{text} has no GraphQL literal", nameof(number));
+            return;
         }
-        return text;
-    }
-
-    private static string EnumLiteral(Enum member)
-    {
-        var text = member.ToString();
-        if (!Enum.IsDefined(member.GetType(), member))
+        foreach (var (_, value) in arguments ?? [])
         {
-            throw new ArgumentException($"{member.GetType().Name} value {text} is not a single named member");
+            GraphQLValues.CollectVariables(value, found);
         }
-        return text;
+        foreach (var section in sections)
+        {
+            section.CollectVariables(found);
+        }
     }
 }

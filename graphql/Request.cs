@@ -24,13 +24,59 @@ public sealed class Request
         _mainThread = FrameLoop.current.context;
     }
 
+    /// <summary>
+    /// A request whose <see cref="Variable"/>s are declared in the operation's head and sent in
+    /// the body's "variables" member, beside the query text.
+    /// </summary>
+    internal Request(GraphQLClient client, QuerySection root, RequestType type)
+    {
+        this.client = client;
+        this.type = type;
+        var used = new List<Variable>();
+        root.CollectVariables(used);
+        var declared = new List<Variable>();
+        var values = new JsonObject();
+        foreach (var variable in used)
+        {
+            var value = GraphQLValues.Json(variable.value);
+            if (values.TryGetPropertyValue(variable.name, out var earlier))
+            {
+                var first = declared.First(d => d.name == variable.name);
+                if (first.type != variable.type || !JsonNode.DeepEquals(earlier, value))
+                {
+                    throw new ArgumentException($"The variable ${variable.name} is used with two different types or values");
+                }
+                continue;
+            }
+            declared.Add(variable);
+            values[variable.name] = value;
+        }
+        var head = declared.Count == 0
+            ? type.ToString()
+            : type + " (" + string.Join(", ", declared.Select(v => "$" + v.name + ": " + v.type)) + ")";
+        query = string.Format("{0} {{ {1} }}", head, root);
+        variables = values;
+        sendsVariables = true;
+        url = client.url;
+        authToken = client.authToken;
+        retryCount = client.requestAutoRetries;
+        timeout = client.requestTimeout;
+        _mainThread = FrameLoop.current.context;
+    }
+
     public RequestType type { get; }
 
     /// <summary>The full query text.</summary>
     public string query { get; }
 
-    /// <summary>Kept with the request; never sent.</summary>
+    /// <summary>The values of the request's variables: sent beside the query when <see cref="sendsVariables"/>, else only kept.</summary>
     public JsonObject? variables { get; }
+
+    /// <summary>True for a request made with variables: the body carries "variables" beside "query".</summary>
+    public bool sendsVariables { get; }
+
+    /// <summary>What is sent as "variables": null for a request whose values are written into its text.</summary>
+    private JsonObject? sentVariables => sendsVariables ? variables : null;
 
     public string url { get; }
 
@@ -64,7 +110,7 @@ public sealed class Request
             }
             try
             {
-                body = await HttpHandler.PostAsync(url, query, authToken, timeout).ConfigureAwait(false);
+                body = await HttpHandler.PostAsync(url, query, sentVariables, authToken, timeout).ConfigureAwait(false);
                 break;
             }
             catch (HttpRequestException failure)
@@ -86,17 +132,16 @@ public sealed class Request
 
     /// <summary>One blocking POST, then <paramref name="field"/> of the answer; no retries, no events.</summary>
     public T? ExecuteSync<T>(string field) =>
-        new Response(HttpHandler.PostSync(url, query, authToken)).Process<T>(field);
+        new Response(HttpHandler.PostSync(url, query, sentVariables, authToken)).Process<T>(field);
 
     /// <summary>
-    /// Starts a subscription over the process's socket, opening it first when there is none;
-    /// <paramref name="field"/> is the subscription id and <paramref name="callBack"/> receives
-    /// each data message's payload on the socket's thread.
+    /// Starts a subscription over the process's socket, opening one first when there is none or
+    /// the last one has closed; <paramref name="field"/> is the subscription id and
+    /// <paramref name="callBack"/> receives each data message's payload on the socket's thread.
+    /// The task completes once the start message is sent; the subscription's own end is its
+    /// <see cref="Subscription.completion"/>. An id that is still running is refused with an
+    /// <see cref="InvalidOperationException"/>.
     /// </summary>
-    public async Task ExecuteSubscription(string field, Action<JsonNode?> callBack)
-    {
-        await WebSocketHandler.EnsureConnection(url).ConfigureAwait(false);
-        await WebSocketHandler.Subscribe(field, query).ConfigureAwait(false);
-        WebSocketEventHandler.RegisterSubscriptionEvent(field, callBack);
-    }
+    public Task<Subscription> ExecuteSubscription(string field, Action<JsonNode?> callBack) =>
+        WebSocketHandler.Start(url, field, query, sentVariables, callBack);
 }

@@ -11,12 +11,15 @@ public sealed class Response
     public JsonObject? data;
     public List<Error>? errors;
 
-    /// <summary>Reads an answer; text that is not a JSON answer object fails with a <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Reads an answer; a leading UTF-8 byte-order mark is skipped. Text that is not a JSON answer
+    /// object fails with a <see cref="JsonException"/>.
+    /// </summary>
     public Response(string json)
     {
         try
         {
-            var root = JsonNode.Parse(json) as JsonObject
+            var root = JsonNode.Parse(json.StartsWith('\uFEFF') ? json[1..] : json) as JsonObject
                 ?? throw new JsonException("The answer is not a JSON object");
             data = root["data"] switch
             {
@@ -50,8 +53,9 @@ public sealed class Response
 
     /// <summary>
     /// The value under the first member of the data's member <paramref name="fieldName"/>, as
-    /// T. A missing member or a JSON failure of the conversion logs and yields the default; a
-    /// member without a first child or a value that does not fit T fails.
+    /// T. A missing member or a JSON failure of an array's conversion logs and yields the
+    /// default; a member without a first child or a value that does not fit T fails with a
+    /// <see cref="GraphQLException"/> naming the field's path and quoting the JSON.
     /// </summary>
     public T? ParseData<T>(string fieldName)
     {
@@ -62,38 +66,44 @@ public sealed class Response
             Log.Error(new JsonException($"The member '{fieldName}' is not present in the data").Message);
             return default;
         }
-        var value = FirstChild(member, fieldName);
+        if (member is not JsonObject holder || holder.Count == 0)
+        {
+            throw new GraphQLException(
+                $"The field {fieldName} has no first child: {member?.ToJsonString() ?? "null"}");
+        }
+        var (name, value) = holder.First();
+        var path = fieldName + "." + name;
+        if (value is JsonArray array)
+        {
+            try
+            {
+                return array.Deserialize<T>(GraphQLJson.options);
+            }
+            catch (JsonException e)
+            {
+                Log.Error(e.Message);
+                return default;
+            }
+        }
         try
         {
             return value switch
             {
-                JsonArray array => array.Deserialize<T>(GraphQLJson.options),
-                JsonObject record when IsScalarType(typeof(T)) =>
-                    throw new InvalidCastException($"An object cannot be read as {typeof(T).Name}: {record.ToJsonString()}"),
+                JsonObject when IsScalarType(typeof(T)) => throw Misfit<T>(path, value, null),
                 JsonObject record => record.Deserialize<T>(GraphQLJson.options),
-                null => NullAs<T>(),
-                _ => ConvertScalar<T>((JsonValue)value),
+                null when default(T) is not null => throw Misfit<T>(path, value, null),
+                null => default,
+                _ => ConvertScalar<T>((JsonValue)value, path),
             };
         }
-        catch (JsonException e)
+        catch (JsonException e) when (value is JsonObject)
         {
             Log.Error(e.Message);
             return default;
         }
     }
 
-    /// <summary>For an object, the value of its first member; anything else has no first child.</summary>
-    private static JsonNode? FirstChild(JsonNode? member, string fieldName)
-    {
-        if (member is JsonObject holder && holder.Count > 0)
-        {
-            return holder.First().Value;
-        }
-        throw new InvalidOperationException(
-            $"The field {fieldName} has no first child: {member?.ToJsonString() ?? "null"}");
-    }
-
-    private static T? ConvertScalar<T>(JsonValue value)
+    private static T? ConvertScalar<T>(JsonValue value, string path)
     {
         if (typeof(T) == typeof(string) && value.GetValueKind() != JsonValueKind.String)
         {
@@ -103,19 +113,16 @@ public sealed class Response
         {
             return value.Deserialize<T>(GraphQLJson.options);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)
         {
-            throw new InvalidCastException($"{value.ToJsonString()} cannot be read as {typeof(T).Name}", e);
+            throw Misfit<T>(path, value, e);
         }
     }
 
-    private static T? NullAs<T>()
+    private static GraphQLException Misfit<T>(string path, JsonNode? value, Exception? inner)
     {
-        if (default(T) is not null)
-        {
-            throw new InvalidCastException($"null cannot be read as {typeof(T).Name}");
-        }
-        return default;
+        var message = $"The value of {path} cannot be read as {typeof(T).Name}: {value?.ToJsonString() ?? "null"}";
+        return inner is null ? new GraphQLException(message) : new GraphQLException(message, inner);
     }
 
     private static bool IsScalarType(Type type)

@@ -8,19 +8,17 @@ namespace Modules.GraphQL;
 /// <summary>The callbacks of each subscription id, and the delivery of data messages to them.</summary>
 public static class WebSocketEventHandler
 {
-    /// <summary>Callbacks per subscription id; entries are only ever added.</summary>
+    /// <summary>
+    /// Callbacks per subscription id. A list is never changed once stored: registering stores a
+    /// longer copy, so delivery reads it without a lock. An id's entry goes when its subscription ends.
+    /// </summary>
     public static readonly ConcurrentDictionary<string, List<Action<JsonNode?>>> eventsPool = new();
 
     /// <summary>Adds a callback for an id.</summary>
     public static void RegisterSubscriptionEvent(string id, Action<JsonNode?> callBack)
     {
-        var callbacks = eventsPool.GetOrAdd(id, _ => new List<Action<JsonNode?>>());
-        string listed;
-        lock (callbacks)
-        {
-            callbacks.Add(callBack);
-            listed = string.Join(", ", callbacks.Select(c => c.Method.DeclaringType?.Name + "." + c.Method.Name));
-        }
+        var callbacks = eventsPool.AddOrUpdate(id, _ => [callBack], (_, old) => [.. old, callBack]);
+        var listed = string.Join(", ", callbacks.Select(c => c?.Method.DeclaringType?.Name + "." + c?.Method.Name));
         Log.Error("Registered: " + id + " [" + listed + "]");
     }
 
@@ -28,19 +26,53 @@ public static class WebSocketEventHandler
     public static void OnEventTrigger(string result)
     {
         var message = JsonSerializer.Deserialize<SocketResult>(result, GraphQLJson.options);
-        if (message?.id is null || !eventsPool.TryGetValue(message.id, out var callbacks))
+        Deliver(message?.id, message?.payload);
+    }
+
+    /// <summary>
+    /// Calls every callback of <paramref name="id"/> with <paramref name="payload"/>. A callback
+    /// that throws is logged and does not keep the message from the others or the socket from
+    /// the next message.
+    /// </summary>
+    internal static void Deliver(string? id, JsonNode? payload)
+    {
+        if (id is null || !eventsPool.TryGetValue(id, out var callbacks))
         {
             Log.Error("No actions to trigger were found");
             return;
         }
-        Action<JsonNode?>[] present;
-        lock (callbacks)
+        foreach (var callBack in callbacks)
         {
-            present = callbacks.ToArray();
+            try
+            {
+                callBack?.Invoke(payload);
+            }
+            catch (Exception e)
+            {
+                Log.Error("A callback of the subscription " + id + " failed: " + e.Message);
+            }
         }
-        foreach (var callBack in present)
+    }
+
+    /// <summary>Takes one registration of <paramref name="callBack"/> off <paramref name="id"/>, and the id's entry with its last callback.</summary>
+    internal static void UnregisterSubscriptionEvent(string id, Action<JsonNode?> callBack)
+    {
+        while (eventsPool.TryGetValue(id, out var callbacks))
         {
-            callBack?.Invoke(message.payload);
+            var index = callbacks.IndexOf(callBack);
+            if (index < 0)
+            {
+                return;
+            }
+            var rest = new List<Action<JsonNode?>>(callbacks);
+            rest.RemoveAt(index);
+            var done = rest.Count == 0
+                ? eventsPool.TryRemove(new KeyValuePair<string, List<Action<JsonNode?>>>(id, callbacks))
+                : eventsPool.TryUpdate(id, rest, callbacks);
+            if (done)
+            {
+                return;
+            }
         }
     }
 }

@@ -12,7 +12,7 @@ cd "$(dirname "$0")/.."
 bash scripts/prereqs.sh || exit 1
 source scripts/xvfb.sh
 system_tmp=${TMPDIR:-/tmp}
-run_tmp=$(mktemp -d "$system_tmp/briskwrapper-suite.XXXXXX")
+run_tmp=$(mktemp -d "$system_tmp/bw-suite.XXXXXX")
 finish() {
   [ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null
   for kept in "$run_tmp"/briskwrapper-*; do

@@ -71,8 +71,12 @@ public sealed partial class GameScreen
         _stoppedReason = reason;
     }
 
-    /// <summary>A page arrived: the no-internet dialog of a failed page, if one is up, has done its work.</summary>
-    private void PageArrived() => _pageArrived?.TrySetResult();
+    /// <summary>A page arrived: a failure still waiting for its dialog is over, and the dialog of one, if up, has done its work.</summary>
+    private void PageArrived()
+    {
+        _failedPage = null;
+        _pageArrived?.TrySetResult();
+    }
 
     /// <summary>Once per frame while the screen is shown: opens the dialog a failure is waiting for.</summary>
     private void ShowWaitingFailures()

@@ -112,20 +112,19 @@ public sealed partial class ChromiumWebView
     private async Task<BrowserSession> FreshStart()
     {
         var cookies = _lastCookies;
-        try
+        if (_binary.Length == 0)
         {
-            if (_binary.Length == 0)
+            try
             {
                 _binary = ChromiumLocator.Locate(_options.chromiumPath);
             }
-            return await Relaunch(cookies, "started afresh").ConfigureAwait(false);
+            catch (ChromiumNotFoundException e)
+            {
+                Stop("the browser could not be started: " + e.Message, cookies);
+                throw;
+            }
         }
-        catch (Exception e) when (!_disposed)
-        {
-            Log.Error("[WEBVIEW] The fresh browser could not be started: " + e.Message);
-            Stop("the browser could not be started: " + e.Message, cookies);
-            throw;
-        }
+        return await Relaunch(cookies, "started afresh").ConfigureAwait(false);
     }
 
     /// <summary>A new browser with the given cookies, showing the page last asked for; three tries.</summary>
@@ -143,6 +142,12 @@ public sealed partial class ChromiumWebView
             {
                 Log.Warning($"[WEBVIEW] Starting the new browser failed ({e.Message}); trying again");
                 await Task.Delay(500).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!_disposed && e is not ObjectDisposedException)
+            {
+                Log.Error("[WEBVIEW] The new browser could not be started: " + e.Message);
+                Stop("the browser could not be started: " + e.Message, cookies);
+                throw;
             }
         }
         await session.RestoreCookies(cookies).ConfigureAwait(false);

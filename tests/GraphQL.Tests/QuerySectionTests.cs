@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using GraphQLParser;
 using GraphQLParser.AST;
 using Modules.GraphQL;
@@ -85,6 +87,105 @@ public class QuerySectionTests
     public void CombinedFlagsAreRefused()
     {
         Should.Throw<ArgumentException>(() => QuerySection.GetValueAsString(FileShare.Read | FileShare.Delete));
+    }
+
+    public sealed record Player(string name, int age);
+
+    public sealed class Empty;
+
+    public sealed class Throwing
+    {
+        public int value => throw new InvalidOperationException("not loaded");
+    }
+
+    private static readonly DateTime Kickoff = new(2026, 12, 24, 19, 30, 5, DateTimeKind.Utc);
+
+    public static TheoryData<object, string> valuesWithAGraphQLForm => new()
+    {
+        // Input objects: member names as given, texts escaped inside them.
+        { new Dictionary<string, object?> { ["name"] = "Müller \"Mo\" / 1", ["age"] = 3, ["note"] = null }, "{name: \"Müller \\\"Mo\\\" \\/ 1\", age: 3, note: null}" },
+        { new { name = "a", tags = new[] { "x", "y" } }, "{name: \"a\", tags: [\"x\", \"y\"]}" },
+        { new Player("b", 4), "{name: \"b\", age: 4}" },
+        { new SortedList<string, int> { ["b"] = 2, ["a"] = 1 }, "{a: 1, b: 2}" },
+        { new List<KeyValuePair<string, Player>> { new("p", new Player("c", 5)) }, "{p: {name: \"c\", age: 5}}" },
+        { new Score { home = 2, team = "x" }, "{home: 2, away: 0, team: \"x\"}" },
+        { new[] { new Dictionary<string, int> { ["n"] = 1 } }, "[{n: 1}]" },
+        // JSON values keep their own kind: texts stay texts.
+        { new JsonArray("a", "b"), "[\"a\", \"b\"]" },
+        { JsonNode.Parse("""{"k":"v","n":1.5,"b":true,"z":null,"l":[1]}""")!, "{k: \"v\", n: 1.5, b: true, z: null, l: [1]}" },
+        { JsonDocument.Parse("""{"k":["v"]}""").RootElement, "{k: [\"v\"]}" },
+        // Identifiers, addresses, versions, dates and durations are texts, dates in ISO 8601 whatever the culture.
+        { Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e"), "\"0f8fad5b-d9cb-469f-a165-70867728950e\"" },
+        { Kickoff, "\"2026-12-24T19:30:05.0000000Z\"" },
+        { new DateTimeOffset(2026, 12, 24, 19, 30, 5, TimeSpan.FromHours(1)), "\"2026-12-24T19:30:05.0000000+01:00\"" },
+        { new DateOnly(2026, 1, 2), "\"2026-01-02\"" },
+        { new TimeSpan(1, 2, 3, 4, 500), "\"P1DT2H3M4.5S\"" },
+        { new Uri("https://example.test/a%20b?q=1&r=\"x\""), "\"https:\\/\\/example.test\\/a%20b?q=1&r=\\\"x\\\"\"" },
+        { new Version(1, 2, 3), "\"1.2.3\"" },
+        { (Half)1.5, "1.5" },
+        { Int128.MaxValue, "170141183460469231731687303715884105727" },
+    };
+
+    [Theory]
+    [MemberData(nameof(valuesWithAGraphQLForm))]
+    public void ValuesRenderAsTheGraphQLValueAReferenceParserReads(object value, string expected)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("ar-SA");
+        try
+        {
+            QuerySection.GetValueAsString(value).ShouldBe(expected);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+        var parsed = Parser.Parse("query { " + Field("f", ("v", value)) + " }").Definitions.OfType<GraphQLOperationDefinition>().Single()
+            .SelectionSet.Selections.OfType<GraphQLField>().Single().Arguments!.Single().Value;
+        parsed.ShouldNotBeOfType<GraphQLEnumValue>();
+    }
+
+    [Fact]
+    public void TextMembersOfAnInputObjectReachTheServerUnchanged()
+    {
+        const string text = "line\nquote\" slash/ back\\ Müller";
+        var query = "mutation { " + Field("setName", ("input", new { id = 7, name = text })) + " }";
+
+        var input = (GraphQLObjectValue)Parser.Parse(query).Definitions.OfType<GraphQLOperationDefinition>().Single()
+            .SelectionSet.Selections.OfType<GraphQLField>().Single().Arguments!.Single().Value;
+
+        input.Fields!.Select(f => f.Name.StringValue).ShouldBe(["id", "name"]);
+        ((GraphQLStringValue)input.Fields![1].Value).Value.ToString().ShouldBe(text);
+    }
+
+    public static TheoryData<string, object> valuesWithoutAGraphQLForm
+    {
+        get
+        {
+            var cycle = new List<object>();
+            cycle.Add(cycle);
+            return new()
+            {
+                { "a delegate", new Action(() => { }) },
+                { "a bare object", new object() },
+                { "an object without public members", new Empty() },
+                { "a task", Task.CompletedTask },
+                { "a type", typeof(string) },
+                { "a dictionary with number keys", new Dictionary<int, string> { [1] = "a" } },
+                { "a member name that is not a GraphQL name", new Dictionary<string, int> { ["a: 1) { x } y ("] = 1 } },
+                { "a member name that is not ASCII", new Dictionary<string, int> { ["prénom"] = 1 } },
+                { "NaN inside an object", new { score = double.NaN } },
+                { "a list that contains itself", cycle },
+                { "a property that throws", new Throwing() },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(valuesWithoutAGraphQLForm))]
+    public void ValuesWithoutAGraphQLFormAreRefused(string kind, object value)
+    {
+        Should.Throw<ArgumentException>(() => QuerySection.GetValueAsString(value), kind);
     }
 
     public sealed class Score

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using GraphQLParser;
+using GraphQLParser.AST;
 using System.Text.Json.Nodes;
 using BriskWrapper.TestSupport;
 using Microsoft.AspNetCore.Builder;
@@ -235,5 +237,86 @@ public class RequestTests
         var client = new GraphQLClient("http://127.0.0.1:1/graphql");
         Should.Throw<ArgumentOutOfRangeException>(() => client.requestAutoRetries = -1);
         client.requestAutoRetries.ShouldBe(0);
+    }
+
+    [Fact]
+    public async Task VariablesAreDeclaredAndSentBesideTheQuery()
+    {
+        await using var server = await GraphQLTestServer.Start(app => app.MapPost("/graphql", GraphQLTestServer.Answer(TrueAnswer)));
+        var client = new GraphQLClient(server.Url("graphql"));
+        var player = new { name = "O'Brien \"Mo\" / Müller\n", born = new DateOnly(2001, 2, 3), tags = new[] { "a", "b" } };
+        var id = new Variable("id", "Int!", 7);
+        var root = new QuerySection("f", ["result"],
+        [
+            new("id", id),
+            new("input", new Variable("input", "PlayerInput!", player)),
+            new("again", id),
+            new("inline", 5),
+        ]);
+        var request = client.CreateRequestWithVariables(root, RequestType.mutation);
+
+        (await request.Execute<bool>("f")).ShouldBeTrue();
+        request.ExecuteSync<bool>("f").ShouldBeTrue();
+
+        const string query = "mutation ($id: Int!, $input: PlayerInput!) { f (id: $id, input: $input, again: $id, inline: 5) { result  } }";
+        Parser.Parse(query).Definitions.OfType<GraphQLOperationDefinition>().Single().Variables!.Count.ShouldBe(2);
+        foreach (var hit in server.hits)
+        {
+            var body = JsonNode.Parse(hit.body)!.AsObject();
+            body.Select(m => m.Key).ShouldBe(["query", "variables"]);
+            body["query"]!.GetValue<string>().ShouldBe(query);
+            body["variables"]!["id"]!.GetValue<int>().ShouldBe(7);
+            var input = body["variables"]!["input"]!;
+            input["name"]!.GetValue<string>().ShouldBe(player.name);
+            input["born"]!.GetValue<string>().ShouldBe("2001-02-03");
+            input["tags"]!.AsArray().Select(t => t!.GetValue<string>()).ShouldBe(["a", "b"]);
+        }
+        server.hits.Count.ShouldBe(2);
+    }
+
+    [Fact]
+    public async Task InlineRequestKeepsItsVariablesWithoutSendingThem()
+    {
+        await using var server = await GraphQLTestServer.Start(app => app.MapPost("/graphql", GraphQLTestServer.Answer(TrueAnswer)));
+        var request = new GraphQLClient(server.Url("graphql"))
+            .CreateRequest(Root, RequestType.query, new JsonObject { ["kept"] = 1 });
+
+        (await request.Execute<bool>("f")).ShouldBeTrue();
+
+        JsonNode.Parse(server.hits.Single().body)!.AsObject().Select(m => m.Key).ShouldBe(["query"]);
+        request.variables!["kept"]!.GetValue<int>().ShouldBe(1);
+        request.sendsVariables.ShouldBeFalse();
+    }
+
+    public static TheoryData<string, Func<QuerySection>> badVariables => new()
+    {
+        { "one name, two values", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "Int", 1)), new("b", new Variable("v", "Int", 2))]) },
+        { "one name, two types", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "Int", 1)), new("b", new Variable("v", "Int!", 1))]) },
+        { "a variable inside a variable", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "In", new { w = new Variable("w", "Int", 1) }))]) },
+        { "a type that carries more text", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "Int) { x } query q($y: Int", 1))]) },
+        { "a name that carries more text", () => new QuerySection("f", ["r"], [new("a", new Variable("v: Int, $w", "Int", 1))]) },
+        { "an unbalanced list type", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "[Int!", 1))]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(badVariables))]
+    public void BadVariablesAreRefused(string kind, Func<QuerySection> root)
+    {
+        var client = new GraphQLClient("http://127.0.0.1:1/graphql");
+        Should.Throw<ArgumentException>(() => client.CreateRequestWithVariables(root(), RequestType.query), kind);
+    }
+
+    [Fact]
+    public async Task AnswerStartingWithAByteOrderMarkIsRead()
+    {
+        await using var server = await GraphQLTestServer.Start(app => app.MapPost("/graphql", async (HttpContext c) =>
+        {
+            c.Response.ContentType = "application/json";
+            await c.Response.Body.WriteAsync((byte[])[0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(TrueAnswer)]);
+        }));
+        var request = new GraphQLClient(server.Url("graphql")).CreateRequest(Root, RequestType.query);
+
+        (await request.Execute<bool>("f")).ShouldBeTrue();
+        request.ExecuteSync<bool>("f").ShouldBeTrue();
     }
 }

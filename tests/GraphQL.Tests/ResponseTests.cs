@@ -49,21 +49,45 @@ public class ResponseTests
         log.Texts(LogLevel.Error).ShouldNotBeEmpty();
     }
 
-    public static TheoryData<string, Type> badValues => new()
+    public static TheoryData<string, string> badValues => new()
     {
-        { """{"data":{"f":5}}""", typeof(InvalidOperationException) },
-        { """{"data":{"f":{}}}""", typeof(InvalidOperationException) },
-        { """{"data":{"f":[{"r":1}]}}""", typeof(InvalidOperationException) },
-        { """{"data":{"f":{"r":"abc"}}}""", typeof(InvalidCastException) },
-        { """{"data":{"f":{"r":{"x":1}}}}""", typeof(InvalidCastException) },
-        { """{"data":{"f":{"r":null}}}""", typeof(InvalidCastException) },
+        // Answers without a first child under the field.
+        { """{"data":{"f":5}}""", "The field f has no first child: 5" },
+        { """{"data":{"f":{}}}""", "The field f has no first child: {}" },
+        { """{"data":{"f":[{"r":1}]}}""", "The field f has no first child: [{\"r\":1}]" },
+        // Values that do not fit an int.
+        { """{"data":{"f":{"r":"abc"}}}""", "The value of f.r cannot be read as Int32: \"abc\"" },
+        { """{"data":{"f":{"r":"t3"}}}""", "The value of f.r cannot be read as Int32: \"t3\"" },
+        { """{"data":{"f":{"r":{"x":1}}}}""", "The value of f.r cannot be read as Int32: {\"x\":1}" },
+        { """{"data":{"f":{"r":null}}}""", "The value of f.r cannot be read as Int32: null" },
+        { """{"data":{"f":{"r":2.5}}}""", "The value of f.r cannot be read as Int32: 2.5" },
+        { """{"data":{"f":{"r":3000000000}}}""", "The value of f.r cannot be read as Int32: 3000000000" },
     };
 
     [Theory]
     [MemberData(nameof(badValues))]
-    public void ValueThatDoesNotFitFails(string json, Type failure)
+    public void ValueThatDoesNotFitFailsWithThePathAndTheJson(string json, string message)
     {
-        Should.Throw(() => new Response(json).Process<int>("f"), failure);
+        Should.Throw<GraphQLException>(() => new Response(json).Process<int>("f")).Message.ShouldBe(message);
+    }
+
+    [Fact]
+    public void ValueThatDoesNotFitOtherTypesFailsTheSameWay()
+    {
+        Should.Throw<GraphQLException>(() => new Response("""{"data":{"f":{"r":5}}}""").Process<Score>("f"))
+            .Message.ShouldBe("The value of f.r cannot be read as Score: 5");
+        Should.Throw<GraphQLException>(() => new Response("""{"data":{"f":{"r":1e30}}}""").Process<long>("f"))
+            .Message.ShouldBe("The value of f.r cannot be read as Int64: 1e30");
+        Should.Throw<GraphQLException>(() => new Response("""{"data":{"f":{"r":"x"}}}""").Process<bool>("f"))
+            .Message.ShouldBe("The value of f.r cannot be read as Boolean: \"x\"");
+        new Response("""{"data":{"f":{"r":null}}}""").Process<int?>("f").ShouldBeNull();
+    }
+
+    [Fact]
+    public void LeadingByteOrderMarkIsSkipped()
+    {
+        new Response("\uFEFF" + """{"data":{"f":{"result":true}}}""").Process<bool>("f").ShouldBeTrue();
+        Should.Throw<JsonException>(() => new Response("\uFEFF\uFEFF{}"));
     }
 
     [Theory]

@@ -47,11 +47,11 @@ public sealed class SubscriptionTests : IDisposable
         }
     }
 
-    private static async Task Subscribe(SubscriptionServer server, Request request, string id, Action<JsonNode?> callBack)
+    private static async Task<Subscription> Subscribe(SubscriptionServer server, Request request, string id, Action<JsonNode?> callBack)
     {
         var subscribing = request.ExecuteSubscription(id, callBack);
         JsonNode.Parse(await server.Receive())!["id"]!.GetValue<string>().ShouldBe(id);
-        await subscribing;
+        return await subscribing;
     }
 
     /// <summary>Opens the socket with a first subscription and completes the hand-shake.</summary>
@@ -92,21 +92,27 @@ public sealed class SubscriptionTests : IDisposable
     }
 
     [Fact]
-    public async Task TwoSubscriptionsWithTheSameIdBothReceiveEveryMessage()
+    public async Task SameIdIsRefusedWhileItRunsAndFreeAgainAfterItsEnd()
     {
         await using var server = await SubscriptionServer.Start();
         var first = new ConcurrentQueue<string>();
         var second = new ConcurrentQueue<string>();
         var request = await Open(server, "shared", p => first.Enqueue(p!.ToJsonString()));
+        await server.Send(Data("shared", 1));
+
+        var refused = await Should.ThrowAsync<InvalidOperationException>(
+            () => request.ExecuteSubscription("shared", p => second.Enqueue(p!.ToJsonString())));
+        refused.Message.ShouldContain("The subscription shared is already running");
+        await server.Send(Data("shared", 2));
+        await WaitFor(() => first.Count == 2);
+        await server.Send("""{"id":"shared","type":"complete"}""");
+        await WaitFor(() => !WebSocketEventHandler.eventsPool.ContainsKey("shared"));
         await Subscribe(server, request, "shared", p => second.Enqueue(p!.ToJsonString()));
+        await server.Send(Data("shared", 3));
+        await WaitFor(() => !second.IsEmpty);
 
-        await server.Send(Data("shared", new JsonObject { ["home"] = 1 }));
-        await server.Send("""{"type":"ka"}""");
-        await server.Send(Data("shared", new JsonObject { ["home"] = 2 }));
-        await WaitFor(() => second.Count == 2);
-
-        first.ShouldBe(["""{"home":1}""", """{"home":2}"""]);
-        second.ShouldBe(first);
+        first.ShouldBe(["1", "2"]);
+        second.ShouldBe(["3"]);
     }
 
     [Theory]
@@ -158,7 +164,7 @@ public sealed class SubscriptionTests : IDisposable
     }
 
     [Fact]
-    public async Task CancelStopsClosesAndLaterSubscriptionsFailOnSending()
+    public async Task CancellingTheLastSubscriptionStopsAndClosesAndTheNextOpensANewSocket()
     {
         await using var server = await SubscriptionServer.Start();
         const string id = "cancel \"me\",\"type\":\"start";
@@ -173,11 +179,13 @@ public sealed class SubscriptionTests : IDisposable
         (await server.Closed()).ShouldBe((WebSocketCloseStatus.NormalClosure, "Closed"));
         await WaitFor(() => socket!.State == WebSocketState.Closed);
 
-        using var console = new ConsoleCapture();
-        await Should.ThrowAsync<Exception>(() => request.ExecuteSubscription("after-cancel", _ => { }));
-        console.text.ShouldContain("Connection probably not initialized");
-        WebSocketEventHandler.eventsPool.ContainsKey("after-cancel").ShouldBeFalse();
-        WebSocketHandler.connection.ShouldBeSameAs(socket);
+        var again = request.ExecuteSubscription("after-cancel", _ => { });
+        (await server.Receive()).ShouldBe("""{"type":"connection_init"}""");
+        JsonNode.Parse(await server.Receive())!["id"]!.GetValue<string>().ShouldBe("after-cancel");
+        await again;
+        server.connectionCount.ShouldBe(2);
+        WebSocketHandler.connection.ShouldNotBeSameAs(socket);
+        WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
     }
 
     [Fact]
@@ -198,23 +206,27 @@ public sealed class SubscriptionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"type":"connection_error","payload":{"message":"no"}}""", "The handshake failed. Error: {\"type\":\"connection_error\",\"payload\":{\"message\":\"no\"}}")]
-    [InlineData("""{"type":"error","payload":"bad"}""", "The handshake failed. Error: {\"type\":\"error\",\"payload\":\"bad\"}")]
-    [InlineData("""{"type":"subscription_fail"}""", "The subscription data failed")]
-    [InlineData("""{"type":"da""", null)]
-    public async Task RefusalOrBadMessageEndsTheReceiveLoop(string message, string? printed)
+    [InlineData("""{"type":"connection_error","payload":{"message":"no"}}""", "The handshake failed. Error: {\"type\":\"connection_error\",\"payload\":{\"message\":\"no\"}}", WebSocketCloseStatus.NormalClosure)]
+    [InlineData("""{"type":"error","payload":"bad"}""", "The handshake failed. Error: {\"type\":\"error\",\"payload\":\"bad\"}", WebSocketCloseStatus.NormalClosure)]
+    [InlineData("""{"type":"subscription_fail"}""", "The subscription data failed", WebSocketCloseStatus.NormalClosure)]
+    [InlineData("""{"type":"da""", null, WebSocketCloseStatus.ProtocolError)]
+    public async Task RefusalOrBadMessageFailsEverySubscriptionAndClosesTheSocket(string message, string? printed,
+        WebSocketCloseStatus status)
     {
         printed ??= Should.Throw<Exception>(() => JsonNode.Parse(message)).Message;
         await using var server = await SubscriptionServer.Start();
         var delivered = new ConcurrentQueue<JsonNode?>();
-        await Open(server, "refused", delivered.Enqueue);
+        var request = await Open(server, "refused", delivered.Enqueue);
+        var other = await Subscribe(server, request, "other", delivered.Enqueue);
         using var console = new ConsoleCapture();
 
         await server.Send(message);
         await WaitFor(() => console.text.Contains(printed));
-        await server.Send(Data("refused", 1));
-        await Task.Delay(200);
 
+        (await server.Closed()).status.ShouldBe(status);
+        var failure = await Should.ThrowAsync<Exception>(() => other.completion);
+        failure.Message.ShouldContain(printed);
         delivered.ShouldBeEmpty();
+        WebSocketEventHandler.eventsPool.ContainsKey("refused").ShouldBeFalse();
     }
 }

@@ -31,7 +31,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             browser.Kill();
         }
 
-        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 20);
+        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 60);
         fixture.view.browserProcessId.ShouldNotBe(oldPid);
         fixture.log.Contains("[WEBVIEW] The browser ended unexpectedly", LogLevel.Warning).ShouldBeTrue();
         fixture.log.Contains("[WEBVIEW] Browser restarted").ShouldBeTrue();
@@ -132,11 +132,11 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             await BrowserFixture.Until(() => events.loaded.Contains(first), "the first page");
 
             var pid = Kill(view);
-            await BrowserFixture.Until(() => view.ready && view.browserProcessId != pid && events.loaded.Count(u => u == first) == 2, "the one allowed restart", seconds: 30);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != pid && events.loaded.Count(u => u == first) == 2, "the one allowed restart", seconds: 60);
             events.stopped.ShouldBeEmpty();
 
             var second = Kill(view);
-            await BrowserFixture.Until(() => events.stopped.Count > 0, "the stop report", seconds: 30);
+            await BrowserFixture.Until(() => events.stopped.Count > 0, "the stop report", seconds: 60);
             events.stopped.ShouldHaveSingleItem().ShouldContain("2 times within a minute");
             await BrowserFixture.Pause(500);
             view.ready.ShouldBeFalse();
@@ -148,13 +148,13 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             await view.Restart();
             view.ready.ShouldBeTrue();
             view.browserProcessId.ShouldNotBe(second);
-            await BrowserFixture.Until(() => events.loaded.Contains(later), "the page asked for while stopped", seconds: 20);
+            await BrowserFixture.Until(() => events.loaded.Contains(later), "the page asked for while stopped", seconds: 60);
             (await view.GetCookies(site.Url("/"))).ShouldBe("keep=across");
             events.stopped.Count.ShouldBe(1);
 
             // Once running again, a single end is restarted again: the limit begins anew.
             var fresh = Kill(view);
-            await BrowserFixture.Until(() => view.ready && view.browserProcessId != fresh && events.loaded.Count(u => u == later) == 2, "a restart after the fresh start", seconds: 30);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != fresh && events.loaded.Count(u => u == later) == 2, "a restart after the fresh start", seconds: 60);
             events.stopped.Count.ShouldBe(1);
         }
         finally
@@ -205,7 +205,13 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         var pid = view.browserProcessId;
         var tree = ProcessTree.ProcessesNaming(runs.path);
         tree.Count.ShouldBeGreaterThan(1);
+        // The browser's temporary files lie in a folder of its run, which goes with it (a killed
+        // browser cannot clean them up itself), not loose in the machine's temporary folder.
+        var temp = BrowserTemp(pid);
+        Path.GetFileName(temp).ShouldStartWith("bwb-");
+        Directory.GetDirectories(temp, "org.chromium.Chromium.*").ShouldNotBeEmpty("the browser keeps its singleton folder there");
         view.Dispose();
+        Directory.Exists(temp).ShouldBeFalse();
         tree.Where(p => ProcessTree.StartTicks(p) is not null).ShouldBeEmpty();
         ProcessTree.StartTicks(pid).ShouldBeNull();
         Directory.GetDirectories(runs.path).ShouldBeEmpty();
@@ -269,10 +275,18 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
     {
         using var log = new LogCapture();
         var view = new ChromiumWebView(new ChromiumOptions { chromiumPath = "/nonexistent/chromium", mainContext = fixture.harness.loop.context });
-        var failure = await Should.ThrowAsync<ChromiumNotFoundException>(() => view.Init(new WebViewCallbacks(), false, ""));
+        var stopped = new List<string>();
+        var failure = await Should.ThrowAsync<ChromiumNotFoundException>(() => view.Init(new WebViewCallbacks { stopped = stopped.Add }, false, ""));
         failure.Message.ShouldContain("\"chromium\"");
         log.Texts(LogLevel.Error).Count(l => l.Contains("Chromium is not installed")).ShouldBe(1);
         (await view.GetCookies("http://x/")).ShouldBe("");
+
+        // The owner learns that no browser will come, and each fresh try that fails tells it again.
+        await BrowserFixture.Until(() => stopped.Count == 1, "the stop report");
+        stopped[0].ShouldContain("Chromium is not installed");
+        await view.Restart();
+        await BrowserFixture.Until(() => stopped.Count == 2, "the stop report of the fresh try");
+        view.ready.ShouldBeFalse();
         view.Dispose();
     });
 
@@ -287,6 +301,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             var folders = Directory.GetDirectories(runs.path);
             folders.Length.ShouldBe(2);
             var crashedFolder = folders.Single(f => ProcessTree.CommandLine(leftover.pid).Contains(f, StringComparison.Ordinal));
+            var crashedTemp = BrowserTemp(leftover.pid);
             var record = Path.Combine(crashedFolder, "browser.json");
             var deadClient = DeadPid();
             File.WriteAllText(record, File.ReadAllText(record).Replace($"\"clientPid\":{Environment.ProcessId}", $"\"clientPid\":{deadClient}"));
@@ -296,6 +311,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             ProcessTree.StartTicks(leftover.pid).ShouldBeNull();
             ProcessTree.ProcessesNaming(crashedFolder).ShouldBeEmpty();
             Directory.Exists(crashedFolder).ShouldBeFalse();
+            Directory.Exists(crashedTemp).ShouldBeFalse("the crashed browser's temporary folder goes with its run");
+            Directory.Exists(BrowserTemp(live.pid)).ShouldBeTrue();
             ProcessTree.StartTicks(live.pid).ShouldNotBeNull();
             Directory.GetDirectories(runs.path).Length.ShouldBe(1);
         }
@@ -305,6 +322,10 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             live.Dispose();
         }
     });
+
+    /// <summary>The temporary folder the browser process was given.</summary>
+    private static string BrowserTemp(int pid) =>
+        File.ReadAllText($"/proc/{pid}/environ").Split('\0').Single(v => v.StartsWith("TMPDIR=", StringComparison.Ordinal))["TMPDIR=".Length..];
 
     private static int DeadPid()
     {

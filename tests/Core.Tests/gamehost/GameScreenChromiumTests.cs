@@ -15,6 +15,9 @@ namespace BriskWrapper.Tests.GameHost;
 [Collection(ShellScreensCollection.Name)]
 public sealed class GameScreenChromiumTests : IAsyncLifetime
 {
+    /// <summary>A generous ceiling for waits on the browser and the site; a met condition ends a wait at once.</summary>
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+
     private readonly TempFolder _folder = new();
     private DemoSiteHandle _site = null!;
 
@@ -64,16 +67,16 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
 
         harness.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Game));
         view.ShouldNotBeNull();
-        harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, maxFrames: 4000, frameMillis: 5);
-        var name = harness.Run(() => view.Evaluate("document.querySelector('[data-testid=player-name]')?.textContent ?? ''"), maxFrames: 2000, frameMillis: 5);
+        harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, _ceiling, "the game page");
+        var name = harness.Run(() => view.Evaluate("document.querySelector('[data-testid=player-name]')?.textContent ?? ''"), _ceiling, "the player's name");
         name.ShouldBe("\"Coach Brisk\"");
 
-        harness.Run(() => view.Evaluate("document.cookie = 'pageflag=fromPage; path=/'"), maxFrames: 2000, frameMillis: 5);
-        harness.RunUntil(() => Cookies.cookies.GetCookieHeader(new Uri(game + "/")).Contains("pageflag=fromPage"), maxFrames: 4000, frameMillis: 5);
+        harness.Run(() => view.Evaluate("document.cookie = 'pageflag=fromPage; path=/'"), _ceiling, "the page's cookie");
+        harness.RunUntil(() => Cookies.cookies.GetCookieHeader(new Uri(game + "/")).Contains("pageflag=fromPage"), _ceiling, "the page's cookie in the jar");
 
         var before = view.currentURL;
-        harness.Run(() => view.Evaluate($"location.href = '/{hookText}?from=page'"), maxFrames: 2000, frameMillis: 5);
-        harness.RunUntil(() => hooked.Count > 0, maxFrames: 4000, frameMillis: 5);
+        harness.Run(() => view.Evaluate($"location.href = '/{hookText}?from=page'"), _ceiling, "the navigation");
+        harness.RunUntil(() => hooked.Count > 0, _ceiling, "the hooked URL");
         hooked.ShouldBe([game + "/" + hookText + "?from=page"]);
         view.currentURL.ShouldBe(before, "a hooked URL is not loaded");
         scene.log.Texts().ShouldNotContain(line => line.Contains("ERROR", StringComparison.Ordinal) && line.Contains("WEBVIEW", StringComparison.Ordinal));

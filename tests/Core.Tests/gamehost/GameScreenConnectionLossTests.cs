@@ -124,6 +124,18 @@ public sealed class GameScreenConnectionLossTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_whose_page_arrives_before_the_game_screen_is_shown_again_opens_no_dialog()
+    {
+        _scene.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Accounts));
+        Fail(page, "net::ERR_CONNECTION_REFUSED");
+        Loaded(page); // the browser reloaded it by itself meanwhile
+
+        _scene.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Game));
+        _scene.Step(3);
+        dialogs.ShouldBeEmpty();
+    }
+
+    [Fact]
     public void A_stopped_view_offers_a_fresh_browser_and_asks_again_when_that_stops_too()
     {
         _scene.OnMain(() => view.callbacks.stopped!("the browser ended 6 times within a minute"));

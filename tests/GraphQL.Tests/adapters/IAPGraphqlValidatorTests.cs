@@ -82,7 +82,7 @@ public sealed class IAPGraphqlValidatorTests : IDisposable
         { "false", false, null },
         // The transfer failure is the client's: it retries, then answers false without the line.
         { "down", false, null },
-        { "null", false, "null cannot be read as Boolean" },
+        { "null", false, "The value of paymentVerification.result cannot be read as Boolean: null" },
         { "errors", false, "Processing response failed!" },
         { "garbage", false, "Could not create Response from json <html>maintenance</html>" },
     };

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+
+namespace Modules.GraphQL;
+
+/// <summary>
+/// One running subscription on the shared socket. Its <see cref="completion"/> ends when the
+/// subscription does: successfully at the server's "complete", failed with a
+/// <see cref="GraphQLException"/> at an "error" for its id, failed with a
+/// <see cref="System.Net.WebSockets.WebSocketException"/> when the socket is closed or lost, and
+/// cancelled by <see cref="GraphQLClient.CancelSubscription"/>. Until it ends no other
+/// subscription may use its id.
+/// </summary>
+/// <remarks>
+/// Each subscription has its own delivery lane: the receive loop only queues the message, and a
+/// thread-pool work item parses it and calls the callbacks, one message after the other in the
+/// order they arrived. So one subscription's callbacks never run at the same time or out of
+/// order, a slow callback holds up neither the socket nor the other subscriptions, and the end
+/// (complete, error, the socket's end) comes after every message before it was delivered.
+/// </remarks>
+public sealed class Subscription : IThreadPoolWorkItem
+{
+    // Continuations run off the delivery lane, so an awaiting caller can never stall it.
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConcurrentQueue<(byte[]? payload, Exception? failure, bool end)> _lane = new();
+    private int _draining;
+
+    internal Subscription(string id, Action<JsonNode?> callBack, SubscriptionSocket socket)
+    {
+        this.id = id;
+        this.callBack = callBack;
+        this.socket = socket;
+    }
+
+    /// <summary>The subscription's id on the socket.</summary>
+    public string id { get; }
+
+    /// <summary>Ends with the subscription; see the class remarks for how.</summary>
+    public Task completion => _ended.Task;
+
+    internal Action<JsonNode?> callBack { get; }
+
+    internal SubscriptionSocket socket { get; }
+
+    /// <summary>Set once it is off its socket and the callbacks; guarded by the handler's lock.</summary>
+    internal bool removed { get; set; }
+
+    /// <summary>
+    /// Queues a data message's payload (UTF-8 JSON, null for none). True when the lane was idle
+    /// and must be started with <see cref="Kick"/>; the receive loop starts lanes when it has
+    /// read what the socket holds, so a burst of messages costs one start per lane, not one each.
+    /// </summary>
+    internal bool PostData(byte[]? payload) => Post((payload, null, false));
+
+    /// <summary>Queues the end (completed without a failure, failed with one) after the messages already queued, and starts the lane.</summary>
+    internal void PostEnd(Exception? failure)
+    {
+        if (Post((null, failure, true)))
+        {
+            Kick();
+        }
+    }
+
+    /// <summary>Starts draining the lane on the thread pool.</summary>
+    internal void Kick() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+
+    internal void Complete() => _ended.TrySetResult();
+
+    internal void Fail(Exception failure) => _ended.TrySetException(failure);
+
+    internal void Cancel() => _ended.TrySetCanceled();
+
+    private bool Post((byte[]? payload, Exception? failure, bool end) item)
+    {
+        _lane.Enqueue(item);
+        return Interlocked.CompareExchange(ref _draining, 1, 0) == 0;
+    }
+
+    /// <summary>Drains the lane; a message queued while it stops starts a new drain.</summary>
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            while (_lane.TryDequeue(out var item))
+            {
+                if (item.end)
+                {
+                    WebSocketHandler.Finish(this, item.failure);
+                }
+                else if (!removed)
+                {
+                    WebSocketEventHandler.Deliver(id, item.payload is null ? null : JsonNode.Parse(item.payload));
+                }
+            }
+            Volatile.Write(ref _draining, 0);
+            if (_lane.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+            {
+                return;
+            }
+        }
+    }
+}

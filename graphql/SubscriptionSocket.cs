@@ -1,0 +1,382 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using BriskWrapper.Platform;
+
+namespace Modules.GraphQL;
+
+/// <summary>
+/// One WebSocket with its subscriptions and its receive loop. The loop runs until the socket
+/// closes: "complete" and "error" end only the subscription they name, and a close from the
+/// server (answered), a lost connection or a refused hand-shake ends every subscription still
+/// open with the reason. Its subscription list is guarded by <see cref="WebSocketHandler"/>'s lock.
+/// </summary>
+internal sealed class SubscriptionSocket
+{
+    private readonly SemaphoreSlim _sending = new(1, 1);
+    private readonly object _loopGate = new();
+    private Task? _loop;
+
+    /// <summary>Lanes that got their first message since the loop last started lanes; touched by the loop only.</summary>
+    private readonly List<Subscription> _idleLanes = new();
+
+    /// <summary>Messages handled since lanes were last started, so a long burst does not delay delivery without end.</summary>
+    private int _sinceKick;
+
+    public SubscriptionSocket(ClientWebSocket socket)
+    {
+        this.socket = socket;
+    }
+
+    public ClientWebSocket socket { get; }
+
+    /// <summary>Connecting and the hand-shake; completes (without failing) when they are done or have failed.</summary>
+    public Task opening { get; set; } = Task.CompletedTask;
+
+    /// <summary>The open subscriptions by id.</summary>
+    public Dictionary<string, Subscription> subscriptions { get; } = new();
+
+    /// <summary>Set when this client began closing the socket; nothing new starts on it.</summary>
+    public bool closing { get; set; }
+
+    /// <summary>Set when the receive loop has ended; the socket is done.</summary>
+    public bool ended { get; set; }
+
+    /// <summary>Whether a new subscription may use this socket: not closing or ended, and open or still opening.</summary>
+    public bool usable => !closing && !ended && (!opening.IsCompleted || socket.State == WebSocketState.Open);
+
+    /// <summary>Sends one text frame; outgoing messages are ASCII (the JSON writer escapes everything else).</summary>
+    public async Task Send(string text)
+    {
+        var bytes = Encoding.ASCII.GetBytes(text);
+        await _sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    /// <summary>Sends connection_init and starts the receive loop.</summary>
+    public async Task Init()
+    {
+        await Send("{\"type\":\"connection_init\"}").ConfigureAwait(false);
+        _ = StartLoop();
+    }
+
+    /// <summary>The receive loop, started once; a later call returns the loop already running.</summary>
+    public Task StartLoop()
+    {
+        lock (_loopGate)
+        {
+            return _loop ??= Task.Run(Receiving);
+        }
+    }
+
+    /// <summary>
+    /// Sends our close (1000 "Closed" unless told otherwise); the loop ends when the server's
+    /// answer arrives, or the socket is dropped when none comes in time.
+    /// </summary>
+    public async Task Close(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure, string description = "Closed")
+    {
+        lock (WebSocketHandler.gate)
+        {
+            closing = true;
+        }
+        await CloseOutput(status, description).ConfigureAwait(false);
+        if (_loop is null)
+        {
+            socket.Abort();
+            return;
+        }
+        _ = Task.Delay(WebSocketHandler.connectTimeout).ContinueWith(_ =>
+        {
+            if (!ended)
+            {
+                socket.Abort();
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Sends the close frame, in turn with the other sends (the socket takes one send at a time).</summary>
+    private async Task CloseOutput(WebSocketCloseStatus status, string description)
+    {
+        await _sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout);
+                await socket.CloseOutputAsync(status, description, deadline.Token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    private async Task Receiving()
+    {
+        var piece = new byte[WebSocketHandler.receiveBufferSize];
+        var message = new ArrayBufferWriter<byte>(WebSocketHandler.receiveBufferSize);
+        try
+        {
+            while (true)
+            {
+                message.ResetWrittenCount();
+                ValueWebSocketReceiveResult received;
+                do
+                {
+                    var receiving = socket.ReceiveAsync(piece.AsMemory(), CancellationToken.None);
+                    if (!receiving.IsCompleted || _sinceKick >= 256)
+                    {
+                        KickLanes();
+                    }
+                    received = await receiving.ConfigureAwait(false);
+                    if (received.MessageType == WebSocketMessageType.Close)
+                    {
+                        KickLanes();
+                        await Closed().ConfigureAwait(false);
+                        return;
+                    }
+                    message.Write(piece.AsSpan(0, received.Count));
+                }
+                while (!received.EndOfMessage);
+                _sinceKick++;
+                if (Handle(message.WrittenSpan) is { } refusal)
+                {
+                    KickLanes();
+                    await Refuse(refusal.failure, refusal.status).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            KickLanes();
+            socket.Abort();
+            End(closing ? null : new WebSocketException("The subscription socket failed: " + e.Message, e));
+        }
+    }
+
+    private void KickLanes()
+    {
+        foreach (var lane in _idleLanes)
+        {
+            lane.Kick();
+        }
+        _idleLanes.Clear();
+        _sinceKick = 0;
+    }
+
+    /// <summary>The server's close frame: answered with the same status, then every open subscription ends.</summary>
+    private async Task Closed()
+    {
+        var status = socket.CloseStatus ?? WebSocketCloseStatus.Empty;
+        var description = socket.CloseStatusDescription ?? "";
+        if (socket.State == WebSocketState.CloseReceived)
+        {
+            try
+            {
+                var answer = status == WebSocketCloseStatus.Empty ? WebSocketCloseStatus.NormalClosure : status;
+                await CloseOutput(answer, description).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+                socket.Abort();
+            }
+        }
+        End(closing ? null : new WebSocketException(
+            $"The server closed the subscription socket: {(int)status} {description}".TrimEnd()));
+    }
+
+    /// <summary>
+    /// Acts on one message. The envelope is read with a forward-only reader and only the payload
+    /// of a data message is copied out, to become a JSON tree on the subscription's lane. Returns
+    /// the failure for which every subscription ends and the socket closes, or null.
+    /// </summary>
+    private (Exception failure, WebSocketCloseStatus status)? Handle(ReadOnlySpan<byte> utf8)
+    {
+        if (!Envelope.TryRead(utf8, out var envelope))
+        {
+            // Not an object of the expected shape: the tree parser names what is wrong with it.
+            Exception problem;
+            try
+            {
+                problem = JsonNode.Parse(utf8) is JsonObject
+                    ? new JsonException("The message is not a subscription message: " + Encoding.UTF8.GetString(utf8))
+                    : new JsonException("The message is not a JSON object: " + Encoding.UTF8.GetString(utf8));
+            }
+            catch (JsonException e)
+            {
+                problem = e;
+            }
+            // A server that breaks the protocol cannot be trusted with the subscriptions on it.
+            Console.WriteLine(problem);
+            return (new WebSocketException("The subscription socket received a message that is not JSON: " + problem.Message, problem),
+                WebSocketCloseStatus.ProtocolError);
+        }
+        var id = envelope.id;
+        switch (envelope.type)
+        {
+            case "connection_ack":
+                Log.Info("init_success, the handshake is complete");
+                break;
+            case "ka":
+                break;
+            case "data":
+                if (WebSocketHandler.Running(this, id) is { } receiving)
+                {
+                    if (receiving.PostData(envelope.payload is { } at ? utf8[at].ToArray() : null))
+                    {
+                        _idleLanes.Add(receiving);
+                    }
+                }
+                else
+                {
+                    WebSocketEventHandler.Deliver(id, envelope.payload is { } at ? JsonNode.Parse(utf8[at]) : null);
+                }
+                break;
+            case "complete" when id is not null:
+                End(id, null);
+                break;
+            case "error" or "subscription_fail" when id is not null:
+                var payload = envelope.payload is { } range ? JsonNode.Parse(utf8[range]) : null;
+                End(id, new GraphQLException($"The subscription {id} failed: {Describe(payload) ?? envelope.type}"));
+                break;
+            case "error" or "connection_error":
+                var refusal = "The handshake failed. Error: " + Encoding.UTF8.GetString(utf8);
+                Console.WriteLine(refusal);
+                return (new GraphQLException(refusal), WebSocketCloseStatus.NormalClosure);
+            case "subscription_fail":
+                Console.WriteLine("The subscription data failed");
+                return (new GraphQLException("The subscription data failed: " + Encoding.UTF8.GetString(utf8)),
+                    WebSocketCloseStatus.NormalClosure);
+            default:
+                Log.Warning("Subscription message of an unknown type ignored: " + Encoding.UTF8.GetString(utf8));
+                break;
+        }
+        return null;
+    }
+
+    /// <summary>Ends subscription <paramref name="id"/> after the messages already queued for it.</summary>
+    private void End(string id, Exception? failure)
+    {
+        if (WebSocketHandler.Running(this, id) is not { } ending)
+        {
+            Log.Warning("The subscription " + id + " ended but is not running");
+            return;
+        }
+        if (failure is not null)
+        {
+            Log.Warning(failure.Message);
+        }
+        ending.PostEnd(failure);
+    }
+
+    /// <summary>The members "type" and "id" of a message (texts, else null) and where its "payload" lies in it.</summary>
+    private readonly record struct Envelope(string? type, string? id, Range? payload)
+    {
+        /// <summary>Reads a whole message; false when it is not valid JSON or not an object.</summary>
+        public static bool TryRead(ReadOnlySpan<byte> utf8, out Envelope envelope)
+        {
+            envelope = default;
+            string? type = null;
+            string? id = null;
+            Range? payload = null;
+            try
+            {
+                var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    return false;
+                }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var member = reader.ValueTextEquals("type") ? 1 : reader.ValueTextEquals("id") ? 2 : reader.ValueTextEquals("payload") ? 3 : 0;
+                    reader.Read();
+                    var start = (int)reader.TokenStartIndex;
+                    if (member is 1 or 2 && reader.TokenType == JsonTokenType.String)
+                    {
+                        if (member == 1)
+                        {
+                            type = reader.GetString();
+                        }
+                        else
+                        {
+                            id = reader.GetString();
+                        }
+                    }
+                    reader.Skip();
+                    if (member == 3)
+                    {
+                        payload = start..(int)reader.BytesConsumed;
+                    }
+                }
+                if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+                {
+                    return false;
+                }
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+            envelope = new Envelope(type, id, payload);
+            return true;
+        }
+    }
+
+    /// <summary>Ends every subscription with <paramref name="failure"/> and closes the socket; the loop runs on to the close's answer.</summary>
+    private async Task Refuse(Exception failure, WebSocketCloseStatus status)
+    {
+        lock (WebSocketHandler.gate)
+        {
+            closing = true;
+        }
+        WebSocketHandler.EndAll(this, failure);
+        try
+        {
+            await Close(status, status == WebSocketCloseStatus.NormalClosure ? "Closed" : "Protocol error").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            socket.Abort();
+        }
+    }
+
+    /// <summary>The loop is over: every subscription still open fails (with a plain closed error when none is given).</summary>
+    private void End(Exception? failure)
+    {
+        lock (WebSocketHandler.gate)
+        {
+            ended = true;
+        }
+        if (failure is not null)
+        {
+            Log.Warning(failure.Message);
+        }
+        WebSocketHandler.EndAll(this, failure ?? new WebSocketException("The subscription socket was closed"));
+    }
+
+    /// <summary>An error payload's messages (one error or a list of them), else its JSON.</summary>
+    private static string? Describe(JsonNode? payload)
+    {
+        var errors = payload switch
+        {
+            JsonObject one => [one],
+            JsonArray list => list.OfType<JsonObject>().ToList(),
+            _ => new List<JsonObject>(),
+        };
+        var messages = errors.Select(e => Text(e["message"])).OfType<string>().ToList();
+        return messages.Count > 0 ? string.Join("; ", messages) : payload?.ToJsonString(GraphQLJson.readable);
+    }
+
+    private static string? Text(JsonNode? node) =>
+        node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+}

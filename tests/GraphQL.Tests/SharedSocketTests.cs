@@ -1,0 +1,265 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using BriskWrapper.TestSupport;
+using Modules.GraphQL;
+using Shouldly;
+using Xunit;
+using LogLevel = BriskWrapper.Platform.LogLevel;
+
+namespace BriskWrapper.Tests;
+
+/// <summary>
+/// Several subscriptions on the one socket against a server that streams, completes, fails,
+/// closes and sends keep-alives on its own: each subscription ends alone, and the socket's end
+/// ends all of them and lets the next subscription connect again.
+/// </summary>
+[Collection(ProcessWideState.Name)]
+public sealed class SharedSocketTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly LogCapture _log = new();
+
+    public SharedSocketTests()
+    {
+        WebSocketHandler.Forget();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        WebSocketHandler.Forget();
+    }
+
+    /// <summary>A subscription with the numbers it received.</summary>
+    private sealed record Stream(Subscription subscription, ConcurrentQueue<int> numbers);
+
+    private static QuerySection Count(int to, int every, int failAt = 0) =>
+        new("count", ["n"], [new("to", to), new("every", every), new("failAt", failAt == 0 ? null : failAt)]);
+
+    private static async Task<Stream> Run(GraphQLClient client, string id, QuerySection root)
+    {
+        var numbers = new ConcurrentQueue<int>();
+        var subscription = await client.CreateRequest(root, RequestType.subscription)
+            .ExecuteSubscription(id, p => numbers.Enqueue(p!["data"]!["count"]!["n"]!.GetValue<int>()));
+        return new Stream(subscription, numbers);
+    }
+
+    private static int[] Numbers(int to) => Enumerable.Range(1, to).ToArray();
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        for (var waited = 0; !condition(); waited += 10)
+        {
+            if (waited > 10_000)
+            {
+                throw new TimeoutException("The condition did not come true");
+            }
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
+    public async Task CompleteEndsOnlyItsOwnSubscriptionAndLaterOnesStillReceive()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+
+        var a = await Run(client, "a", Count(3, 5));
+        var b = await Run(client, "b", Count(8, 5));
+        await a.subscription.completion.WaitAsync(Patience);
+        b.subscription.completion.IsCompleted.ShouldBeFalse();
+        await b.subscription.completion.WaitAsync(Patience);
+        var c = await Run(client, "c", Count(4, 1));
+        await c.subscription.completion.WaitAsync(Patience);
+
+        a.numbers.ShouldBe(Numbers(3));
+        b.numbers.ShouldBe(Numbers(8));
+        c.numbers.ShouldBe(Numbers(4));
+        server.connectionCount.ShouldBe(1);
+        WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
+    }
+
+    public static TheoryData<string, QuerySection, string> failures => new()
+    {
+        { "syntax error", new QuerySection("count (to: 3", ["n"]), "Syntax Error" },
+        { "validation error", new QuerySection("score", ["n"]), "Cannot query field \"score\" on type \"Subscription\"." },
+        { "stream failing midway", Count(10, 5, failAt: 3), "The stream broke at 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(failures))]
+    public async Task ErrorEndsOnlyTheSubscriptionItNames(string kind, QuerySection failing, string message)
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+
+        var other = await Run(client, "other", Count(10, 5));
+        var broken = await Run(client, kind, failing);
+
+        var failure = await Should.ThrowAsync<GraphQLException>(() => broken.subscription.completion.WaitAsync(Patience));
+        failure.Message.ShouldContain("The subscription " + kind + " failed: ");
+        failure.Message.ShouldContain(message);
+        await other.subscription.completion.WaitAsync(Patience);
+        other.numbers.ShouldBe(Numbers(10));
+        broken.numbers.Count.ShouldBeLessThan(3);
+        WebSocketEventHandler.eventsPool.ContainsKey(kind).ShouldBeFalse();
+    }
+
+    [Fact]
+    public async Task ServerCloseIsAnsweredFailsEverySubscriptionAndTheNextOneConnectsAgain()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        var a = await Run(client, "a", Count(1000, 5));
+        var b = await Run(client, "b", Count(1000, 5));
+        await WaitFor(() => !b.numbers.IsEmpty);
+        var socket = WebSocketHandler.connection!;
+
+        var answer = await server.Close(WebSocketCloseStatus.EndpointUnavailable, "going away");
+
+        answer.status.ShouldBe(WebSocketCloseStatus.EndpointUnavailable);
+        foreach (var stream in new[] { a, b })
+        {
+            var failure = await Should.ThrowAsync<WebSocketException>(() => stream.subscription.completion.WaitAsync(Patience));
+            failure.Message.ShouldBe("The server closed the subscription socket: 1001 going away");
+        }
+        socket.State.ShouldBe(WebSocketState.Closed);
+        var next = await Run(client, "next", Count(2, 1));
+        await next.subscription.completion.WaitAsync(Patience);
+        next.numbers.ShouldBe(Numbers(2));
+        server.connectionCount.ShouldBe(2);
+    }
+
+    [Fact]
+    public async Task CancellingOneSendsItsStopAndLeavesTheOthersOnTheSocket()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        var a = await Run(client, "a", Count(1000, 5));
+        var b = await Run(client, "b", Count(1000, 5));
+        await WaitFor(() => !a.numbers.IsEmpty);
+
+        client.CancelSubscription("a");
+
+        (await server.Receive("stop"))["id"]!.GetValue<string>().ShouldBe("a");
+        await Should.ThrowAsync<OperationCanceledException>(() => a.subscription.completion.WaitAsync(Patience));
+        var seen = b.numbers.Count;
+        await WaitFor(() => b.numbers.Count > seen + 3);
+        var c = await Run(client, "c", Count(3, 1));
+        await c.subscription.completion.WaitAsync(Patience);
+        c.numbers.ShouldBe(Numbers(3));
+        WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
+
+        client.CancelSubscription("b");
+
+        (await server.Receive("stop"))["id"]!.GetValue<string>().ShouldBe("b");
+        (await server.Closed()).ShouldBe((WebSocketCloseStatus.NormalClosure, "Closed"));
+        b.numbers.ShouldBe(Numbers(b.numbers.Count));
+        server.connectionCount.ShouldBe(1);
+    }
+
+    [Fact]
+    public async Task ResetConnectionFailsEverySubscriptionAndTheNextOneConnectsAgain()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        var a = await Run(client, "a", Count(1000, 5));
+        var b = await Run(client, "b", Count(1000, 5));
+        await WaitFor(() => !a.numbers.IsEmpty && !b.numbers.IsEmpty);
+
+        await server.Reset();
+
+        foreach (var stream in new[] { a, b })
+        {
+            var failure = await Should.ThrowAsync<WebSocketException>(() => stream.subscription.completion.WaitAsync(Patience));
+            failure.Message.ShouldStartWith("The subscription socket failed: ");
+        }
+        var next = await Run(client, "next", Count(2, 1));
+        await next.subscription.completion.WaitAsync(Patience);
+        next.numbers.ShouldBe(Numbers(2));
+        server.connectionCount.ShouldBe(2);
+    }
+
+    [Fact]
+    public async Task VariablesTravelInTheStartMessage()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        var root = new QuerySection("count", ["n"], [new("to", new Variable("to", "Int!", 4)), new("every", 1)]);
+
+        var numbers = new ConcurrentQueue<int>();
+        var subscription = await client.CreateRequestWithVariables(root, RequestType.subscription)
+            .ExecuteSubscription("with-variables", p => numbers.Enqueue(p!["data"]!["count"]!["n"]!.GetValue<int>()));
+        await subscription.completion.WaitAsync(Patience);
+
+        var start = await server.Receive("start");
+        start["payload"]!.ToJsonString().ShouldBe(
+            """{"query":"subscription ($to: Int!) { count (to: $to, every: 1) { n  } }","variables":{"to":4}}""");
+        numbers.ShouldBe(Numbers(4));
+    }
+
+    [Fact]
+    public async Task CallbackThatThrowsIsLoggedAndDeliveryGoesOn()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        var numbers = new ConcurrentQueue<int>();
+
+        var subscription = await client.CreateRequest(Count(5, 1), RequestType.subscription).ExecuteSubscription("throws", p =>
+        {
+            var n = p!["data"]!["count"]!["n"]!.GetValue<int>();
+            numbers.Enqueue(n);
+            if (n % 2 == 1)
+            {
+                throw new InvalidOperationException("callback broke at " + n);
+            }
+        });
+        await subscription.completion.WaitAsync(Patience);
+
+        numbers.ShouldBe(Numbers(5));
+        _log.Contains("A callback of the subscription throws failed: callback broke at 3", LogLevel.Error).ShouldBeTrue();
+    }
+
+
+    [Fact]
+    public async Task SlowCallbackHoldsUpNeitherTheSocketNorTheOtherSubscriptions()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        using var release = new ManualResetEventSlim();
+        var slow = new ConcurrentQueue<int>();
+        var blocked = await client.CreateRequest(Count(3, 1), RequestType.subscription).ExecuteSubscription("slow", p =>
+        {
+            release.Wait(Patience);
+            slow.Enqueue(p!["data"]!["count"]!["n"]!.GetValue<int>());
+        });
+
+        var quick = await Run(client, "quick", Count(5, 1));
+        await quick.subscription.completion.WaitAsync(Patience);
+        quick.numbers.ShouldBe(Numbers(5));
+        slow.ShouldBeEmpty();
+        blocked.completion.IsCompleted.ShouldBeFalse();
+        release.Set();
+        await blocked.completion.WaitAsync(Patience);
+
+        slow.ShouldBe(Numbers(3));
+    }
+
+    [Fact]
+    public async Task ManySubscriptionsAtOnceEachGetEveryMessageInOrder()
+    {
+        await using var server = await SubscriptionServer.Serving(keepAliveMs: 1);
+        var client = new GraphQLClient(server.url);
+
+        var streams = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Run(client, "many-" + i, Count(200, 0))));
+        await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(Patience);
+
+        foreach (var stream in streams)
+        {
+            stream.numbers.ToArray().ShouldBe(Numbers(200), customMessage: stream.subscription.id);
+        }
+        server.connectionCount.ShouldBe(1);
+    }
+}
