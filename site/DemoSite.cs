@@ -48,6 +48,8 @@ public static class DemoSite
             kestrel.Listen(IPAddress.Loopback, options.port);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.maxRequestBodyBytes;
+            kestrel.RequestHeaderEncodingSelector = CookieDemoApi.RequestHeaderEncoding;
+            kestrel.ResponseHeaderEncodingSelector = CookieDemoApi.ResponseHeaderEncoding;
         });
         builder.Services.AddRoutingCore();
         builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);

@@ -38,6 +38,11 @@ public static class Routes
         app.MapPost("/api/paymentVerification", purchase.Verify);
         app.MapPost("/demo/push/send", push.Send);
         app.MapGet("/demo/push/poll", push.Poll);
+        app.MapGet("/demo/cookies/lang", CookieDemoApi.Lang);
+        app.MapGet("/demo/cookies/club", CookieDemoApi.Club);
+        app.MapGet("/demo/cookies/echo", CookieDemoApi.Echo);
+        app.MapGet("/demo/cookies/page", CookieDemoApi.ScriptPage);
+        app.MapGet(CookieDemoApi.clubPath + "/{**rest}", CookieDemoApi.ClubPage);
         app.MapPost("/demo/push/test", push.SendTest);
 
         RequestDelegate Page(Func<HttpContext, SiteServices, Task> render) => http => render(http, site);

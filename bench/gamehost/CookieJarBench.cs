@@ -1,3 +1,4 @@
+using System.Net;
 using BenchmarkDotNet.Attributes;
 using BriskWrapper.Platform.Http;
 using BriskWrapperCore;
@@ -5,10 +6,12 @@ using BriskWrapperCore;
 namespace BriskWrapper.Bench.GameHost;
 
 /// <summary>
-/// The Cookie header for the game URL and <see cref="Cookies.GetAllCookies"/> with 10 or 1,000
-/// cookies in the jar. "spread": ten cookies on the game's hosts and the rest spread over
-/// other hosts ten a host, as a long session collects them; "oneHost": every cookie applies to
-/// the request, the worst case for the header.
+/// The Cookie header for the game URL, beside System.Net.CookieContainer holding the same
+/// cookies, and the jar's listing of all its cookies (<see cref="Cookies.GetAllCookies"/>), with
+/// 10 or 1,000 cookies in the jar. "spread": ten cookies on the game's hosts and the rest spread
+/// over other hosts ten a host, as a long session collects them; "oneHost": every cookie applies
+/// to the request, the worst case for the header. The jar keeps the headers it gave until its
+/// cookies change, so "after a change" shows the work itself: one cookie stored, then the header.
 /// </summary>
 [MemoryDiagnoser]
 public class CookieJarBench
@@ -16,6 +19,13 @@ public class CookieJarBench
     private static readonly Uri _game = new("http://www.briskfield.localhost:5173/api/index");
 
     private CookieJar _jar = new();
+    private static readonly Uri _www = new("http://www.briskfield.localhost:5173/");
+
+    private CookieContainer _container = new();
+    private long _changes;
+
+    // More distinct paths than the jar keeps headers for, so each ask misses its cache.
+    private readonly Uri[] _fresh = Enumerable.Range(0, 1000).Select(i => new Uri("http://www.briskfield.localhost:5173/api/index/" + i)).ToArray();
 
     [Params(10, 1000)]
     public int cookies { get; set; }
@@ -27,7 +37,8 @@ public class CookieJarBench
     public void Setup()
     {
         _jar = new CookieJar();
-        var www = new Uri("http://www.briskfield.localhost:5173/");
+        _container = new CookieContainer(cookies + 10, cookies + 10, 4096);
+        var www = _www;
         for (var i = 0; i < cookies; i++)
         {
             if (layout == "oneHost" || i < 10)
@@ -38,17 +49,42 @@ public class CookieJarBench
                     1 => "Path=/api",
                     _ => "Domain=briskfield.localhost; Path=/",
                 };
-                _jar.SetCookie(www, $"c{i}=value{i}; {attributes}");
+                Set(www, $"c{i}=value{i}; {attributes}");
             }
             else
             {
-                _jar.SetCookie(new Uri($"http://host{i / 10}.example.localhost/"), $"c{i}=value{i}; Path=/");
+                Set(new Uri($"http://host{i / 10}.example.localhost/"), $"c{i}=value{i}; Path=/");
             }
         }
+        if (_jar.GetCookieHeader(_game).Split("; ").Length != _container.GetCookieHeader(_game).Split("; ").Length)
+        {
+            throw new InvalidOperationException("The jar and the container do not hold the same cookies for the game URL");
+        }
+    }
+
+    private void Set(Uri url, string header)
+    {
+        _jar.SetCookie(url, header);
+        _container.SetCookies(url, header);
     }
 
     [Benchmark(Description = "Cookie header for the game URL")]
     public string CookieHeader() => _jar.GetCookieHeader(_game);
+
+    [Benchmark(Description = "CookieContainer header for the game URL")]
+    public string ContainerHeader() => _container.GetCookieHeader(_game);
+
+    /// <summary>A path not asked for before (made in the setup): the header worked out anew.</summary>
+    [Benchmark(Description = "Cookie header, not cached")]
+    public string HeaderNotCached() => _jar.GetCookieHeader(_fresh[(int)(++_changes % _fresh.Length)]);
+
+    /// <summary>A cookie stored right before: the header is worked out anew, not taken from the jar's cache.</summary>
+    [Benchmark(Description = "Cookie header after a change")]
+    public string HeaderAfterChange()
+    {
+        _jar.SetCookie(_www, "changing=" + (++_changes) + "; Path=/");
+        return _jar.GetCookieHeader(_game);
+    }
 
     [Benchmark(Description = "GetAllCookies")]
     public int AllCookies() => Cookies.GetAllCookies(_jar).Count;

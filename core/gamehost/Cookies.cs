@@ -74,40 +74,11 @@ public static class Cookies
     }
 
     /// <summary>
-    /// Every unexpired cookie of <paramref name="jar"/>, each once: the cookies that apply to
-    /// "https://" + domain + path for every domain (without its leading dot) and path the jar
-    /// holds, gathered by name, domain and path.
+    /// Every unexpired cookie of <paramref name="jar"/>, each once (identified by name, domain and
+    /// path): the jar's own listing, which holds exactly what asking it for every stored domain
+    /// and path over https would gather, without the asking.
     /// </summary>
-    public static IReadOnlyList<JarCookie> GetAllCookies(CookieJar jar)
-    {
-        var gathered = new List<JarCookie>();
-        var index = new Dictionary<(string name, string domain, string path), int>();
-        foreach (var domain in jar.domains)
-        {
-            var host = domain.StartsWith('.') ? domain[1..] : domain;
-            foreach (var path in jar.GetPaths(domain))
-            {
-                if (!Uri.TryCreate("https://" + host + path, UriKind.Absolute, out var url))
-                {
-                    continue;
-                }
-                foreach (var cookie in jar.GetCookies(url))
-                {
-                    var key = (cookie.name, cookie.domain, cookie.path);
-                    if (index.TryGetValue(key, out var at))
-                    {
-                        gathered[at] = cookie;
-                    }
-                    else
-                    {
-                        index[key] = gathered.Count;
-                        gathered.Add(cookie);
-                    }
-                }
-            }
-        }
-        return gathered;
-    }
+    public static IReadOnlyList<JarCookie> GetAllCookies(CookieJar jar) => jar.GetAllCookies();
 
     /// <summary>Logs the cookies the jar sends to a URL, with their values fingerprinted.</summary>
     public static void PrintForUrl(string url)

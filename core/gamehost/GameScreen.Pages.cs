@@ -11,7 +11,13 @@ public sealed partial class GameScreen
     /// <summary>URL fragments of the minigame pages, on which the music pauses.</summary>
     public static readonly IReadOnlyList<string> minigameMarkers = ["live/index", "live", "task/flash", "task/training"];
 
-    public void OnPageStarted(string url) => URLRouter.instance.CallMatchingStartedURLPatterns(url);
+    public void OnPageStarted(string url)
+    {
+        if (URLRouter.instance.CallMatchingStartedURLPatterns(url))
+        {
+            _actionPages.Add(url);
+        }
+    }
 
     /// <summary>
     /// A finished page: the view's cookies for it go into the jar, then either the redirect
@@ -19,21 +25,8 @@ public sealed partial class GameScreen
     /// </summary>
     public async Task OnPageLoaded(string url)
     {
-        Log.Info("Loaded: " + url);
-        // The jar of this page: a reset (logout) while the view answers must not get the old session back.
-        var jar = Cookies.cookies;
-        var text = await webView.GetCookies(url);
-        var cookies = ParseCookies(text);
-        // Names and fingerprints only: the values are the player's session.
-        Log.Info("Received cookies for " + url + ": " + string.Join("; ", cookies.Select(c => c.Key + "=" + Log.Fingerprint(c.Value))));
-        if (ReferenceEquals(jar, Cookies.cookies))
-        {
-            TakeCookies(jar, url, cookies);
-        }
-        else
-        {
-            Log.Info("Cookies of " + url + " not taken: the cookie jar was reset while they were read");
-        }
+        Log.Info("Loaded: " + URLRouter.ForLog(url));
+        await TakePageCookies(url);
         if (redirectDelegate is { } redirect)
         {
             redirect();
@@ -41,74 +34,10 @@ public sealed partial class GameScreen
         }
         ShowLoading(false);
         HandleAudio(url);
-        URLRouter.instance.CallMatchingLoadedURLPatterns(url);
-    }
-
-    /// <summary>
-    /// The name/value pairs of a Cookie header text; a later pair of the same name replaces the
-    /// earlier value. The value is everything after the first "="; a piece without "=" or without
-    /// a name carries no cookie and is skipped.
-    /// </summary>
-    public static Dictionary<string, string> ParseCookies(string? text)
-    {
-        var pairs = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(text))
+        if (URLRouter.instance.CallMatchingLoadedURLPatterns(url))
         {
-            return pairs;
-        }
-        foreach (var piece in text.Split(';'))
-        {
-            var trimmed = piece.Trim();
-            var equals = trimmed.IndexOf('=');
-            if (equals <= 0)
-            {
-                continue;
-            }
-            var name = trimmed[..equals].Trim();
-            if (name.Length > 0)
-            {
-                pairs[name] = trimmed[(equals + 1)..].Trim();
-            }
-        }
-        return pairs;
-    }
-
-    /// <summary>
-    /// The view's full cookie report: every jar cookie it names (same name, domain and path) is
-    /// replaced by the reported one; jar cookies it does not name stay.
-    /// </summary>
-    public void OnCookiesChanged(string json)
-    {
-        List<JsonCookie?>? reported;
-        try
-        {
-            reported = JsonSerializer.Deserialize<List<JsonCookie?>>(json);
-        }
-        catch (JsonException e)
-        {
-            Log.Warning("GameScreen.OnCookiesChanged() - Unreadable cookie report: " + e.Message);
-            return;
-        }
-        var entries = reported?.OfType<JsonCookie>().ToList() ?? [];
-        var jar = Cookies.cookies;
-        foreach (var held in Cookies.GetAllCookies(jar))
-        {
-            if (entries.Any(e => e.Name == held.name && e.Domain == held.domain && e.Path == held.path))
-            {
-                jar.Expire(held);
-            }
-        }
-        foreach (var entry in entries)
-        {
-            try
-            {
-                jar.Add(JsonCookieConversion.ToJarCookie(entry));
-            }
-            catch (InvalidCookieException e)
-            {
-                var details = JsonSerializer.Serialize(new { e.reason, name = e.cookieName, e.domain, e.path });
-                Log.Error("GameScreen.OnCookiesChanged() - Could not add cookie: " + details);
-            }
+            // Its load started a native feature: back passes over it from now on.
+            _actionPages.Add(url);
         }
     }
 
@@ -121,7 +50,7 @@ public sealed partial class GameScreen
         }
         catch (Exception e)
         {
-            Log.Info(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", url, e.Message));
+            Log.Info(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", URLRouter.ForLog(url), e.Message));
         }
     }
 
@@ -145,31 +74,6 @@ public sealed partial class GameScreen
         {
             isInMinigame = false;
             AudioPlayer.PlayMusic(false, true, false);
-        }
-    }
-
-    /// <summary>Adds the page's cookies to the jar for its URL, escaped; a pair the jar refuses is skipped.</summary>
-    private static void TakeCookies(CookieJar jar, string url, Dictionary<string, string> cookies)
-    {
-        if (cookies.Count == 0)
-        {
-            return;
-        }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var target))
-        {
-            Log.Warning("GameScreen.OnPageLoaded() - Cookies of " + url + " not taken: not an absolute URL");
-            return;
-        }
-        foreach (var (name, value) in cookies)
-        {
-            try
-            {
-                jar.Add(target, new JarCookie(Cookies.EscapeCharacters(name), Cookies.EscapeCharacters(value)));
-            }
-            catch (InvalidCookieException e)
-            {
-                Log.Warning("GameScreen.OnPageLoaded() - Could not add cookie " + e.cookieName + ": " + e.reason);
-            }
         }
     }
 }

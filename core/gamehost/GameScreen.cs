@@ -25,6 +25,7 @@ public sealed partial class GameScreen : Screen
     private readonly Action _clearCookies;
     private FrameLoop? _loop;
     private DateTimeOffset? _exitHintUntil;
+    private readonly HashSet<string> _actionPages = new(StringComparer.Ordinal);
 
     public GameScreen(IWebView webView)
     {
@@ -131,7 +132,10 @@ public sealed partial class GameScreen : Screen
         }
     }
 
-    /// <summary>Loads a page after handing the jar's cookies for it to the view, as cookies of the game URL.</summary>
+    /// <summary>The URLs of the pages whose load ran a loaded or started route, which back passes over (a copy).</summary>
+    public IReadOnlySet<string> actionPages => new HashSet<string>(_actionPages, StringComparer.Ordinal);
+
+    /// <summary>Loads a page after handing the jar's cookies to the view with all their attributes.</summary>
     public void LoadURL(string url, bool playLoadingTheme, bool showLoading)
     {
         if (showLoading)
@@ -139,8 +143,7 @@ public sealed partial class GameScreen : Screen
             ShowLoading(true);
         }
         Log.Info("[WEBVIEW] Loading url " + url);
-        var header = Uri.TryCreate(url, UriKind.Absolute, out var target) ? Cookies.cookies.GetCookieHeader(target) : "";
-        Observe(webView.SetCookies(settings?.gameURL ?? url, header), "[WEBVIEW] Handing over the cookies failed: ");
+        HandOverCookies();
         Observe(webView.LoadURL(url.Replace(" ", "%20", StringComparison.Ordinal)), "[WEBVIEW] Loading failed: ");
         if (playLoadingTheme)
         {
@@ -149,10 +152,12 @@ public sealed partial class GameScreen : Screen
     }
 
     /// <summary>The view's history back, or with <paramref name="reload"/> the previous URL loaded anew.</summary>
+    /// <remarks>Back passes over the pages whose load ran a native feature, so going back never starts one again.</remarks>
     public void GoBack(bool reload)
     {
         Log.Info("Going back");
-        Observe(reload ? webView.GoToPreviousURL() : webView.GoBack(), "[WEBVIEW] Going back failed: ");
+        var skip = actionPages;
+        Observe(reload ? webView.GoToPreviousURL(skip) : webView.GoBack(skip), "[WEBVIEW] Going back failed: ");
     }
 
     public void SetVisibility(WebViewVisibility visibility)
@@ -182,8 +187,6 @@ public sealed partial class GameScreen : Screen
 
     public void ClearLocalStorage() => Observe(webView.ClearLocalStorage(), "[WEBVIEW] Clearing local storage failed: ");
 
-    public void ClearCookies() => Observe(webView.ClearCookies(), "[WEBVIEW] Clearing cookies failed: ");
-
     /// <summary>
     /// Back key: quits while the view's loading overlay shows; goes back in the page's history
     /// unless on the home page or a minigame; there, the exit hint first and quitting on a second
@@ -202,7 +205,7 @@ public sealed partial class GameScreen : Screen
         var isMinigame = urls is not null && urls.miniGameSuffix.Length > 0 && url.Contains(urls.miniGameSuffix, StringComparison.Ordinal);
         if (url.Length > 0 && !isHome && !isMinigame)
         {
-            Observe(webView.GoBack(), "[WEBVIEW] Going back failed: ");
+            Observe(webView.GoBack(actionPages), "[WEBVIEW] Going back failed: ");
             return;
         }
         if (!doubleBackClickPending)
@@ -254,7 +257,8 @@ public sealed partial class GameScreen : Screen
         Log.Info("[WEBVIEW] - Hook pattern is " + hook);
         try
         {
-            Observe(webView.SetURLPatterns("", "a^", hook, newWindow), "[WEBVIEW] Setting the URL patterns failed: ");
+            // The game URL is the view's home: pages of any other site leave the view.
+            Observe(webView.SetURLPatterns("", "a^", hook, newWindow, urls?.gameURL ?? ""), "[WEBVIEW] Setting the URL patterns failed: ");
         }
         catch (ArgumentException e)
         {

@@ -5,8 +5,9 @@ using BriskWrapper.Platform.WebView;
 namespace BriskWrapperCore;
 
 /// <summary>
-/// Between the web view's cookie report and the jar: the four texts are copied, and the expiry
-/// is read and written as "dd/MM/yyyy HH:mm:ss" exactly, with no time-zone conversion.
+/// Between the web view's cookie report and the jar: the four texts are copied exactly (no
+/// escaping: the value is the one the page or the site set), the expiry is read and written as
+/// "dd/MM/yyyy HH:mm:ss" exactly, with no time-zone conversion, and the flags travel as they are.
 /// </summary>
 public static class JsonCookieConversion
 {
@@ -17,6 +18,9 @@ public static class JsonCookieConversion
             path = cookie.Path ?? "",
             domain = cookie.Domain ?? "",
             expires = ParseExpires(cookie.Expires),
+            secure = cookie.Secure ?? false,
+            httpOnly = cookie.HttpOnly ?? false,
+            sameSite = CookieRules.CanonicalSameSite(cookie.SameSite),
         };
 
     /// <summary>The report's form of a jar cookie; the expiry only when the cookie has one.</summary>
@@ -28,6 +32,9 @@ public static class JsonCookieConversion
             Path = cookie.path,
             Domain = cookie.domain,
             Expires = cookie.expires?.ToString(JsonCookie.expiresFormat, CultureInfo.InvariantCulture),
+            Secure = cookie.secure,
+            HttpOnly = cookie.httpOnly,
+            SameSite = cookie.sameSite,
         };
 
     public static DateTime? ParseExpires(string? text) =>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BriskWrapper.Platform.Http;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.WebView;
@@ -217,9 +218,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         _live?.SetScreencast(_visible);
     }
 
-    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow)
+    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "")
     {
-        var patterns = new UrlPatterns(allow, deny, hook, newWindow);
+        var patterns = new UrlPatterns(allow, deny, hook, newWindow, home);
         _patterns = patterns;
         return Enqueue("Setting the URL patterns", s => s.SetPatterns(patterns));
     }
@@ -230,6 +231,15 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         return Enqueue("Setting cookies for " + url, s => s.SetCookies(url, pairs));
     }
 
+    public Task SetCookies(IReadOnlyList<JarCookie> cookies)
+    {
+        var copy = cookies.ToArray();
+        return Enqueue($"Setting {copy.Length} cookies", s => s.SetCookies(copy));
+    }
+
+    public Task<IReadOnlyList<JsonCookie>> GetCookieList(string url) =>
+        Enqueue<IReadOnlyList<JsonCookie>>("Reading cookies for " + url, async s => await s.GetCookieList(url).ConfigureAwait(false), []);
+
     public Task<string> GetCookies(string url) =>
         Enqueue("Reading cookies for " + url, async s => CookieHeader.Format(await s.GetCookies(url).ConfigureAwait(false)), "");
 
@@ -239,9 +249,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         return Enqueue("Loading " + url, s => s.Navigate(url));
     }
 
-    public Task GoBack() => Enqueue("Going back", s => s.Back(reload: false));
+    public Task GoBack(IReadOnlySet<string>? skip = null) => Enqueue("Going back", s => s.Back(reload: false, skip));
 
-    public Task GoToPreviousURL() => Enqueue("Going to the previous URL", s => s.Back(reload: true));
+    public Task GoToPreviousURL(IReadOnlySet<string>? skip = null) => Enqueue("Going to the previous URL", s => s.Back(reload: true, skip));
 
     public void ShowLoading(bool show) => loadingVisible = show;
 

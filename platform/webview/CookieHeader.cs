@@ -4,9 +4,10 @@ namespace BriskWrapper.Platform.WebView;
 public static class CookieHeader
 {
     /// <summary>
-    /// The pairs of a header text, in order. Pieces are trimmed; the name ends at the first "=",
-    /// so a value may hold "=" itself; a piece without "=" is a nameless value, as browsers read it;
-    /// empty pieces are skipped.
+    /// The pairs of a header text, in order: the one reading of this text in the client. Pieces
+    /// are trimmed; the name ends at the first "=", so a value may hold "=" itself. A piece without
+    /// "=" or with an empty name carries no cookie (the jar keeps none without a name) and is
+    /// skipped, as are empty pieces.
     /// </summary>
     public static List<KeyValuePair<string, string>> Parse(string? header)
     {
@@ -23,13 +24,15 @@ public static class CookieHeader
                 continue;
             }
             var equals = text.IndexOf('=');
-            pairs.Add(equals < 0
-                ? new KeyValuePair<string, string>("", text)
-                : new KeyValuePair<string, string>(text[..equals].Trim(), text[(equals + 1)..].Trim()));
+            var name = equals < 0 ? "" : text[..equals].Trim();
+            if (name.Length > 0)
+            {
+                pairs.Add(new KeyValuePair<string, string>(name, text[(equals + 1)..].Trim()));
+            }
         }
         return pairs;
     }
 
     public static string Format(IEnumerable<KeyValuePair<string, string>> pairs) =>
-        string.Join("; ", pairs.Select(p => p.Key.Length == 0 ? p.Value : p.Key + "=" + p.Value));
+        string.Join("; ", pairs.Select(p => p.Key + "=" + p.Value));
 }

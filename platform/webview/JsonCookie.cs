@@ -4,11 +4,18 @@ using System.Text.Json.Serialization;
 
 namespace BriskWrapper.Platform.WebView;
 
-/// <summary>One cookie of the web view's cookie-change report (a JSON array of these).</summary>
+/// <summary>
+/// One cookie of the web view's cookie-change report (a JSON array of these). Beside the name,
+/// value, path, domain (leading "." for a domain cookie, none for a host-only one) and expiry,
+/// the browser's flags travel too, so that what comes back keeps the scope it went out with.
+/// </summary>
 public sealed class JsonCookie
 {
     /// <summary>The format of <see cref="Expires"/>: day/month/year and 24-hour time, in UTC.</summary>
     public const string expiresFormat = "dd/MM/yyyy HH:mm:ss";
+
+    // Values are texts of any script: written as they are, not as \u escapes.
+    private static readonly JsonSerializerOptions _json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string Name { get; set; } = "";
 
@@ -22,6 +29,18 @@ public sealed class JsonCookie
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Expires { get; set; }
 
+    /// <summary>Sent over https only; absent when not known.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Secure { get; set; }
+
+    /// <summary>Hidden from page scripts; absent when not known.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? HttpOnly { get; set; }
+
+    /// <summary>"Strict", "Lax" or "None"; absent when the cookie has none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? SameSite { get; set; }
+
     /// <summary>The expiry text of a moment given in seconds since 1970 (the browser's form).</summary>
     public static string FormatExpires(double unixSeconds)
     {
@@ -31,7 +50,7 @@ public sealed class JsonCookie
     }
 
     /// <summary>The report's JSON text for these cookies.</summary>
-    public static string ToJson(IEnumerable<JsonCookie> cookies) => JsonSerializer.Serialize(cookies.ToList());
+    public static string ToJson(IEnumerable<JsonCookie> cookies) => JsonSerializer.Serialize(cookies.ToList(), _json);
 
     /// <summary>Reads a report; a text that is not such an array gives an empty list.</summary>
     public static List<JsonCookie> FromJson(string json)

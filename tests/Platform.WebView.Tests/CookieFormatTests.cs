@@ -15,13 +15,15 @@ public sealed class CookieFormatTests
     [InlineData("a=1; b=2", "a=1|b=2")]
     [InlineData("  a = 1 ;b=2;; ", "a=1|b=2")]
     [InlineData("token=x=y==; c=", "token=x=y==|c=")]
-    [InlineData("lonely", "=lonely")]
+    [InlineData("lonely", "")] // no "=": no cookie
+    [InlineData("=nameless; a=1", "a=1")] // an empty name: no cookie either
+    [InlineData("a=Čeština", "a=Čeština")] // values are kept exactly
     public void HeaderTextIsReadIntoPairsInOrder(string? header, string expected) =>
         string.Join('|', CookieHeader.Parse(header).Select(p => p.Key + "=" + p.Value)).ShouldBe(expected);
 
     [Fact]
     public void PairsAreWrittenAsAHeaderText() =>
-        CookieHeader.Format(CookieHeader.Parse("a=1;b=2; lonely")).ShouldBe("a=1; b=2; lonely");
+        CookieHeader.Format(CookieHeader.Parse("a=1;b=2; lonely")).ShouldBe("a=1; b=2");
 
     [Theory]
     [InlineData(0, "01/01/1970 00:00:00")]
@@ -39,7 +41,7 @@ public sealed class CookieFormatTests
              {"name":"tmp","value":"t","domain":"www.game.localhost","path":"/","expires":-1,"size":4,"httpOnly":false,"secure":false,"session":true}]
             """);
         var report = JsonCookie.ToJson(cookies.RootElement.EnumerateArray().Select(CookiePoller.ToJsonCookie));
-        report.ShouldBe("""[{"Name":"sid","Value":"v=1","Path":"/api","Domain":".game.localhost","Expires":"01/01/2100 00:00:00"},{"Name":"tmp","Value":"t","Path":"/","Domain":"www.game.localhost"}]""");
+        report.ShouldBe("""[{"Name":"sid","Value":"v=1","Path":"/api","Domain":".game.localhost","Expires":"01/01/2100 00:00:00","Secure":false,"HttpOnly":true},{"Name":"tmp","Value":"t","Path":"/","Domain":"www.game.localhost","Secure":false,"HttpOnly":false}]""");
         JsonCookie.FromJson(report).Select(c => c.Expires).ShouldBe(["01/01/2100 00:00:00", null]);
         JsonCookie.FromJson("not json").ShouldBeEmpty();
     }

@@ -1,3 +1,4 @@
+using BriskWrapper.Platform.Http;
 using BriskWrapper.Platform.WebView;
 using Shouldly;
 using Xunit;
@@ -61,6 +62,40 @@ public sealed class CookieTests(BrowserFixture fixture) : IClassFixture<BrowserF
         await BrowserFixture.Until(() => events.cookieReports.Count == 3, "the report after clearing");
         events.cookieReports[^1].ShouldBe("[]");
         (await fixture.view.GetCookies(site.Url("/"))).ShouldBe("");
+    });
+
+    [Fact]
+    public void StructuredCookiesKeepEveryAttributeInTheBrowser() => fixture.Run(async () =>
+    {
+        await fixture.Reset();
+        var port = new Uri(site.Url("/")).Port;
+        string Www(string path) => $"http://www.club.localhost:{port}{path}";
+        var expires = DateTime.UtcNow.AddHours(1);
+        await fixture.view.SetCookies(
+        [
+            new JarCookie("sid", "s3cr3t") { domain = "www.club.localhost", path = "/", httpOnly = true, sameSite = "Lax" },
+            new JarCookie("lang", "Čeština") { domain = ".club.localhost", path = "/", expires = expires },
+            new JarCookie("deep", "1") { domain = "www.club.localhost", path = "/club" },
+            new JarCookie("safe", "1") { domain = "www.club.localhost", path = "/", secure = true, sameSite = "Strict" },
+        ]);
+
+        await fixture.Load(Www("/page/cookies"));
+        // The HttpOnly cookie is not the page's and the /club one is not on this path. (The browser counts
+        // http://*.localhost as a secure origin, so the Secure one is visible here.)
+        (await fixture.Js("document.cookie")).Trim('"').Split("; ").ShouldBe(["lang=Čeština", "safe=1"], ignoreOrder: true);
+
+        var held = (await fixture.view.GetCookieList(Www("/club/x"))).ToDictionary(c => c.Name);
+        held.Keys.ShouldBe(["sid", "lang", "deep", "safe"], ignoreOrder: true);
+        (held["sid"].Domain, held["sid"].HttpOnly, held["sid"].SameSite, held["sid"].Expires).ShouldBe(("www.club.localhost", true, "Lax", null));
+        (held["lang"].Domain, held["lang"].Value).ShouldBe((".club.localhost", "Čeština"));
+        held["lang"].Expires.ShouldBe(expires.ToString(JsonCookie.expiresFormat, System.Globalization.CultureInfo.InvariantCulture));
+        held["deep"].Path.ShouldBe("/club");
+        (held["safe"].Secure, held["safe"].SameSite, held["deep"].Secure).ShouldBe((true, "Strict", false));
+        (await fixture.view.GetCookieList($"http://api.club.localhost:{port}/")).Select(c => c.Name).ShouldBe(["lang"], "host-only cookies stay on their host");
+
+        // The report carries the same flags, so what comes back keeps its scope.
+        await BrowserFixture.Until(() => events.cookieReports.Count > 0 && LastReport().Count == 4, "a report of the four cookies");
+        LastReport().Single(c => c.Name == "sid").HttpOnly.ShouldBe(true);
     });
 
     [Fact]

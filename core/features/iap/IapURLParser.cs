@@ -15,8 +15,19 @@ public static partial class IapURLParser
 {
     public const int priority = 9;
 
-    /// <summary>The pack id of an offer URL: after "pack=" or "pack:", optionally followed by one offer segment and a slash.</summary>
-    private static readonly Regex PackPattern = new("[?/]pack[=:]([^/]+)(?:/offer:[^/]+)?/?$");
+    /// <summary>
+    /// The pack id of an offer URL: after "pack=" or "pack:", optionally followed by one offer
+    /// segment and a slash. On the linear engine: the backtracking one takes quadratic time on a
+    /// URL that repeats "?pack=", seconds for a few kilobytes.
+    /// </summary>
+    private static readonly Regex PackPattern = new("[?/]pack[=:]([^/]+)(?:/offer:[^/]+)?/?$", RegexOptions.NonBacktracking);
+
+    /// <summary>The pack id an offer URL names, or null when it names none.</summary>
+    public static string? PackId(string url)
+    {
+        var match = PackPattern.Match(url);
+        return match.Success ? match.Groups[1].Value : null;
+    }
 
     /// <summary>The purchase service of the latest <see cref="Initialize"/>; null before.</summary>
     public static InAppPurchase? iap { get; private set; }
@@ -80,13 +91,11 @@ public static partial class IapURLParser
     {
         try
         {
-            var match = PackPattern.Match(url);
-            if (!match.Success)
+            if (PackId(url) is not { } packId)
             {
-                Log.Error("IAP pack could not be parsed. URL: " + url);
+                Log.Error("IAP pack could not be parsed. URL: " + URLRouter.ForLog(url));
                 return;
             }
-            var packId = match.Groups[1].Value;
             if (iap is not { initialized: true })
             {
                 Log.Info("IAP not yet initialized, trying to initialize now");
@@ -110,7 +119,7 @@ public static partial class IapURLParser
         }
         catch (Exception e)
         {
-            Log.Error("Buying the IAP pack of " + url + " failed: " + e);
+            Log.Error("Buying the IAP pack of " + URLRouter.ForLog(url) + " failed: " + e);
         }
     }
 

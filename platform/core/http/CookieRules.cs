@@ -68,6 +68,19 @@ public static class CookieRules
         return last == 0 ? "/" : uriPath[..last];
     }
 
+    /// <summary>A control character other than tab (0x00-0x1F, 0x7F): no cookie line may hold one.</summary>
+    public static bool HasControlCharacter(ReadOnlySpan<char> text) =>
+        text.IndexOfAnyInRange('\0', '\b') >= 0 || text.IndexOfAnyInRange('\n', '\u001f') >= 0 || text.Contains('\u007f');
+
+    /// <summary>"Strict", "Lax" or "None" for a SameSite word in any case; null for anything else.</summary>
+    public static string? CanonicalSameSite(string? text) => text?.ToLowerInvariant() switch
+    {
+        "strict" => "Strict",
+        "lax" => "Lax",
+        "none" => "None",
+        _ => null,
+    };
+
     /// <summary>Schemes over which Secure cookies go out.</summary>
     public static bool IsSecureScheme(Uri url) =>
         url.Scheme is "https" or "wss";

@@ -8,7 +8,8 @@ public static class HttpStack
     /// <summary>
     /// A new chain carrying <paramref name="jar"/>: <see cref="CookieJarHandler"/> over a
     /// <see cref="SocketsHttpHandler"/> that leaves cookies and redirects to it and connects
-    /// through <see cref="LoopbackConnect"/>. Give it to one HttpClient (or subclass) and dispose
+    /// through <see cref="LoopbackConnect"/>; cookie headers travel as UTF-8 bytes
+    /// (<see cref="CookieHeaderEncoding"/>). Give it to one HttpClient (or subclass) and dispose
     /// it with that client.
     /// </summary>
     public static HttpMessageHandler CreateHandler(CookieJar jar) =>
@@ -19,6 +20,8 @@ public static class HttpStack
                 UseCookies = false,
                 AllowAutoRedirect = false,
                 ConnectCallback = LoopbackConnect.ConnectAsync,
+                RequestHeaderEncodingSelector = CookieHeaderEncoding.ForRequest,
+                ResponseHeaderEncodingSelector = CookieHeaderEncoding.ForResponse,
             },
         };
 }

@@ -34,6 +34,9 @@ public sealed class JarCookie
     /// <summary>Not for page scripts; this side speaks HTTP only, so it is kept but changes nothing here.</summary>
     public bool httpOnly { get; init; }
 
+    /// <summary>"Strict", "Lax" or "None" as the site set it, or null; kept for the web view, which applies it.</summary>
+    public string? sameSite { get; init; }
+
     /// <summary>When the jar first stored a cookie of this name, domain and path (UTC); a replacement keeps it.</summary>
     public DateTime creationTime { get; internal init; }
 
@@ -82,6 +85,7 @@ public sealed class JarCookie
             expires = utc,
             secure = secure,
             httpOnly = httpOnly,
+            sameSite = sameSite,
             creationTime = creationTime,
             order = order,
             storedHostOnly = !domain.StartsWith('.'),

@@ -4,7 +4,9 @@ namespace BriskWrapper.Platform.Http;
 /// One Set-Cookie header value taken apart as browsers do: the name and value before the first
 /// ";", then attributes, of which the last valid one of each kind counts. Only ";" separates;
 /// a comma (in a value or in an Expires date) is ordinary text. A header without "=" in its
-/// first part, or with an empty name, is no cookie.
+/// first part, or with an empty name, is no cookie; neither is a header holding a control
+/// character other than tab, which browsers refuse whole (a CR or LF would otherwise end the
+/// Cookie header line it is sent back in).
 /// </summary>
 public sealed class SetCookieHeader
 {
@@ -34,9 +36,16 @@ public sealed class SetCookieHeader
 
     public bool httpOnly { get; private set; }
 
+    /// <summary>The last SameSite attribute as "Strict", "Lax" or "None"; null when none or another word.</summary>
+    public string? sameSite { get; private set; }
+
     /// <summary>The header taken apart, or null when it holds no cookie.</summary>
     public static SetCookieHeader? Parse(string header)
     {
+        if (CookieRules.HasControlCharacter(header))
+        {
+            return null;
+        }
         var semicolon = header.IndexOf(';');
         var pair = semicolon < 0 ? header : header[..semicolon];
         var equals = pair.IndexOf('=');
@@ -92,6 +101,9 @@ public sealed class SetCookieHeader
                 break;
             case "httponly":
                 httpOnly = true;
+                break;
+            case "samesite":
+                sameSite = CookieRules.CanonicalSameSite(text);
                 break;
         }
     }

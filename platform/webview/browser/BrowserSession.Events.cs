@@ -263,9 +263,15 @@ internal sealed partial class BrowserSession
             var kind = root.TryGetProperty("kind", out var k) ? k.GetString() : null;
             if (kind == "hooked" && root.TryGetProperty("url", out var u) && u.GetString() is { } url)
             {
-                if (_host.patterns.Decide(url) == NavigationDecision.Hook)
+                var decision = _host.patterns.Decide(url);
+                if (decision == NavigationDecision.Hook)
                 {
                     _host.Hooked(url);
+                }
+                else if (decision == NavigationDecision.NewWindow)
+                {
+                    // The page stopped a navigation to another site that looked like a request of the game's.
+                    _host.OpenOutside(url);
                 }
                 else
                 {

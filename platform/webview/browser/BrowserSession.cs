@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
+using BriskWrapper.Platform.Http;
 
 namespace BriskWrapper.Platform.WebView;
 
@@ -167,8 +168,8 @@ internal sealed partial class BrowserSession
         }
     }
 
-    /// <summary>Steps back one history entry; false when there is none.</summary>
-    public async Task<bool> Back(bool reload)
+    /// <summary>Steps back one history entry, passing over those whose URL <paramref name="skip"/> holds; false when there is none.</summary>
+    public async Task<bool> Back(bool reload, IReadOnlySet<string>? skip = null)
     {
         var history = await Page("Page.getNavigationHistory").ConfigureAwait(false);
         var index = history.GetProperty("currentIndex").GetInt32();
@@ -177,10 +178,16 @@ internal sealed partial class BrowserSession
         {
             return false;
         }
-        var previous = entries[index - 1];
+        var target = index - 1;
+        while (target > 0 && skip is not null && skip.Contains(entries[target].GetProperty("url").GetString() ?? ""))
+        {
+            target--;
+        }
+        var previous = entries[target];
         // The browser's history starts with the blank page it was opened on; a phone's web view
         // has no page before the first one it loaded, so there is no going back to it.
-        if (previous.GetProperty("url").GetString() is null or "" or "about:blank")
+        if (previous.GetProperty("url").GetString() is null or "" or "about:blank"
+            || skip?.Contains(previous.GetProperty("url").GetString() ?? "") == true)
         {
             return false;
         }
@@ -193,6 +200,49 @@ internal sealed partial class BrowserSession
             await Page("Page.navigateToHistoryEntry", new { entryId = previous.GetProperty("id").GetInt32() }).ConfigureAwait(false);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Stores cookies with all their attributes. When the browser refuses the batch, each cookie
+    /// is tried alone so that one bad cookie does not keep the others out; the refused ones are
+    /// logged by name.
+    /// </summary>
+    public async Task SetCookies(IReadOnlyList<JarCookie> jarCookies)
+    {
+        if (jarCookies.Count == 0)
+        {
+            return;
+        }
+        var cookies = jarCookies.Select(CookieParams.From).ToArray();
+        try
+        {
+            await Page("Network.setCookies", new { cookies }).ConfigureAwait(false);
+        }
+        catch (DevToolsException)
+        {
+            for (var i = 0; i < cookies.Length; i++)
+            {
+                try
+                {
+                    await Page("Network.setCookies", new { cookies = new[] { cookies[i] } }).ConfigureAwait(false);
+                }
+                catch (DevToolsException e)
+                {
+                    Log.Warning("[WEBVIEW] The browser refused the cookie " + jarCookies[i] + ": " + e.Message);
+                }
+            }
+        }
+        _cookies.PollSoon();
+    }
+
+    /// <summary>The cookies a request to that URL would carry, in the cookie report's form, longer paths first.</summary>
+    public async Task<List<JsonCookie>> GetCookieList(string url)
+    {
+        var result = await Page("Network.getCookies", new { urls = new[] { url } }).ConfigureAwait(false);
+        return result.GetProperty("cookies").EnumerateArray()
+            .OrderByDescending(c => c.GetProperty("path").GetString()?.Length ?? 0)
+            .Select(CookiePoller.ToJsonCookie)
+            .ToList();
     }
 
     public async Task SetCookies(string url, IEnumerable<KeyValuePair<string, string>> pairs)
@@ -228,11 +278,7 @@ internal sealed partial class BrowserSession
         _restored = true;
     }
 
-    public async Task ClearCookies()
-    {
-        await Page("Network.clearBrowserCookies").ConfigureAwait(false);
-        _cookies.PollSoon();
-    }
+    public Task ClearCookies() => _cookies.Exclusive(() => Page("Network.clearBrowserCookies"));
 
     public async Task ClearLocalStorage()
     {

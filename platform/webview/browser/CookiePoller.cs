@@ -64,6 +64,25 @@ internal sealed class CookiePoller
         }
     }
 
+    /// <summary>
+    /// Runs a change of the browser's cookies (clearing them) while no reading is under way, so
+    /// that no reading taken before it is reported after it; the next reading is reported in any case.
+    /// </summary>
+    public async Task Exclusive(Func<Task> change)
+    {
+        await _polling.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await change().ConfigureAwait(false);
+            _signature = "\u0000"; // no reading matches: the next one reports what is left
+        }
+        finally
+        {
+            _polling.Release();
+        }
+        PollSoon();
+    }
+
     /// <summary>Reads the cookies once and reports them when they differ from the last reading.</summary>
     public async Task PollNow()
     {
@@ -98,6 +117,9 @@ internal sealed class CookiePoller
             Path = c.GetProperty("path").GetString() ?? "",
             Domain = c.GetProperty("domain").GetString() ?? "",
             Expires = session || expires <= 0 ? null : JsonCookie.FormatExpires(expires),
+            Secure = c.TryGetProperty("secure", out var secure) && secure.ValueKind == JsonValueKind.True,
+            HttpOnly = c.TryGetProperty("httpOnly", out var httpOnly) && httpOnly.ValueKind == JsonValueKind.True,
+            SameSite = c.TryGetProperty("sameSite", out var sameSite) && sameSite.ValueKind == JsonValueKind.String ? sameSite.GetString() : null,
         };
     }
 
@@ -136,7 +158,8 @@ internal sealed class CookiePoller
         var lines = cookies.Select(c => string.Join('\u0001',
             c.GetProperty("name").GetString(), c.GetProperty("domain").GetString(), c.GetProperty("path").GetString(),
             c.GetProperty("value").GetString(), c.TryGetProperty("expires", out var e) ? e.GetRawText() : "",
-            c.TryGetProperty("httpOnly", out var h) ? h.GetRawText() : "", c.TryGetProperty("secure", out var s) ? s.GetRawText() : ""));
+            c.TryGetProperty("httpOnly", out var h) ? h.GetRawText() : "", c.TryGetProperty("secure", out var s) ? s.GetRawText() : "",
+            c.TryGetProperty("sameSite", out var ss) ? ss.GetRawText() : ""));
         var text = new StringBuilder();
         foreach (var line in lines.Order(StringComparer.Ordinal))
         {

@@ -66,7 +66,7 @@ public sealed class GameScreenConnectionLossTests : IDisposable
         // Still no connection: the same dialog asks again after the reload failed.
         shell.Click(dialog.firstButton);
         view.loaded.Skip(loadsBefore).ShouldBe([page]);
-        view.cookiesSet[^1].header.ShouldBe("bf_session=s1", "a reload hands the jar's session over as every load does");
+        view.cookieHandOvers.SelectMany(c => c).ShouldContain(c => c.name == "bf_session" && c.value == "s1", "a reload hands the jar's session over as every load does");
         Fail(page, error);
         _scene.Until(() => dialog.state == DialogState.Opened);
         dialogs.OfType<ConnectionLost>().ShouldHaveSingleItem().ShouldBeSameAs(dialog);

@@ -54,9 +54,11 @@ public sealed class GameScreenTests : IDisposable
         (allow, deny).ShouldBe(("", "a^"));
         hook.ShouldBe(URLRouter.instance.urlOverridePatterns.Count > 0 ? URLRouter.instance.GetURLOverridePatternRegex() : "");
         newWindow.ShouldBe(_urls.GetNewWindowPattern());
+        view.home.ShouldBe(game, "pages of other sites leave the view");
         screen.webAddressText!.text.ShouldBe(_urls.loadingScreenURL);
         view.loaded.ShouldBe([game]);
-        view.cookiesSet.ShouldBe([(game, "session=abc123")]);
+        view.cookieHandOvers.Single().Select(c => (c.name, c.value, c.domain, c.path, c.httpOnly))
+            .ShouldBe([("session", "abc123", new Uri(game).Host, "/", true)]);
         view.loadingVisible.ShouldBeTrue();
         screen.loadingComponent!.shown.ShouldBeFalse();
         music.clip.ShouldBeSameAs(AudioPlayer.audioLibrary!.loadingTheme);
@@ -65,36 +67,96 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
-    public void LoadURL_replaces_spaces_and_hands_the_cookies_of_that_URL_over_for_the_game_URL()
+    public void LoadURL_replaces_spaces_and_hands_over_every_jar_cookie_with_its_scope()
     {
         var url = game + "/club/my team/roster";
+        var host = new Uri(game).Host;
         Cookies.cookies.SetCookie(new Uri(game + "/"), "a=1; Path=/").ShouldBeTrue();
-        Cookies.cookies.SetCookie(new Uri(game + "/club/"), "b=2; Path=/club").ShouldBeTrue();
+        Cookies.cookies.SetCookie(new Uri(game + "/club/"), "b=2; Path=/club; Secure; SameSite=Strict; Max-Age=600").ShouldBeTrue();
+        Cookies.cookies.SetCookie(new Uri(game + "/"), "w=3; Domain=briskfield.localhost").ShouldBeTrue();
 
         _game.LoadURL(url, false, false);
 
         _view.loaded[^1].ShouldBe(game + "/club/my%20team/roster");
-        _view.cookiesSet[^1].ShouldBe((game, "b=2; a=1"));
+        _view.cookieHandOvers[^1].Select(c => (c.name, c.domain, c.path, c.secure, c.sameSite, c.persistent)).ShouldBe([
+            ("a", host, "/", false, null, false),
+            ("b", host, "/club", true, "Strict", true),
+            ("w", ".briskfield.localhost", "/", false, null, false),
+        ], ignoreOrder: true);
+    }
+
+    [Fact]
+    public void Unchanged_cookies_are_not_handed_over_again_and_the_echo_of_a_hand_over_changes_nothing()
+    {
+        Cookies.cookies.SetCookie(new Uri(game + "/"), "session=abc; Path=/; HttpOnly; Max-Age=3600").ShouldBeTrue();
+        _game.LoadURL(game + "/", false, false);
+        var handedOver = _view.cookieHandOvers.Count;
+        var held = Cookies.cookies.GetAllCookies().Single();
+
+        // The view reports what it was just given (its expiry to the second, as the report carries it).
+        var echo = JsonCookieConversion.FromJarCookie(held);
+        _scene.harness.OnMain(() => _view.callbacks.cookiesChanged!(JsonCookie.ToJson([echo])));
+        Cookies.cookies.GetAllCookies().Single().ShouldBeSameAs(held, "an unchanged cookie is not stored again");
+
+        _game.LoadURL(game + "/", false, false);
+        _view.cookieHandOvers.Count.ShouldBe(handedOver, "nothing changed, nothing handed over");
+
+        Cookies.cookies.SetCookie(new Uri(game + "/"), "lang=cs; Path=/").ShouldBeTrue();
+        _game.LoadURL(game + "/", false, false);
+        _view.cookieHandOvers[^1].Select(c => c.name).ShouldBe(["lang"]);
+
+        // The page changed the session: it comes back into the jar and is not sent back to the view.
+        echo.Value = "fromPage";
+        var lang = JsonCookieConversion.FromJarCookie(Cookies.cookies.GetAllCookies().Single(c => c.name == "lang"));
+        _scene.harness.OnMain(() => _view.callbacks.cookiesChanged!(JsonCookie.ToJson([echo, lang])));
+        Cookies.cookies.GetCookieHeader(new Uri(game + "/")).ShouldContain("session=fromPage");
+        Cookies.cookies.GetAllCookies().Single(c => c.name == "session").httpOnly.ShouldBeTrue();
+        _game.LoadURL(game + "/", false, false);
+        _view.cookieHandOvers.Count.ShouldBe(handedOver + 1, "what came from the view is not sent back to it");
+    }
+
+    [Fact]
+    public void A_loaded_page_puts_the_views_cookies_into_the_jar_with_their_own_scope_and_exact_values()
+    {
+        var url = game + "/#/home";
+        var host = new Uri(game).Host;
+        _view.cookieListsByUrl[url] =
+        [
+            new JsonCookie { Name = "club", Value = "Žluťoučký kůň; =x", Domain = host, Path = "/club", Secure = false, HttpOnly = false },
+            new JsonCookie { Name = "bf_session", Value = "s1", Domain = host, Path = "/", HttpOnly = true, SameSite = "Lax" },
+            new JsonCookie { Name = "wide", Value = "a b=c/d", Domain = ".briskfield.localhost", Path = "/", Expires = "31/12/2030 23:59:58" },
+        ];
+        Load(url);
+
+        var all = Cookies.cookies.GetAllCookies().ToDictionary(c => c.name);
+        all.ShouldNotContainKey("club", "a value holding \";\" cannot go into a Cookie header");
+        (all["bf_session"].domain, all["bf_session"].path, all["bf_session"].httpOnly, all["bf_session"].sameSite).ShouldBe((host, "/", true, "Lax"));
+        (all["wide"].value, all["wide"].domain, all["wide"].expires).ShouldBe(("a b=c/d", ".briskfield.localhost", new DateTime(2030, 12, 31, 23, 59, 58)));
+        _scene.log.Contains("GameScreen.OnPageLoaded() - Could not add cookie: ", LogLevel.Error).ShouldBeTrue();
+
+        // A path cookie comes back once, at its own path, not as a second copy at the page's.
+        _view.cookieListsByUrl[game + "/club/x"] = [new JsonCookie { Name = "p", Value = "1", Domain = host, Path = "/club" }];
+        Load(game + "/club/x");
+        Cookies.cookies.GetAllCookies().Where(c => c.name == "p").Select(c => c.path).ShouldBe(["/club"]);
     }
 
     [Theory]
     [InlineData("", "")]
-    [InlineData("a=1; b=2; a=3", "a=3; b=2")]
-    [InlineData("  token = x y ;flag=on", "token=x%20y; flag=on")]
-    [InlineData("k=v=w; novalue; =nameless; ; z=", "k=v%3Dw; z=")]
-    public void A_loaded_page_puts_its_parsed_and_escaped_cookies_into_the_jar(string header, string expected)
+    [InlineData("a=1; b=2; a=3", "a=3|b=2")]
+    [InlineData("  token = x y ;flag=on", "token=x y|flag=on")]
+    [InlineData("k=v=w; novalue; =nameless; ; z=", "k=v=w|z=")]
+    public void ParseCookies_reads_the_text_as_the_web_view_does(string header, string expected)
     {
-        var url = game + "/#/home";
-        _view.cookiesByUrl[url] = header;
-        Load(url);
-        Cookies.cookies.GetCookieHeader(new Uri(url)).ShouldBe(expected);
+        string.Join('|', GameScreen.ParseCookies(header).Select(p => p.Key + "=" + p.Value)).ShouldBe(expected);
+        GameScreen.ParseCookies(header).ShouldBe(CookieHeader.Parse(header).GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Last().Value));
     }
 
     [Fact]
     public void The_received_cookies_line_shows_names_and_fingerprints_but_never_values()
     {
         var url = game + "/";
-        _view.cookiesByUrl[url] = "session=VerySecretSession77; lang=en";
+        var host = new Uri(game).Host;
+        _view.cookieListsByUrl[url] = [new JsonCookie { Name = "session", Value = "VerySecretSession77", Domain = host, Path = "/" }, new JsonCookie { Name = "lang", Value = "en", Domain = host, Path = "/" }];
         Load(url);
         _scene.log.Contains("Received cookies for " + url + ": session=" + Log.Fingerprint("VerySecretSession77") + "; lang=" + Log.Fingerprint("en"))
             .ShouldBeTrue();
@@ -188,6 +250,33 @@ public sealed class GameScreenTests : IDisposable
             var other => other.ToString(),
         };
         outcome.ShouldBe(expected);
+    }
+
+    [Fact]
+    public void Back_passes_over_every_page_whose_load_ran_a_route_and_no_other()
+    {
+        var marker = "native-action-" + Guid.NewGuid().ToString("N");
+        var routed = new List<string>();
+        URLRouter.instance.RegisterLoadedURLPattern(marker + "-loaded", MatchType.Contains, routed.Add, 0);
+        URLRouter.instance.RegisterStartedURLPattern(marker + "-started", MatchType.Contains, routed.Add, 0);
+        var offer = game + "/" + marker + "-loaded?pack=coins_small";
+        var started = game + "/" + marker + "-started";
+        var plain = game + "/#/club";
+
+        Load(plain);
+        Load(offer);
+        _scene.harness.OnMain(() => _view.callbacks.pageStarted!(started));
+        Load(game + "/" + marker); // the marker alone runs no route
+        Load(game + "/#/premium/purchased");
+        routed.ShouldBe([offer, started]);
+
+        _scene.PressBack();
+        _scene.harness.OnMain(() => _game.GoBack(false));
+        _scene.harness.OnMain(() => _game.GoBack(true));
+
+        (_view.backs, _view.previousURLLoads).ShouldBe((2, 1));
+        _view.backSkips.ShouldAllBe(skip => skip.SetEquals(new[] { offer, started }));
+        _game.actionPages.ShouldBe(new[] { offer, started }, ignoreOrder: true);
     }
 
     [Fact]
@@ -299,17 +388,46 @@ public sealed class GameScreenTests : IDisposable
     public void Cookies_read_before_a_jar_reset_stay_out_of_the_new_jar()
     {
         var url = game + "/";
-        var answer = new TaskCompletionSource<string>();
-        _view.pendingCookies = answer.Task;
+        var answer = new TaskCompletionSource<IReadOnlyList<JsonCookie>>();
+        _view.pendingCookieList = answer.Task;
         Load(url);
 
         // Logout while the view is still answering: the old session must not come back.
         Cookies.ResetCookies();
-        _scene.harness.OnMain(() => answer.SetResult("session=OldSession"));
+        _scene.harness.OnMain(() => answer.SetResult([new JsonCookie { Name = "session", Value = "OldSession", Domain = new Uri(url).Host, Path = "/" }]));
         _scene.Step(2);
 
         Cookies.cookies.GetCookieHeader(new Uri(url)).ShouldBe("");
         _view.loadingVisible.ShouldBeFalse("the page is still processed");
+    }
+
+    [Fact]
+    public void A_cookie_report_taken_before_the_views_cookies_were_cleared_stays_out_of_the_new_jar()
+    {
+        var host = new Uri(game).Host;
+        var clearing = new TaskCompletionSource();
+        _view.pendingClear = clearing.Task;
+        Cookies.ResetCookies();
+        // Other test classes may use the process jar meanwhile: each check reads the jar the report went into, at once.
+        var stale = JsonCookie.ToJson([new JsonCookie { Name = "stale", Value = "OldSession", Domain = host, Path = "/" }]);
+        var afterStale = "";
+        _scene.harness.OnMain(() =>
+        {
+            _view.callbacks.cookiesChanged!(stale);
+            afterStale = Cookies.cookies.GetCookieHeader(new Uri(game + "/"));
+        });
+        afterStale.ShouldNotContain("stale=");
+
+        _scene.harness.OnMain(() => clearing.SetResult());
+        _scene.Step(2);
+        var fresh = JsonCookie.ToJson([new JsonCookie { Name = "fresh", Value = "NewSession", Domain = host, Path = "/" }]);
+        var afterFresh = "";
+        _scene.harness.OnMain(() =>
+        {
+            _view.callbacks.cookiesChanged!(fresh);
+            afterFresh = Cookies.cookies.GetCookieHeader(new Uri(game + "/"));
+        });
+        afterFresh.ShouldContain("fresh=NewSession");
     }
 
     [Fact]

@@ -65,12 +65,16 @@ public sealed class FakeWebView : IWebView
 
     public void SetVisibility(WebViewVisibility visibility) => this.visibility = visibility;
 
-    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow)
+    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "")
     {
-        _ = new UrlPatterns(allow, deny, hook, newWindow); // refuses invalid expressions as the real view does
+        _ = new UrlPatterns(allow, deny, hook, newWindow, home); // refuses invalid expressions as the real view does
         patterns = (allow, deny, hook, newWindow);
+        this.home = home;
         return Task.CompletedTask;
     }
+
+    /// <summary>The home site of the last <see cref="SetURLPatterns"/>.</summary>
+    public string? home { get; private set; }
 
     public Task SetCookies(string url, string cookieHeader)
     {
@@ -82,6 +86,27 @@ public sealed class FakeWebView : IWebView
     public Task<string>? pendingCookies { get; set; }
 
     public Task<string> GetCookies(string url) => pendingCookies ?? Task.FromResult(cookiesByUrl.GetValueOrDefault(url, ""));
+
+    /// <summary>Every structured hand-over: the cookies given, attributes and all.</summary>
+    public List<IReadOnlyList<BriskWrapper.Platform.Http.JarCookie>> cookieHandOvers { get; } = new();
+
+    /// <summary>What GetCookieList answers, by URL.</summary>
+    public Dictionary<string, List<JsonCookie>> cookieListsByUrl { get; } = new();
+
+    /// <summary>When set, GetCookieList answers with this task instead of <see cref="cookieListsByUrl"/>.</summary>
+    public Task<IReadOnlyList<JsonCookie>>? pendingCookieList { get; set; }
+
+    public Task SetCookies(IReadOnlyList<BriskWrapper.Platform.Http.JarCookie> cookies)
+    {
+        cookieHandOvers.Add(cookies.ToList());
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<JsonCookie>> GetCookieList(string url) =>
+        pendingCookieList ?? Task.FromResult<IReadOnlyList<JsonCookie>>(cookieListsByUrl.GetValueOrDefault(url) ?? []);
+
+    /// <summary>When set, ClearCookies answers with this task (a browser still clearing).</summary>
+    public Task? pendingClear { get; set; }
 
     /// <summary>Calls of <see cref="Restart"/> (after the test played a stopped browser).</summary>
     public int restarts { get; private set; }
@@ -98,15 +123,20 @@ public sealed class FakeWebView : IWebView
         return Task.CompletedTask;
     }
 
-    public Task GoBack()
+    /// <summary>The pages each back step was told to pass over, in call order.</summary>
+    public List<IReadOnlySet<string>> backSkips { get; } = new();
+
+    public Task GoBack(IReadOnlySet<string>? skip = null)
     {
         backs++;
+        backSkips.Add(skip ?? new HashSet<string>());
         return Task.CompletedTask;
     }
 
-    public Task GoToPreviousURL()
+    public Task GoToPreviousURL(IReadOnlySet<string>? skip = null)
     {
         previousURLLoads++;
+        backSkips.Add(skip ?? new HashSet<string>());
         return Task.CompletedTask;
     }
 
@@ -121,7 +151,7 @@ public sealed class FakeWebView : IWebView
     public Task ClearCookies()
     {
         cookieClears++;
-        return Task.CompletedTask;
+        return pendingClear ?? Task.CompletedTask;
     }
 
     public void ShowToast(string text) => toasts.Add(text);

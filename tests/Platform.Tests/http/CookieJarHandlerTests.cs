@@ -91,6 +91,51 @@ public class CookieJarHandlerTests : IClassFixture<CookieServer>, IDisposable
     }
 
     [Theory]
+    // the Set-Cookie text, the encoding the site writes it in, the path asked, the Cookie text that must arrive (its UTF-8 bytes)
+    [InlineData("lang=Čeština; Path=/", "utf8", "/bytes", "lang=Čeština")] // UTF-8 bytes pass through unchanged
+    [InlineData("club=Žluťoučký kůň", "utf8", "/bytes", "club=Žluťoučký kůň")]
+    [InlineData("lang=café", "latin1", "/bytes", "lang=café")] // not UTF-8: read as Latin-1, sent on as UTF-8
+    [InlineData("a=\"b c\"", "utf8", "/bytes", "a=\"b c\"")] // quotes are part of the value
+    [InlineData("a=b\tc", "utf8", "/bytes", "a=b\tc")] // tab is the one control character allowed
+    [InlineData("a=1; Max-Age=0", "utf8", "/bytes", "")]
+    [InlineData("a=1; Max-Age=3600; Expires=Thu, 01 Jan 1970 00:00:00 GMT", "utf8", "/bytes", "a=1")] // Max-Age wins
+    [InlineData("a=1; Expires=Thu, 01 Jan 1970 00:00:00 GMT", "utf8", "/bytes", "")]
+    [InlineData("a=1; Path=/bytes/club", "utf8", "/bytes/club/x", "a=1")]
+    [InlineData("a=1; Path=/bytes/club", "utf8", "/bytes/clubhouse", "")] // a path matches at a "/" only
+    [InlineData("a=1; Domain=localhost", "utf8", "/bytes", "")] // a public suffix: refused
+    [InlineData("a=1; Domain=briskfield.localhost", "utf8", "/bytes", "a=1")]
+    public async Task Set_cookie_bytes_come_back_in_the_next_request_as_browsers_send_them(string setCookie, string encoding, string path, string expected)
+    {
+        var url = Www("/set?c=" + Uri.EscapeDataString(setCookie) + "&enc=" + encoding);
+        (await Get(url)).ShouldBe("set");
+        (await Get(Www(path))).ShouldBe(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(expected)));
+        // A later request on the same connection still works: nothing poisons the headers.
+        (await Get(Www("/echo"))).ShouldNotBeNull();
+    }
+
+    [Fact]
+    public async Task A_web_view_cookie_with_utf8_text_goes_out_as_utf8_bytes()
+    {
+        _jar.Add(new JarCookie("club", "Žluťoučký") { domain = "www.briskfield.localhost", path = "/" });
+        (await Get(Www("/bytes"))).ShouldBe(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes("club=Žluťoučký")));
+    }
+
+    [Theory]
+    [InlineData("a=b\r\nX-Injected: 1")]
+    [InlineData("a=b\nX-Injected: 1")]
+    [InlineData("a=b\rX-Injected: 1")]
+    [InlineData("a=b\0X-Injected: 1")]
+    [InlineData("a=b\u0001X-Injected: 1")] // any control character refuses the whole line, as browsers do
+    [InlineData("a=b\u007fX-Injected: 1")]
+    public async Task A_cookie_line_with_a_control_character_never_reaches_the_wire(string line)
+    {
+        _jar.SetCookie(new Uri(Www("/")), line).ShouldBeFalse();
+        Should.Throw<InvalidCookieException>(() => _jar.Add(new Uri(Www("/")), new JarCookie("a", line[2..])));
+        _jar.count.ShouldBe(0);
+        (await Get(Www("/headers"))).Split(',').ShouldNotContain("X-Injected");
+    }
+
+    [Theory]
     [InlineData("localhost", true)]
     [InlineData("LOCALHOST", true)]
     [InlineData("www.briskfield.localhost", true)]

@@ -100,7 +100,7 @@ public class CookieJarTests
         _clock.Advance(TimeSpan.FromSeconds(1));
         Set(Www, "id=domain; Domain=briskfield.localhost");
         _clock.Advance(TimeSpan.FromSeconds(1));
-        Set(Www, "deep=1; Domain=localhost; Path=/x");
+        Set(Www, "deep=1; Domain=briskfield.localhost; Path=/x");
 
         _jar.count.ShouldBe(3);
         Header("http://www.briskfield.localhost/x").ShouldBe("deep=1; id=host; id=domain");
@@ -284,6 +284,48 @@ public class CookieJarTests
         _clock.Advance(TimeSpan.FromSeconds(5));
         _jar.domains.ShouldNotContain("other.localhost");
         _jar.count.ShouldBe(3);
+    }
+
+    [Fact]
+    public void A_header_asked_for_again_follows_every_change_and_expiry()
+    {
+        Set(Www, "a=1; Max-Age=60");
+        Set(Www, "b=2");
+        Header(Www).ShouldBe("a=1; b=2");
+        Header(Www).ShouldBe("a=1; b=2");
+        _clock.Advance(TimeSpan.FromSeconds(60));
+        Header(Www).ShouldBe("b=2", "a cookie in the last answer expired");
+        Set(Www, "b=3");
+        Header(Www).ShouldBe("b=3");
+        _jar.Add(new JarCookie("c", "4") { domain = "www.briskfield.localhost", path = "/" });
+        Header(Www).ShouldBe("b=3; c=4");
+        _jar.Expire(new JarCookie("b", "") { domain = "www.briskfield.localhost", path = "/" }).ShouldBeTrue();
+        Header(Www).ShouldBe("c=4");
+        Header("https://www.briskfield.localhost/").ShouldBe("c=4");
+        Set(Www, "s=1; Secure");
+        Header(Www).ShouldBe("c=4", "the http answer is not the https one");
+        Header("https://www.briskfield.localhost/").ShouldBe("c=4; s=1");
+        _jar.Clear();
+        Header(Www).ShouldBe("");
+    }
+
+    [Fact]
+    public void The_listing_holds_every_unexpired_cookie_once_with_its_attributes()
+    {
+        Set(Www, "a=1; Path=/");
+        Set(Www, "a=2; Path=/a; Secure; SameSite=Strict");
+        Set(Www, "d=1; Domain=briskfield.localhost; HttpOnly");
+        Set("http://127.0.0.1:8080/", "ip=1");
+        Set("http://other.localhost/", "gone=1; Max-Age=5");
+        _clock.Advance(TimeSpan.FromSeconds(5));
+
+        _jar.GetAllCookies().Select(c => (c.name, c.value, c.domain, c.path, c.secure, c.httpOnly, c.sameSite)).ShouldBe([
+            ("a", "2", "www.briskfield.localhost", "/a", true, false, "Strict"),
+            ("a", "1", "www.briskfield.localhost", "/", false, false, null),
+            ("d", "1", ".briskfield.localhost", "/", false, true, null),
+            ("ip", "1", "127.0.0.1", "/", false, false, null),
+        ], ignoreOrder: true);
+        _jar.count.ShouldBe(4);
     }
 
     [Fact]

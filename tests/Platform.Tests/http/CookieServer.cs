@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -23,7 +24,13 @@ public sealed class CookieServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, 0);
+            // Byte for byte both ways: a header text is its bytes, one character each.
+            kestrel.RequestHeaderEncodingSelector = _ => Encoding.Latin1;
+            kestrel.ResponseHeaderEncodingSelector = _ => Encoding.Latin1;
+        });
         builder.Logging.ClearProviders();
         var app = builder.Build();
         app.MapGet("/login", (HttpContext context) =>
@@ -42,6 +49,16 @@ public sealed class CookieServer : IAsyncLifetime
             return "bye";
         });
         app.MapGet("/echo", (HttpContext context) => context.Request.Headers.Cookie.ToString());
+        // Sets the Set-Cookie text of "c" written in the encoding "enc" (utf8 or latin1).
+        app.MapGet("/set", (HttpContext context, string c, string enc) =>
+        {
+            var bytes = (enc == "latin1" ? Encoding.Latin1 : Encoding.UTF8).GetBytes(c);
+            context.Response.Headers.SetCookie = Encoding.Latin1.GetString(bytes);
+            return "set";
+        });
+        // The bytes of the Cookie header received, in hex, and the names of every header line.
+        app.MapGet("/bytes/{**rest}", (HttpContext context) => Convert.ToHexString(Encoding.Latin1.GetBytes(context.Request.Headers.Cookie.ToString())));
+        app.MapGet("/headers", (HttpContext context) => string.Join(",", context.Request.Headers.Keys.Order(StringComparer.OrdinalIgnoreCase)));
         app.MapGet("/hop", (HttpContext context) =>
         {
             context.Response.Headers.SetCookie = "hop=1; Path=/";
