@@ -31,8 +31,10 @@ public sealed class GameScreenPreparedViewTests : IDisposable
         view.initialised.ShouldBeFalse();
         view.loaded.ShouldBeEmpty();
         view.cookiesSet.ShouldBeEmpty();
+        view.cookieHandOvers.ShouldBeEmpty();
         _scene.Step(5);
         view.loaded.ShouldBeEmpty();
+        view.cookieHandOvers.ShouldBeEmpty();
 
         // The sign-in happens after the view started: its session cookie replaces the early one.
         Cookies.cookies.SetCookie(new Uri(_game + "/"), "early=1; Path=/; Max-Age=0").ShouldBeTrue();
@@ -43,7 +45,7 @@ public sealed class GameScreenPreparedViewTests : IDisposable
         _scene.webViews.Count.ShouldBe(1);
         view.initialised.ShouldBeTrue();
         (view.transparent, view.userAgent).ShouldBe(view.prestarted!.Value);
-        view.cookiesSet.ShouldBe([(_game, "session=late")]);
+        view.cookieHandOvers.ShouldHaveSingleItem().Select(c => (c.name, c.value)).ShouldBe([("session", "late")]);
         view.loaded.ShouldBe([_game]);
     }
 
