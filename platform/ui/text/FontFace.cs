@@ -46,6 +46,12 @@ public sealed unsafe class FontFace : IDisposable
         Rectangle* recs = null;
         _atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, size, atlasPadding, 1);
         _recs = recs;
+        // The atlas holds every glyph now; their own bitmaps are not read again (only the metrics are).
+        for (var i = 0; i < _count; i++)
+        {
+            Raylib.UnloadImage(_glyphs[i].Image);
+            _glyphs[i].Image = default;
+        }
         for (var i = 0; i < _count; i++)
         {
             _index[_glyphs[i].Value] = i;
@@ -132,7 +138,7 @@ public sealed unsafe class FontFace : IDisposable
 
     public int atlasHeight => _atlas.Height;
 
-    /// <summary>Bytes this face holds in main memory: its atlas image and the glyph bitmaps it was built from (the texture comes on top, in the driver).</summary>
+    /// <summary>Bytes this face holds in main memory: its atlas image and any glyph bitmaps still held (the texture comes on top, in the driver).</summary>
     public long memoryBytes
     {
         get
