@@ -43,9 +43,17 @@ public static class ClientStartup
     {
         var shown = loop.frameCount + 1;
         await loop.WaitUntil(() => loop.frameCount > shown);
-        _ = Fonts.PreloadInBackground();
-        _ = AudioPlayer.instance;
-        GameScreen.PrepareWebView();
+        try
+        {
+            _ = Fonts.PreloadInBackground();
+            _ = AudioPlayer.instance;
+            GameScreen.PrepareWebView();
+        }
+        catch (Exception e)
+        {
+            // The game screen makes its own view when none was prepared; the run goes on.
+            Log.Error("[LAUNCHER] Work deferred past the first frame failed: " + e);
+        }
     }
 
     /// <summary>The buttons that went down and then up again among one frame's button events.</summary>
