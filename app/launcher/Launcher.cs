@@ -156,6 +156,7 @@ public static class Launcher
             AppHost.Run(windowTitle, () =>
             {
                 ClientStartup.Start(new RaylibInput());
+                _ = ClientStartup.StartDeferred(FrameLoop.main);
                 GamePageProbe.Install(FrameLoop.main);
                 if ((options.inspect || options.dev) && UIRoot.instance is { } root)
                 {
