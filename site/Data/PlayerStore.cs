@@ -67,8 +67,11 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
         }
     }
 
-    public bool IsDeviceLinked(long id_user, string uuid) =>
-        db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM devices WHERE id_user = $id AND uuid = $uuid", ("$id", id_user), ("$uuid", uuid)) > 0);
+    /// <summary>The player, when the device is linked to it; null for an unknown player or an unlinked device (one read).</summary>
+    public Player? FindLinked(long id_user, string uuid) =>
+        db.Read(c => One(c, null,
+            $"SELECT {Columns} FROM players WHERE id_user = $id AND EXISTS (SELECT 1 FROM devices WHERE id_user = $id AND uuid = $uuid)",
+            ("$id", id_user), ("$uuid", uuid)));
 
     /// <summary>Unlinks a device from an account; false when they were not linked.</summary>
     public Task<bool> UnlinkDeviceAsync(long id_user, string uuid) =>
