@@ -63,7 +63,8 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
             ("$system", device.systemVersion), ("$version", device.appVersion), ("$af", device.appsFlyerId), ("$now", now));
         if (accept_vop is { } vop)
         {
-            Sql.Exec(c, t, "UPDATE players SET accept_vop = $vop WHERE id_user = $id", ("$vop", vop), ("$id", id_user));
+            // A device sends the same terms time at every sign-in: only a change rewrites the row.
+            Sql.Exec(c, t, "UPDATE players SET accept_vop = $vop WHERE id_user = $id AND accept_vop IS NOT $vop", ("$vop", vop), ("$id", id_user));
         }
     }
 
