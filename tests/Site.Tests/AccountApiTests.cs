@@ -121,6 +121,21 @@ public sealed class AccountApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_sign_in_stores_the_terms_time_the_device_accepted_and_keeps_it_when_none_is_sent()
+    {
+        using var client = await _site.SignedInAsync(uuid: "phone-t");
+        long Stored() => _site.handle.site.players.Find(client.id_user)!.accept_vop;
+        Stored().ShouldBe(1735689600);
+
+        foreach (var (sent, stored) in new[] { ("1740000000", 1740000000L), ("1740000000", 1740000000L), (null, 1740000000L), ("1735689600", 1735689600L) })
+        {
+            var query = SiteClient.ExistQuery("phone-t", client.id_user).Replace("accept_vop=1735689600", sent is null ? "" : "accept_vop=" + sent);
+            (await client.GetAsync(query)).result.ShouldBeTrue();
+            Stored().ShouldBe(stored, $"after sending {sent ?? "none"}");
+        }
+    }
+
+    [Fact]
     public async Task Unlinked_device_can_no_longer_sign_in_with_the_stored_account()
     {
         using var client = await _site.SignedInAsync(uuid: "phone-a");
