@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
@@ -194,7 +195,8 @@ public sealed partial class GameScreen : Screen
     private bool inputCovered =>
         loadingComponent?.shown == true
         || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
-        || SdkOverlay.isShowing;
+        || SdkOverlay.isShowing
+        || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
 
     protected override void OnScreenDestroyed()
     {
@@ -233,8 +235,8 @@ public sealed partial class GameScreen : Screen
     private WebViewCallbacks Callbacks() => new()
     {
         scriptMessage = message => Log.Info("Called from JS : " + message),
-        error = message => Log.Info("Error : " + message),
-        httpError = message => Log.Info("Http Error: " + message),
+        error = message => { Log.Info("Error : " + message); Bridge.PageFailed(message); },
+        httpError = message => { Log.Info("Http Error: " + message); Bridge.PageFailed(message); },
         pageStarted = url => Guard(() => OnPageStarted(url), "Page-started handling failed for " + url),
         pageLoaded = url =>
         {
