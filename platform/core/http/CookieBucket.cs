@@ -206,16 +206,19 @@ internal sealed class CookieBucket
     }
 
     /// <summary>
-    /// Appends to <paramref name="hits"/> the index of each cookie a request to this host, path
-    /// and security carries (expired cookies must be purged first), in header order; returns the
-    /// length of their "name=value" pairs. Host-only cookies go to their host alone, domain
-    /// cookies to their domain and the host names under it.
+    /// Appends to <paramref name="runs"/> the cookies a request to this host, path and security
+    /// carries (expired cookies must be purged first), in header order, as runs of neighbouring
+    /// entries: pairs of first index and index after the last. Adds their number to
+    /// <paramref name="hitCount"/> and returns the length of their "name=value" pairs. Host-only
+    /// cookies go to their host alone, domain cookies to their domain and the host names under it.
     /// </summary>
-    public int Match(string host, bool isHostName, string requestPath, bool secure, ref int[] hits, ref int hitCount)
+    public int Match(string host, bool isHostName, string requestPath, bool secure, ref int[] runs, ref int runLength, ref int hitCount)
     {
-        if (hits.Length < hitCount + _count)
+        // At most one run for every other entry, and one more.
+        var room = runLength + _count + 2;
+        if (runs.Length < room)
         {
-            Array.Resize(ref hits, Math.Max(hits.Length * 2, hitCount + _count));
+            Array.Resize(ref runs, Math.Max(runs.Length * 2, room));
         }
         // What excludes a cookie, by its domain: a cookie with none of these flags goes with the
         // request as it is; every rooted request path lies under "/", the path most cookies have.
@@ -231,7 +234,9 @@ internal sealed class CookieBucket
         }
         var rooted = requestPath.StartsWith('/');
         var length = 0;
-        var at = hitCount;
+        var hits = 0;
+        var at = runLength;
+        var runStart = -1;
         string? lastPath = null;
         var lastMatched = false;
         var entries = _hot.AsSpan(0, _count);
@@ -239,27 +244,49 @@ internal sealed class CookieBucket
         {
             ref var entry = ref entries[i];
             var flags = entry.flags & excluding[entry.domainId];
+            var sent = true;
             if (flags != Flags.None || !rooted)
             {
                 if ((flags & ~Flags.DeepPath) != Flags.None)
                 {
-                    continue;
+                    sent = false;
                 }
-                var path = _cold[i].path;
-                if (!ReferenceEquals(path, lastPath))
+                else
                 {
-                    lastPath = path;
-                    lastMatched = CookieRules.PathMatches(requestPath, path);
-                }
-                if (!lastMatched)
-                {
-                    continue;
+                    var path = _cold[i].path;
+                    if (!ReferenceEquals(path, lastPath))
+                    {
+                        lastPath = path;
+                        lastMatched = CookieRules.PathMatches(requestPath, path);
+                    }
+                    sent = lastMatched;
                 }
             }
-            hits[at++] = i;
-            length += entry.pairLength;
+            if (sent)
+            {
+                if (runStart < 0)
+                {
+                    runStart = i;
+                }
+                hits++;
+                length += entry.pairLength;
+            }
+            else if (runStart >= 0)
+            {
+                runs[at] = runStart;
+                runs[at + 1] = i;
+                at += 2;
+                runStart = -1;
+            }
         }
-        hitCount = at;
+        if (runStart >= 0)
+        {
+            runs[at] = runStart;
+            runs[at + 1] = entries.Length;
+            at += 2;
+        }
+        runLength = at;
+        hitCount += hits;
         return length;
     }
 

@@ -34,13 +34,15 @@ public sealed class CookieJar
     private readonly record struct CachedHeader(long version, long validUntilTicks, string header);
 
     // What the request being answered carries, reused from request to request under the lock:
-    // the indices of the matching entries, bucket by bucket (one run per bucket, each in header
-    // order), and where each run begins.
-    private int[] _hits = new int[64];
+    // runs of neighbouring entries that go out (first index, index after the last), bucket by
+    // bucket, each bucket's runs in header order; the buckets that gave any and where their
+    // runs begin; and how many cookies that is.
+    private int[] _runs = new int[16];
+    private int _runLength;
     private int _hitCount;
-    private CookieBucket[] _runBuckets = new CookieBucket[4];
-    private int[] _runStarts = new int[4];
-    private int _runCount;
+    private CookieBucket[] _sources = new CookieBucket[2];
+    private int[] _sourceStarts = new int[2];
+    private int _sourceCount;
 
     /// <param name="suffixes">The public suffixes; by default the machine's list, read when first needed.</param>
     public CookieJar(TimeProvider? time = null, PublicSuffixList? suffixes = null)
@@ -444,28 +446,29 @@ public sealed class CookieJar
     /// </summary>
     private int Match(string host, string path, bool secure, long nowTicks, out long validUntil)
     {
+        _runLength = 0;
         _hitCount = 0;
-        _runCount = 0;
+        _sourceCount = 0;
         validUntil = long.MaxValue;
         var length = 0;
         var isHostName = CookieRules.IsHostName(host);
-        var byName = _bySite.GetAlternateLookup<ReadOnlySpan<char>>();
+        var bySite = _bySite.GetAlternateLookup<ReadOnlySpan<char>>();
         var candidate = host.AsSpan();
         while (true)
         {
-            if (byName.TryGetValue(candidate, out var key, out var bucket) && !PurgeExpired(key, bucket, nowTicks))
+            if (bySite.TryGetValue(candidate, out var key, out var bucket) && !PurgeExpired(key, bucket, nowTicks))
             {
-                var start = _hitCount;
-                length += bucket.Match(host, isHostName, path, secure, ref _hits, ref _hitCount);
-                if (_hitCount > start)
+                var start = _runLength;
+                length += bucket.Match(host, isHostName, path, secure, ref _runs, ref _runLength, ref _hitCount);
+                if (_runLength > start)
                 {
-                    if (_runCount == _runBuckets.Length)
+                    if (_sourceCount == _sources.Length)
                     {
-                        Array.Resize(ref _runBuckets, _runCount * 2);
-                        Array.Resize(ref _runStarts, _runCount * 2);
+                        Array.Resize(ref _sources, _sourceCount * 2);
+                        Array.Resize(ref _sourceStarts, _sourceCount * 2);
                     }
-                    _runBuckets[_runCount] = bucket;
-                    _runStarts[_runCount++] = start;
+                    _sources[_sourceCount] = bucket;
+                    _sourceStarts[_sourceCount++] = start;
                     validUntil = Math.Min(validUntil, bucket.nextExpiry);
                 }
             }
@@ -479,80 +482,64 @@ public sealed class CookieJar
         return _hitCount == 0 ? 0 : length + (_hitCount - 1) * 2;
     }
 
-    /// <summary>Where the cookies of one run of the last <see cref="Match"/> end in its hits.</summary>
-    private int RunEnd(int run) => run + 1 < _runCount ? _runStarts[run + 1] : _hitCount;
+    /// <summary>Where the runs of one bucket of the last <see cref="Match"/> end.</summary>
+    private int SourceEnd(int source) => source + 1 < _sourceCount ? _sourceStarts[source + 1] : _runLength;
 
-    /// <summary>Hands the hits of the last <see cref="Match"/> to <paramref name="sink"/> in header order, merging the runs.</summary>
+    /// <summary>Hands what the last <see cref="Match"/> found to <paramref name="sink"/> in header order.</summary>
     private void Merge<TSink>(ref TSink sink) where TSink : IEntrySink, allows ref struct
     {
-        var hits = _hits;
-        switch (_runCount)
+        var runs = _runs;
+        if (_sourceCount == 1)
         {
-            case 0:
-                return;
-            case 1:
+            // The one bucket of the host's site: its runs are in header order already.
+            var bucket = _sources[0];
+            for (var r = 0; r < _runLength; r += 2)
             {
-                var bucket = _runBuckets[0];
-                for (var i = 0; i < _hitCount; i++)
-                {
-                    sink.Add(bucket, hits[i]);
-                }
-                return;
+                sink.Add(bucket, runs[r], runs[r + 1]);
             }
-            case 2:
-            {
-                // The usual request: the host's own cookies and those of the domain above it.
-                var firstBucket = _runBuckets[0];
-                var secondBucket = _runBuckets[1];
-                var first = firstBucket.hot;
-                var second = secondBucket.hot;
-                int a = 0, aEnd = _runStarts[1], b = aEnd, bEnd = _hitCount;
-                while (a < aEnd && b < bEnd)
-                {
-                    if (CookieBucket.SendsBefore(second[hits[b]], first[hits[a]]))
-                    {
-                        sink.Add(secondBucket, hits[b++]);
-                    }
-                    else
-                    {
-                        sink.Add(firstBucket, hits[a++]);
-                    }
-                }
-                for (; a < aEnd; a++)
-                {
-                    sink.Add(firstBucket, hits[a]);
-                }
-                for (; b < bEnd; b++)
-                {
-                    sink.Add(secondBucket, hits[b]);
-                }
-                return;
-            }
+            return;
         }
-        // One run per domain level with cookies: take the first in header order of the runs' heads.
-        Span<int> next = _runCount <= 32 ? stackalloc int[_runCount] : new int[_runCount];
-        for (var r = 0; r < _runCount; r++)
+        if (_sourceCount == 0)
         {
-            next[r] = _runStarts[r];
+            return;
+        }
+        // Every cookie a host may receive is filed under the host's site, so one bucket answers;
+        // should two ever give cookies, take the first in header order of their next ones in turn.
+        Span<int> runAt = _sourceCount <= 16 ? stackalloc int[_sourceCount] : new int[_sourceCount];
+        Span<int> entryAt = _sourceCount <= 16 ? stackalloc int[_sourceCount] : new int[_sourceCount];
+        for (var source = 0; source < _sourceCount; source++)
+        {
+            runAt[source] = _sourceStarts[source];
+            entryAt[source] = runs[runAt[source]];
         }
         for (var taken = 0; taken < _hitCount; taken++)
         {
             var best = -1;
-            for (var r = 0; r < _runCount; r++)
+            for (var source = 0; source < _sourceCount; source++)
             {
-                if (next[r] < RunEnd(r)
-                    && (best < 0 || CookieBucket.SendsBefore(_runBuckets[r].hot[hits[next[r]]], _runBuckets[best].hot[hits[next[best]]])))
+                if (runAt[source] < SourceEnd(source)
+                    && (best < 0 || CookieBucket.SendsBefore(_sources[source].hot[entryAt[source]], _sources[best].hot[entryAt[best]])))
                 {
-                    best = r;
+                    best = source;
                 }
             }
-            sink.Add(_runBuckets[best], hits[next[best]++]);
+            var index = entryAt[best]++;
+            sink.Add(_sources[best], index, index + 1);
+            if (entryAt[best] == runs[runAt[best] + 1])
+            {
+                runAt[best] += 2;
+                if (runAt[best] < SourceEnd(best))
+                {
+                    entryAt[best] = runs[runAt[best]];
+                }
+            }
         }
     }
 
     private interface IEntrySink
     {
-        void Add(CookieBucket bucket, int index);
+        /// <summary>Takes the entries from <paramref name="start"/> up to <paramref name="end"/> of the bucket, which go out in a row.</summary>
+        void Add(CookieBucket bucket, int start, int end);
     }
 
     /// <summary>
@@ -568,17 +555,18 @@ public sealed class CookieJar
         private int _start;
         private int _end;
 
-        public void Add(CookieBucket bucket, int index)
+        public void Add(CookieBucket bucket, int start, int end)
         {
-            ref readonly var entry = ref bucket.hot[index];
-            if (bucket != _bucket || entry.textStart != _end)
+            var hot = bucket.hot;
+            var textStart = hot[start].textStart;
+            if (bucket != _bucket || textStart != _end)
             {
                 Flush();
                 _bucket = bucket;
-                _start = entry.textStart;
-                _end = _start;
+                _start = textStart;
             }
-            _end += entry.pairLength + 2;
+            ref readonly var last = ref hot[end - 1];
+            _end = last.textStart + last.pairLength + 2;
         }
 
         /// <summary>Copies the pieces gathered so far.</summary>
@@ -599,7 +587,13 @@ public sealed class CookieJar
     {
         public List<JarCookie> cookies { get; } = cookies;
 
-        public void Add(CookieBucket bucket, int index) => cookies.Add(bucket.CookieAt(index));
+        public void Add(CookieBucket bucket, int start, int end)
+        {
+            for (var i = start; i < end; i++)
+            {
+                cookies.Add(bucket.CookieAt(i));
+            }
+        }
     }
 
     /// <summary>Drops the bucket's expired cookies, and the bucket when that empties it; true when it is gone.</summary>
