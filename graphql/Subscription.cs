@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
@@ -22,7 +23,7 @@ public sealed class Subscription : IThreadPoolWorkItem
 {
     // Continuations run off the delivery lane, so an awaiting caller can never stall it.
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly ConcurrentQueue<(byte[]? payload, Exception? failure, bool end)> _lane = new();
+    private readonly ConcurrentQueue<Item> _lane = new();
     private int _draining;
 
     internal Subscription(string id, Action<JsonNode?> callBack, SubscriptionSocket socket)
@@ -46,16 +47,27 @@ public sealed class Subscription : IThreadPoolWorkItem
     internal bool removed { get; set; }
 
     /// <summary>
-    /// Queues a data message's payload (UTF-8 JSON, null for none). True when the lane was idle
-    /// and must be started with <see cref="Kick"/>; the receive loop starts lanes when it has
-    /// read what the socket holds, so a burst of messages costs one start per lane, not one each.
+    /// Queues a data message's payload (UTF-8 JSON; none when <paramref name="present"/> is false),
+    /// copied into a pooled buffer that the lane gives back once the payload is a tree. True when
+    /// the lane was idle and must be started with <see cref="Kick"/>; the receive loop starts
+    /// lanes when it has read what the socket holds, so a burst of messages costs one start per
+    /// lane, not one each.
     /// </summary>
-    internal bool PostData(byte[]? payload) => Post((payload, null, false));
+    internal bool PostData(ReadOnlySpan<byte> payload, bool present)
+    {
+        byte[]? copy = null;
+        if (present)
+        {
+            copy = ArrayPool<byte>.Shared.Rent(payload.Length);
+            payload.CopyTo(copy);
+        }
+        return Post(new Item(copy, payload.Length, null, false));
+    }
 
     /// <summary>Queues the end (completed without a failure, failed with one) after the messages already queued, and starts the lane.</summary>
     internal void PostEnd(Exception? failure)
     {
-        if (Post((null, failure, true)))
+        if (Post(new Item(null, 0, failure, true)))
         {
             Kick();
         }
@@ -70,7 +82,10 @@ public sealed class Subscription : IThreadPoolWorkItem
 
     internal void Cancel() => _ended.TrySetCanceled();
 
-    private bool Post((byte[]? payload, Exception? failure, bool end) item)
+    /// <summary>One entry of the lane: a data message's payload (its first <c>length</c> bytes of a pooled buffer) or the end.</summary>
+    private readonly record struct Item(byte[]? payload, int length, Exception? failure, bool end);
+
+    private bool Post(Item item)
     {
         _lane.Enqueue(item);
         return Interlocked.CompareExchange(ref _draining, 1, 0) == 0;
@@ -87,9 +102,26 @@ public sealed class Subscription : IThreadPoolWorkItem
                 {
                     WebSocketHandler.Finish(this, item.failure);
                 }
+                else if (item.payload is { } pooled)
+                {
+                    // The tree owns a copy of its bytes, so the buffer goes back before the callbacks run.
+                    JsonNode? payload;
+                    try
+                    {
+                        payload = removed ? null : JsonNode.Parse(pooled.AsSpan(0, item.length));
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(pooled);
+                    }
+                    if (!removed)
+                    {
+                        WebSocketEventHandler.Deliver(id, payload);
+                    }
+                }
                 else if (!removed)
                 {
-                    WebSocketEventHandler.Deliver(id, item.payload is null ? null : JsonNode.Parse(item.payload));
+                    WebSocketEventHandler.Deliver(id, null);
                 }
             }
             Volatile.Write(ref _draining, 0);

@@ -25,9 +25,17 @@ internal sealed class SubscriptionSocket
     /// <summary>Messages handled since lanes were last started, so a long burst does not delay delivery without end.</summary>
     private int _sinceKick;
 
+    /// <summary>
+    /// During a burst that keeps the socket full, lanes are started after this many messages, so
+    /// one lane start (a thread-pool work item) is shared by several of that lane's messages,
+    /// while the delay it adds stays around a millisecond.
+    /// </summary>
+    private const int kickEvery = 1024;
+
     public SubscriptionSocket(ClientWebSocket socket)
     {
         this.socket = socket;
+        byId = subscriptions.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public ClientWebSocket socket { get; }
@@ -37,6 +45,9 @@ internal sealed class SubscriptionSocket
 
     /// <summary>The open subscriptions by id.</summary>
     public Dictionary<string, Subscription> subscriptions { get; } = new();
+
+    /// <summary><see cref="subscriptions"/> looked up by the characters of an id; guarded like it.</summary>
+    internal Dictionary<string, Subscription>.AlternateLookup<ReadOnlySpan<char>> byId { get; }
 
     /// <summary>Set when this client began closing the socket; nothing new starts on it.</summary>
     public bool closing { get; set; }
@@ -123,7 +134,6 @@ internal sealed class SubscriptionSocket
 
     private async Task Receiving()
     {
-        var piece = new byte[WebSocketHandler.receiveBufferSize];
         var message = new ArrayBufferWriter<byte>(WebSocketHandler.receiveBufferSize);
         try
         {
@@ -133,8 +143,9 @@ internal sealed class SubscriptionSocket
                 ValueWebSocketReceiveResult received;
                 do
                 {
-                    var receiving = socket.ReceiveAsync(piece.AsMemory(), CancellationToken.None);
-                    if (!receiving.IsCompleted || _sinceKick >= 256)
+                    // Pieces land in the message buffer itself, so a whole message is never copied.
+                    var receiving = socket.ReceiveAsync(message.GetMemory(WebSocketHandler.receiveBufferSize), CancellationToken.None);
+                    if (!receiving.IsCompleted || _sinceKick >= kickEvery)
                     {
                         KickLanes();
                     }
@@ -145,7 +156,7 @@ internal sealed class SubscriptionSocket
                         await Closed().ConfigureAwait(false);
                         return;
                     }
-                    message.Write(piece.AsSpan(0, received.Count));
+                    message.Advance(received.Count);
                 }
                 while (!received.EndOfMessage);
                 _sinceKick++;
@@ -197,7 +208,8 @@ internal sealed class SubscriptionSocket
 
     /// <summary>
     /// Acts on one message. The envelope is read with a forward-only reader and only the payload
-    /// of a data message is copied out, to become a JSON tree on the subscription's lane. Returns
+    /// of a data message is copied out (into a pooled buffer), to become a JSON tree on the
+    /// subscription's lane; a data message makes no string of its type or id. Returns
     /// the failure for which every subscription ends and the socket closes, or null.
     /// </summary>
     private (Exception failure, WebSocketCloseStatus status)? Handle(ReadOnlySpan<byte> utf8)
@@ -221,33 +233,36 @@ internal sealed class SubscriptionSocket
             return (new WebSocketException("The subscription socket received a message that is not JSON: " + problem.Message, problem),
                 WebSocketCloseStatus.ProtocolError);
         }
-        var id = envelope.id;
-        switch (envelope.type)
+        if (envelope.kind == MessageKind.data)
+        {
+            if (envelope.id is { } idAt && Running(utf8, idAt) is { } receiving)
+            {
+                if (receiving.PostData(envelope.payload is { } at ? utf8[at] : default, envelope.payload is not null))
+                {
+                    _idleLanes.Add(receiving);
+                }
+            }
+            else
+            {
+                WebSocketEventHandler.Deliver(Text(utf8, envelope.id), envelope.payload is { } at ? JsonNode.Parse(utf8[at]) : null);
+            }
+            return null;
+        }
+        var id = Text(utf8, envelope.id);
+        var type = Text(utf8, envelope.type);
+        switch (type)
         {
             case "connection_ack":
                 Log.Info("init_success, the handshake is complete");
                 break;
             case "ka":
                 break;
-            case "data":
-                if (WebSocketHandler.Running(this, id) is { } receiving)
-                {
-                    if (receiving.PostData(envelope.payload is { } at ? utf8[at].ToArray() : null))
-                    {
-                        _idleLanes.Add(receiving);
-                    }
-                }
-                else
-                {
-                    WebSocketEventHandler.Deliver(id, envelope.payload is { } at ? JsonNode.Parse(utf8[at]) : null);
-                }
-                break;
             case "complete" when id is not null:
                 End(id, null);
                 break;
             case "error" or "subscription_fail" when id is not null:
                 var payload = envelope.payload is { } range ? JsonNode.Parse(utf8[range]) : null;
-                End(id, new GraphQLException($"The subscription {id} failed: {Describe(payload) ?? envelope.type}"));
+                End(id, new GraphQLException($"The subscription {id} failed: {Describe(payload) ?? type}"));
                 break;
             case "error" or "connection_error":
                 var refusal = "The handshake failed. Error: " + Encoding.UTF8.GetString(utf8);
@@ -279,15 +294,53 @@ internal sealed class SubscriptionSocket
         ending.PostEnd(failure);
     }
 
-    /// <summary>The members "type" and "id" of a message (texts, else null) and where its "payload" lies in it.</summary>
-    private readonly record struct Envelope(string? type, string? id, Range? payload)
+    /// <summary>The subscription a data message's id names, read from the message without making a string of the id.</summary>
+    private Subscription? Running(ReadOnlySpan<byte> utf8, Range idAt)
+    {
+        var token = utf8[idAt];
+        if (token.Length > 256)
+        {
+            return WebSocketHandler.Running(this, Text(utf8, idAt));
+        }
+        Span<char> chars = stackalloc char[token.Length];
+        var reader = new Utf8JsonReader(token);
+        reader.Read();
+        var length = reader.CopyString(chars);
+        return WebSocketHandler.Running(this, chars[..length]);
+    }
+
+    /// <summary>The text of a string token of the message (its quotes included in <paramref name="at"/>), else null.</summary>
+    private static string? Text(ReadOnlySpan<byte> utf8, Range? at)
+    {
+        if (at is not { } range)
+        {
+            return null;
+        }
+        var reader = new Utf8JsonReader(utf8[range]);
+        reader.Read();
+        return reader.GetString();
+    }
+
+    private enum MessageKind
+    {
+        other,
+        data,
+    }
+
+    /// <summary>
+    /// Where the members "type" and "id" of a message lie when they are texts (quotes included)
+    /// and where its "payload" lies, each else null; <see cref="kind"/> tells a data message
+    /// from the others without making a string of its type.
+    /// </summary>
+    private readonly record struct Envelope(MessageKind kind, Range? type, Range? id, Range? payload)
     {
         /// <summary>Reads a whole message; false when it is not valid JSON or not an object.</summary>
         public static bool TryRead(ReadOnlySpan<byte> utf8, out Envelope envelope)
         {
             envelope = default;
-            string? type = null;
-            string? id = null;
+            var kind = MessageKind.other;
+            Range? type = null;
+            Range? id = null;
             Range? payload = null;
             try
             {
@@ -298,18 +351,21 @@ internal sealed class SubscriptionSocket
                 }
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var member = reader.ValueTextEquals("type") ? 1 : reader.ValueTextEquals("id") ? 2 : reader.ValueTextEquals("payload") ? 3 : 0;
+                    var member = reader.ValueTextEquals("type"u8) ? 1 : reader.ValueTextEquals("id"u8) ? 2 : reader.ValueTextEquals("payload"u8) ? 3 : 0;
                     reader.Read();
                     var start = (int)reader.TokenStartIndex;
-                    if (member is 1 or 2 && reader.TokenType == JsonTokenType.String)
+                    if (member is 1 or 2)
                     {
+                        // A later member of the same name replaces an earlier one, as a tree would read it.
+                        var text = reader.TokenType == JsonTokenType.String ? start..(int)reader.BytesConsumed : (Range?)null;
                         if (member == 1)
                         {
-                            type = reader.GetString();
+                            type = text;
+                            kind = text is not null && reader.ValueTextEquals("data"u8) ? MessageKind.data : MessageKind.other;
                         }
                         else
                         {
-                            id = reader.GetString();
+                            id = text;
                         }
                     }
                     reader.Skip();
@@ -327,7 +383,7 @@ internal sealed class SubscriptionSocket
             {
                 return false;
             }
-            envelope = new Envelope(type, id, payload);
+            envelope = new Envelope(kind, type, id, payload);
             return true;
         }
     }

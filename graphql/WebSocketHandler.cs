@@ -183,6 +183,15 @@ public static class WebSocketHandler
         }
     }
 
+    /// <summary>The subscription whose id is <paramref name="id"/> running on <paramref name="socket"/>, or null; no string is made of the id.</summary>
+    internal static Subscription? Running(SubscriptionSocket socket, ReadOnlySpan<char> id)
+    {
+        lock (gate)
+        {
+            return socket.byId.TryGetValue(id, out var subscription) ? subscription : null;
+        }
+    }
+
     /// <summary>The end of a subscription, reached on its lane: its id is free again, then its completion ends.</summary>
     internal static void Finish(Subscription subscription, Exception? failure)
     {

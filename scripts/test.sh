@@ -3,13 +3,32 @@
 # window tests a screen (Xvfb), and ends with the line "N passed, N failed".
 # Test projects run one after another: several of them open real windows and click into them
 # from outside, and two such projects at once on one screen would click into each other's windows.
+# The suite runs under a Czech locale (LANG=cs_CZ.UTF-8): decimal commas and other local formats
+# must never reach the wire or a stored file (the tools keep speaking English). Everything the run and its tools put in the
+# temporary folder goes into one folder of the run, removed at the end; the screenshots that
+# tests leave for a person to look at ("briskwrapper-*") are moved to the usual temporary folder.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/prereqs.sh || exit 1
 source scripts/xvfb.sh
-trap '[ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null' EXIT
+system_tmp=${TMPDIR:-/tmp}
+run_tmp=$(mktemp -d "$system_tmp/bw-suite.XXXXXX")
+finish() {
+  [ -n "${XVFB_PID:-}" ] && kill "$XVFB_PID" 2>/dev/null
+  for kept in "$run_tmp"/briskwrapper-*; do
+    [ -e "$kept" ] || continue
+    rm -rf "${system_tmp:?}/$(basename "$kept")"
+    mv "$kept" "$system_tmp/"
+  done
+  rm -rf "$run_tmp"
+}
+trap finish EXIT
+export TMPDIR="$run_tmp"
+export LANG=cs_CZ.UTF-8 DOTNET_CLI_UI_LANGUAGE=en
+unset LC_ALL
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-out=$(mktemp)
+out="$run_tmp/suite"
+: > "$out"
 if ! dotnet build BriskWrapper.slnx -c Release -v q -nologo > "$out.build" 2>&1; then
   grep -E 'error|Error' "$out.build" | sort -u | head -n 40
   echo "0 passed, 1 failed"

@@ -18,7 +18,12 @@ public sealed class SiteServices : IDisposable
         push = new PushStore(database, clock);
         mail = new MailStore(database, clock);
         _dummyHash = new Lazy<string>(() => PasswordHasher.Hash(Guid.NewGuid().ToString(), options.passwordIterations));
+        // Half the cores at most go to hashing, so sign-in bursts leave the others to the rest of the site.
+        passwords = new PasswordHasher.Pool(Math.Max(1, Environment.ProcessorCount / 2));
     }
+
+    /// <summary>Where request handlers hash and verify passwords, off the thread pool.</summary>
+    public PasswordHasher.Pool passwords { get; }
 
     private readonly Lazy<string> _dummyHash;
 
@@ -38,5 +43,9 @@ public sealed class SiteServices : IDisposable
     public PushStore push { get; }
     public MailStore mail { get; }
 
-    public void Dispose() => database.Dispose();
+    public void Dispose()
+    {
+        database.Dispose();
+        passwords.Dispose();
+    }
 }

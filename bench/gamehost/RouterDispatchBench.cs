@@ -12,7 +12,7 @@ public class RouterDispatchBench
 {
     private const string Site = "http://www.briskfield.localhost:5173";
 
-    private URLRouter _router = new();
+    private URLRouter _router = new(() => Site);
     private int _hits;
 
     [Params(8, 200)]
@@ -22,7 +22,7 @@ public class RouterDispatchBench
     public void Setup()
     {
         QuietConsole.Begin();
-        _router = new URLRouter();
+        _router = new URLRouter(() => Site);
         URLStateDelagate hit = _ => _hits++;
         (string text, int priority)[] system =
         [

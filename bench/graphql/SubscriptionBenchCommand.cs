@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BriskWrapper.Bench.GameHost;
 using Modules.GraphQL;
@@ -25,27 +26,45 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         var subscriptions = Option(args, "--subscriptions", 100);
         var messages = Option(args, "--messages", 1000);
         var rounds = Option(args, "--rounds", 5);
+        var warmups = Option(args, "--warmup", 3);
+        var verbose = args.Contains("--verbose");
         await using var server = await StreamServer.Start(subscriptions, messages);
-        var library = new List<double>();
-        var raw = new List<double>();
-        var libraryCpu = new List<double>();
-        var rawCpu = new List<double>();
+        string[] names = ["library", "bare, counting", "bare, reading"];
+        var rates = names.Select(_ => new List<double>()).ToArray();
+        var cpus = names.Select(_ => new List<double>()).ToArray();
+        var ratios = new[] { new List<double>(), new List<double>() };
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var failed = false;
         QuietConsole.Begin();
         try
         {
-            // The first round of each warms up the JIT and the connections and is not counted.
-            for (var round = 0; round <= rounds; round++)
+            // The first rounds warm up the JIT (until its tiers settle) and the connections and are not counted.
+            for (var round = 0; round < warmups + rounds; round++)
             {
-                var cpu = process.TotalProcessorTime;
-                var (rate, faults) = await Library(server, subscriptions, messages, round);
-                process.Refresh();
-                var libraryTime = process.TotalProcessorTime - cpu;
-                cpu = process.TotalProcessorTime;
-                var bare = await Raw(server, subscriptions, messages);
-                process.Refresh();
-                var rawTime = process.TotalProcessorTime - cpu;
+                var rate = new double[names.Length];
+                var cpu = new double[names.Length];
+                var faults = new List<string>();
+                // Each round starts with another side (A B C, B C A, C A B), so none always runs
+                // first or right after the same other one's garbage.
+                for (var turn = 0; turn < names.Length; turn++)
+                {
+                    var side = (turn + round) % names.Length;
+                    var before = process.TotalProcessorTime;
+                    if (side == 0)
+                    {
+                        List<string> wrong;
+                        (rate[side], wrong) = await Library(server, subscriptions, messages, round);
+                        faults.AddRange(wrong);
+                    }
+                    else
+                    {
+                        List<string> wrong;
+                        (rate[side], wrong) = await Raw(server, subscriptions, messages, round, reading: side == 2);
+                        faults.AddRange(wrong);
+                    }
+                    process.Refresh();
+                    cpu[side] = (process.TotalProcessorTime - before).TotalMicroseconds / (subscriptions * messages);
+                }
                 if (faults.Count > 0)
                 {
                     failed = true;
@@ -53,12 +72,23 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
                     faults.ForEach(Console.WriteLine);
                     QuietConsole.Begin();
                 }
-                if (round > 0)
+                if (verbose)
                 {
-                    library.Add(rate);
-                    raw.Add(bare);
-                    libraryCpu.Add(libraryTime.TotalMicroseconds / (subscriptions * messages));
-                    rawCpu.Add(rawTime.TotalMicroseconds / (subscriptions * messages));
+                    QuietConsole.End();
+                    Console.WriteLine($"round {round}{(round < warmups ? " (warm-up)" : "")}: "
+                        + string.Join(", ", names.Select((n, i) => $"{n} {rate[i]:N0} msg/s"))
+                        + $"; bare / library {rate[1] / rate[0]:0.00}x, {rate[2] / rate[0]:0.00}x");
+                    QuietConsole.Begin();
+                }
+                if (round >= warmups)
+                {
+                    for (var i = 0; i < names.Length; i++)
+                    {
+                        rates[i].Add(rate[i]);
+                        cpus[i].Add(cpu[i]);
+                    }
+                    ratios[0].Add(rate[1] / rate[0]);
+                    ratios[1].Add(rate[2] / rate[0]);
                 }
             }
             new GraphQLClient(server.url).CancelSubscription("r0-s0");
@@ -67,16 +97,14 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         {
             QuietConsole.End();
         }
-        library.Sort();
-        raw.Sort();
-        libraryCpu.Sort();
-        rawCpu.Sort();
         var total = subscriptions * messages;
-        Console.WriteLine($"{subscriptions} subscriptions x {messages} messages = {total:N0} messages a round, {rounds} rounds");
-        Console.WriteLine($"library, every message to its own callback: median {Median(library):N0} msg/s (best {library[^1]:N0})");
-        Console.WriteLine($"bare ClientWebSocket, counting messages:    median {Median(raw):N0} msg/s (best {raw[^1]:N0})");
-        Console.WriteLine($"bare / library: {Median(raw) / Median(library):0.00}x");
-        Console.WriteLine($"process CPU per message, server included: library {Median(libraryCpu):0.00} us, bare {Median(rawCpu):0.00} us");
+        Console.WriteLine($"{subscriptions} subscriptions x {messages} messages = {total:N0} messages a round, {rounds} rounds after {warmups} warm-up");
+        Console.WriteLine($"library, every message to its own callback:       median {Median(rates[0]):N0} msg/s (best {rates[0].Max():N0})");
+        Console.WriteLine($"bare ClientWebSocket, counting messages:          median {Median(rates[1]):N0} msg/s (best {rates[1].Max():N0})");
+        Console.WriteLine($"bare ClientWebSocket, reading each id and number: median {Median(rates[2]):N0} msg/s (best {rates[2].Max():N0})");
+        Console.WriteLine($"bare / library, median of the rounds: counting {Median(ratios[0]):0.00}x, reading {Median(ratios[1]):0.00}x");
+        Console.WriteLine($"process CPU per message, server included: library {Median(cpus[0]):0.00} us, "
+            + $"bare counting {Median(cpus[1]):0.00} us, bare reading {Median(cpus[2]):0.00} us");
         Console.WriteLine(failed ? "FAILED: messages were lost, repeated or misdelivered" : "every message delivered to its own callback, in order");
         return failed ? 1 : 0;
     }
@@ -116,35 +144,127 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         return (subscriptions * messages / elapsed.TotalSeconds, faults);
     }
 
-    private static async Task<double> Raw(StreamServer server, int subscriptions, int messages)
+    /// <summary>
+    /// The same stream on a bare ClientWebSocket, with the same ids, so it gets the same bytes.
+    /// Counting only sees each message end; reading also reads each data message's id and number
+    /// with a forward-only reader (no tree) and checks them as the library's callbacks do.
+    /// </summary>
+    private static async Task<(double rate, List<string> faults)> Raw(StreamServer server, int subscriptions, int messages, int round, bool reading)
     {
         using var socket = new ClientWebSocket();
         socket.Options.AddSubProtocol("graphql-wss");
         await socket.ConnectAsync(new Uri(server.url.Replace("http:", "ws:")), CancellationToken.None);
         await Send(socket, """{"type":"connection_init"}""");
+        var prefix = $"r{round}-s";
+        var prefixBytes = Encoding.ASCII.GetBytes(prefix);
         for (var i = 0; i < subscriptions; i++)
         {
-            await Send(socket, $$$"""{"id":"raw-{{{i}}}","type":"start","payload":{"query":"subscription { count (to: {{{messages}}}) { n id  } }"}}""");
+            await Send(socket, $$$"""{"id":"{{{prefix}}}{{{i}}}","type":"start","payload":{"query":"subscription { count (to: {{{messages}}}) { n id } }"}}""");
         }
         var expected = 1 + subscriptions * messages + subscriptions;
-        var buffer = new byte[1024];
+        var next = new int[subscriptions];
+        var wrong = 0;
+        var buffer = new byte[64 * 1024];
+        var length = 0;
         for (var received = 0; received < expected;)
         {
-            var piece = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
-            if (piece.EndOfMessage)
+            var piece = await socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+            length += piece.Count;
+            if (!piece.EndOfMessage)
             {
-                received++;
+                continue;
             }
+            received++;
+            if (reading && !Check(buffer.AsSpan(0, length), prefixBytes, next))
+            {
+                wrong++;
+            }
+            length = 0;
         }
         var elapsed = Stopwatch.GetElapsedTime(server.streamStarted);
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-        return subscriptions * messages / elapsed.TotalSeconds;
+        var faults = new List<string>();
+        if (reading && (wrong > 0 || next.Any(n => n != messages)))
+        {
+            faults.Add($"round {round} bare reading: {wrong} messages not their id's next, {next.Count(n => n != messages)} ids short");
+        }
+        return (subscriptions * messages / elapsed.TotalSeconds, faults);
+    }
+
+    /// <summary>
+    /// Reads a message's "type" and "id" and, for data, the payload's "n" and "id"; the number
+    /// must be the next of the subscription the id names. Other messages pass.
+    /// </summary>
+    private static bool Check(ReadOnlySpan<byte> message, ReadOnlySpan<byte> prefix, int[] next)
+    {
+        var reader = new Utf8JsonReader(message);
+        int? subscription = null;
+        int? n = null;
+        var data = false;
+        var payloadId = -1;
+        var depth = 0;
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                depth++;
+            }
+            else if (reader.TokenType == JsonTokenType.EndObject)
+            {
+                depth--;
+            }
+            else if (reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = depth == 1 ? (reader.ValueTextEquals("type"u8) ? 1 : reader.ValueTextEquals("id"u8) ? 2 : 0)
+                    : depth == 4 ? (reader.ValueTextEquals("n"u8) ? 3 : reader.ValueTextEquals("id"u8) ? 4 : 0) : 0;
+                reader.Read();
+                switch (name)
+                {
+                    case 1:
+                        data = reader.ValueTextEquals("data"u8);
+                        break;
+                    case 2:
+                        subscription = Index(reader.ValueSpan, prefix);
+                        break;
+                    case 3:
+                        n = reader.GetInt32();
+                        break;
+                    case 4:
+                        payloadId = Index(reader.ValueSpan, prefix);
+                        break;
+                }
+                if (reader.TokenType is JsonTokenType.StartObject)
+                {
+                    depth++;
+                }
+            }
+        }
+        if (!data)
+        {
+            return true;
+        }
+        if (subscription is not { } own || own < 0 || own >= next.Length || payloadId != own || n != next[own] + 1)
+        {
+            return false;
+        }
+        next[own]++;
+        return true;
+    }
+
+    /// <summary>The number after <paramref name="prefix"/> in an id, else -1.</summary>
+    private static int Index(ReadOnlySpan<byte> id, ReadOnlySpan<byte> prefix)
+    {
+        if (id.Length <= prefix.Length || !id.StartsWith(prefix))
+        {
+            return -1;
+        }
+        return System.Buffers.Text.Utf8Parser.TryParse(id[prefix.Length..], out int index, out var used) && used == id.Length - prefix.Length ? index : -1;
     }
 
     private static Task Send(ClientWebSocket socket, string text) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
-    private static double Median(List<double> sorted) => sorted[sorted.Count / 2];
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private static int Option(string[] args, string name, int absent)
     {

@@ -24,6 +24,16 @@ public sealed class LoadPlayer : IDisposable
 
     public LoadPlayer(string gameURL, string email, string password, string salt)
     {
+        _http = Client(gameURL);
+        _email = email;
+        _password = password;
+        _salt = salt;
+        _uuid = "load-" + Guid.NewGuid().ToString("N");
+    }
+
+    /// <summary>A client of its own with a cookie jar, connecting to the URL's port on loopback.</summary>
+    public static HttpClient Client(string baseURL)
+    {
         var handler = new SocketsHttpHandler
         {
             CookieContainer = new CookieContainer(),
@@ -42,12 +52,12 @@ public sealed class LoadPlayer : IDisposable
                 }
             },
         };
-        _http = new HttpClient(handler) { BaseAddress = new Uri(gameURL + "/"), Timeout = TimeSpan.FromSeconds(30) };
-        _email = email;
-        _password = password;
-        _salt = salt;
-        _uuid = "load-" + Guid.NewGuid().ToString("N");
+        return new HttpClient(handler) { BaseAddress = new Uri(baseURL + "/"), Timeout = TimeSpan.FromSeconds(30) };
     }
+
+    /// <summary>One request to the anchor endpoint (a row by id), recorded as step 0.</summary>
+    public static async Task<bool> AnchorAsync(HttpClient http, long id, Action<int, long, bool> record) =>
+        await StepAsync(0, record, () => http.GetAsync("anchor?id=" + id)).ConfigureAwait(false) is not null;
 
     /// <summary>Runs one round; each step's latency in ticks goes to <paramref name="record"/>; false at the first failed step.</summary>
     public async Task<bool> RoundAsync(Action<int, long, bool> record)

@@ -7,19 +7,23 @@ namespace BriskWrapper.Bench.Site;
 
 /// <summary>
 /// Load on the demo site: N concurrent players (default 200) repeat sign-in, existUserWhitUID
-/// and a rewarded-video round for at most S seconds (default 20); reports the site's start-up
-/// time, throughput, latency percentiles per request and failures (exit code 1 when any).
+/// and a rewarded-video round; alternating with them, in the same process and run, the same N
+/// clients call a minimal ASP.NET Core endpoint with one pooled SQLite read (the anchor). Rounds
+/// A B A B of S seconds each (default 2 rounds of 10 s). Reports the site's start-up time,
+/// throughput, latency percentiles per request, their ratios to the anchor's p99, and failures
+/// (exit code 1 when any).
 /// </summary>
 public sealed class SiteLoadCommand : IBenchCommand
 {
     public string name => "site-load";
 
-    public string description => "Demo site under 200 concurrent players for 20 s: start-up, throughput, p99 latency";
+    public string description => "Demo site under 200 concurrent players beside a minimal SQLite endpoint (A B A B): p99 ratios, throughput";
 
     public async Task<int> Run(string[] args)
     {
         var players = Arg(args, "--players", 200);
-        var seconds = Math.Clamp(Arg(args, "--seconds", 20), 1, 20);
+        var seconds = Math.Clamp(Arg(args, "--seconds", 10), 1, 20);
+        var rounds = Math.Clamp(Arg(args, "--rounds", 2), 1, 10);
         var folder = Path.Combine(Path.GetTempPath(), "bw-site-load-" + Guid.NewGuid().ToString("N")[..8]);
         var options = DemoSiteOptions.LoadDefaults();
         options.port = 0;
@@ -32,46 +36,64 @@ public sealed class SiteLoadCommand : IBenchCommand
         var startMs = startClock.Elapsed.TotalMilliseconds;
         var firstAnswer = await FirstAnswerAsync(site.gameURL);
         Console.WriteLine($"site started in {startMs:F0} ms (first answer after {startClock.Elapsed.TotalMilliseconds:F0} ms, {firstAnswer})");
+        await using var anchor = await AnchorSite.StartAsync(Path.Combine(folder, "anchor"));
 
         var accounts = await Task.WhenAll(Enumerable.Range(0, players).Select(i =>
             site.AddPlayerAsync($"load{i}@briskfield.test", "load-pass-" + i, "Load " + i)));
-        Console.WriteLine($"{accounts.Length} players, {seconds} s, PBKDF2 {options.passwordIterations} iterations");
+        Console.WriteLine($"{accounts.Length} players, {rounds} rounds of {seconds} s each side, PBKDF2 {options.passwordIterations} iterations");
 
-        var samples = LoadPlayer.steps.Select(_ => new ConcurrentBag<long>()).ToArray();
-        var failures = new int[LoadPlayer.steps.Length];
-        var rounds = 0;
-        void Record(int step, long ticks, bool ok)
+        var loadPlayers = Enumerable.Range(0, players)
+            .Select(i => new LoadPlayer(site.gameURL, $"load{i}@briskfield.test", "load-pass-" + i, options.videoEndSalt)).ToArray();
+        var anchorClients = Enumerable.Range(0, players).Select(_ => LoadPlayer.Client(anchor.url)).ToArray();
+        var siteSamples = new Samples(LoadPlayer.steps.Length);
+        var anchorSamples = new Samples(1);
+        var siteRounds = 0;
+        var siteSeconds = 0.0;
+        var anchorSeconds = 0.0;
+        try
         {
-            samples[step].Add(ticks);
-            if (!ok)
+            for (var round = 0; round < rounds; round++)
             {
-                Interlocked.Increment(ref failures[step]);
-            }
-        }
-
-        var clock = Stopwatch.StartNew();
-        var deadline = TimeSpan.FromSeconds(seconds);
-        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
-        {
-            using var player = new LoadPlayer(site.gameURL, $"load{i}@briskfield.test", "load-pass-" + i, options.videoEndSalt);
-            while (clock.Elapsed < deadline)
-            {
-                if (await player.RoundAsync(Record).ConfigureAwait(false))
+                anchorSeconds += await Phase(seconds, players, async i =>
                 {
-                    Interlocked.Increment(ref rounds);
-                }
+                    await LoadPlayer.AnchorAsync(anchorClients[i], 1 + Random.Shared.Next(AnchorSite.rows), anchorSamples.Record).ConfigureAwait(false);
+                });
+                siteSeconds += await Phase(seconds, players, async i =>
+                {
+                    if (await loadPlayers[i].RoundAsync(siteSamples.Record).ConfigureAwait(false))
+                    {
+                        Interlocked.Increment(ref siteRounds);
+                    }
+                });
+                Console.WriteLine($"round {round + 1}: anchor p99 {Ms(anchorSamples.Since(round, 0), 0.99)} ms, existUserWhitUID p99 {Ms(siteSamples.Since(round, 1), 0.99)} ms");
+                anchorSamples.EndRound();
+                siteSamples.EndRound();
             }
-        })));
-        var elapsed = clock.Elapsed.TotalSeconds;
-
-        var all = samples.SelectMany(s => s).ToArray();
-        Console.WriteLine($"{rounds} rounds, {all.Length} requests in {elapsed:F1} s: {all.Length / elapsed:F0} requests/s, {rounds / elapsed:F1} rounds/s");
-        Console.WriteLine($"{"request",-18} {"count",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"failed",7}");
-        for (var step = 0; step < samples.Length; step++)
-        {
-            Print(LoadPlayer.steps[step], samples[step].ToArray(), failures[step]);
         }
-        Print("all", all, failures.Sum());
+        finally
+        {
+            foreach (var p in loadPlayers)
+            {
+                p.Dispose();
+            }
+            foreach (var c in anchorClients)
+            {
+                c.Dispose();
+            }
+        }
+
+        var siteAll = siteSamples.All();
+        var anchorAll = anchorSamples.Of(0);
+        Console.WriteLine($"site: {siteRounds} rounds, {siteAll.Length} requests in {siteSeconds:F1} s: {siteAll.Length / siteSeconds:F0} requests/s, {siteRounds / siteSeconds:F1} rounds/s");
+        Console.WriteLine($"anchor: {anchorAll.Length} requests in {anchorSeconds:F1} s: {anchorAll.Length / anchorSeconds:F0} requests/s");
+        var anchorP99 = Percentile(anchorAll, 0.99);
+        Console.WriteLine($"{"request",-18} {"count",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"failed",7} {"p99/anchor",10}");
+        for (var step = 0; step < LoadPlayer.steps.Length; step++)
+        {
+            Print(LoadPlayer.steps[step], siteSamples.Of(step), siteSamples.failures[step], anchorP99);
+        }
+        Print("all (site)", siteAll, siteSamples.failures.Sum(), anchorP99);
+        Print("anchor", anchorAll, anchorSamples.failures[0], anchorP99);
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -79,7 +101,48 @@ public sealed class SiteLoadCommand : IBenchCommand
         catch (IOException)
         {
         }
-        return failures.Sum() == 0 ? 0 : 1;
+        return siteSamples.failures.Sum() + anchorSamples.failures[0] == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs <paramref name="players"/> loops of <paramref name="step"/> for the given seconds; the seconds it took.</summary>
+    private static async Task<double> Phase(int seconds, int players, Func<int, Task> step)
+    {
+        var clock = Stopwatch.StartNew();
+        var deadline = TimeSpan.FromSeconds(seconds);
+        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
+        {
+            while (clock.Elapsed < deadline)
+            {
+                await step(i).ConfigureAwait(false);
+            }
+        })));
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Latencies (ticks) per step and round, and failures per step.</summary>
+    private sealed class Samples(int steps)
+    {
+        private readonly List<ConcurrentBag<long>[]> _rounds = [NewRound(steps)];
+        public readonly int[] failures = new int[steps];
+
+        public void Record(int step, long ticks, bool ok)
+        {
+            _rounds[^1][step].Add(ticks);
+            if (!ok)
+            {
+                Interlocked.Increment(ref failures[step]);
+            }
+        }
+
+        public void EndRound() => _rounds.Add(NewRound(steps));
+
+        public long[] Since(int round, int step) => _rounds[round][step].ToArray();
+
+        public long[] Of(int step) => _rounds.SelectMany(r => r[step]).ToArray();
+
+        public long[] All() => _rounds.SelectMany(r => r.SelectMany(s => s)).ToArray();
+
+        private static ConcurrentBag<long>[] NewRound(int steps) => Enumerable.Range(0, steps).Select(_ => new ConcurrentBag<long>()).ToArray();
     }
 
     private static async Task<string> FirstAnswerAsync(string gameURL)
@@ -95,13 +158,22 @@ public sealed class SiteLoadCommand : IBenchCommand
         return "api/init " + (int)answer.StatusCode;
     }
 
-    private static void Print(string label, long[] ticks, int failed)
+    private static double Percentile(long[] ticks, double fraction)
     {
+        if (ticks.Length == 0)
+        {
+            return double.NaN;
+        }
         Array.Sort(ticks);
-        string Ms(double fraction) => ticks.Length == 0
-            ? "-"
-            : (ticks[Math.Min(ticks.Length - 1, (int)Math.Ceiling(fraction * ticks.Length) - 1)] * 1000.0 / Stopwatch.Frequency).ToString("F1", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{label,-18} {ticks.Length,7} {Ms(0.50),8} {Ms(0.99),8} {Ms(1.0),8} {failed,7}");
+        return ticks[Math.Min(ticks.Length - 1, (int)Math.Ceiling(fraction * ticks.Length) - 1)] * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private static string Ms(long[] ticks, double fraction) => Percentile(ticks, fraction).ToString("F1", CultureInfo.InvariantCulture);
+
+    private static void Print(string label, long[] ticks, int failed, double anchorP99)
+    {
+        var p99 = Percentile(ticks, 0.99);
+        Console.WriteLine($"{label,-18} {ticks.Length,7} {Ms(ticks, 0.50),8} {Ms(ticks, 0.99),8} {Ms(ticks, 1.0),8} {failed,7} {(p99 / anchorP99).ToString("F1", CultureInfo.InvariantCulture),10}");
     }
 
     private static int Arg(string[] args, string name, int fallback)

@@ -8,7 +8,8 @@ namespace BriskWrapper.Bench.UI;
 /// <summary>
 /// Main-thread time of one frame of a 50-widget screen in a real window: input, layout, updates,
 /// recording and submitting the draw batches, up to the hand-over to the driver (the buffer swap
-/// and the wait for the next frame are left out). `ui-frame [--frames N]`; needs a display.
+/// and the wait for the next frame are left out). `ui-frame [--frames N] [--shot FILE.png]`
+/// (the last frame saved as a picture); needs a display.
 /// </summary>
 public sealed class UiFrameCommand : IBenchCommand
 {
@@ -16,9 +17,16 @@ public sealed class UiFrameCommand : IBenchCommand
 
     public string description => "main-thread time of a frame with 50 widgets in a real window (needs DISPLAY)";
 
+    private static string? Arg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
     public Task<int> Run(string[] args)
     {
-        var frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1]) : 1200;
+        var frames = Arg(args, "--frames") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 1200;
+        var shot = Arg(args, "--shot");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "ui-frame bench");
@@ -42,6 +50,12 @@ public sealed class UiFrameCommand : IBenchCommand
                 loop.RunFrame();
                 Rlgl.DrawRenderBatchActive();
                 clock.Stop();
+                if (shot is not null && i == frames + 59)
+                {
+                    var image = Raylib.LoadImageFromScreen(); // the last frame as drawn, before the swap
+                    Raylib.ExportImage(image, shot);
+                    Raylib.UnloadImage(image);
+                }
                 Raylib.EndDrawing();
                 if (i >= 60)
                 {
@@ -49,7 +63,7 @@ public sealed class UiFrameCommand : IBenchCommand
                 }
             }
             Array.Sort(times);
-            Console.WriteLine($"widgets {widgets}, primitives per frame {root.lastPrimitiveCount}, frames {frames}");
+            Console.WriteLine($"widgets {widgets}, primitives per frame {root.lastPrimitiveCount}, batches {root.lastSegmentCount} ({root.lastScissorCount} under a scissor), frames {frames}");
             Console.WriteLine($"main thread per frame: mean {times.Average():F3} ms, p50 {times[frames / 2]:F3} ms, " +
                               $"p95 {times[(int)(frames * 0.95)]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms");
             return Task.FromResult(times[frames / 2] < 4 ? 0 : 1);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.Platform.WebView;
 
@@ -56,6 +57,7 @@ public sealed partial class GameScreen
             return;
         }
         var entries = reported?.OfType<JsonCookie>().ToList() ?? [];
+        Bridge.CookiesFromPage("cookie report", entries.Select(e => new KeyValuePair<string, string>(e.Name, e.Value ?? "")));
         _viewCookies.Clear();
         TakeViewCookies(Cookies.cookies, entries, "GameScreen.OnCookiesChanged() - Could not add cookie: ");
     }
@@ -95,6 +97,7 @@ public sealed partial class GameScreen
         }
         if (changed.Count > 0)
         {
+            Bridge.CookiesToPage(string.Join(" ", changed.Select(c => c.domain).Distinct()), changed.Select(c => new KeyValuePair<string, string>(c.name, c.value)));
             Observe(webView.SetCookies(changed), "[WEBVIEW] Handing over the cookies failed: ");
         }
     }
@@ -106,12 +109,13 @@ public sealed partial class GameScreen
         var jar = Cookies.cookies;
         var cookies = await webView.GetCookieList(url);
         // Names and fingerprints only: the values are the player's session.
-        Log.Info("Received cookies for " + url + ": " + string.Join("; ", cookies.Select(c => c.Name + "=" + Log.Fingerprint(c.Value ?? ""))));
+        Log.Info("Received cookies for " + URLRouter.ForLog(url) + ": " + string.Join("; ", cookies.Select(c => c.Name + "=" + Log.Fingerprint(c.Value ?? ""))));
         if (!ReferenceEquals(jar, Cookies.cookies) || Volatile.Read(ref _clearsPending) > 0)
         {
-            Log.Info("Cookies of " + url + " not taken: the cookie jar was reset while they were read");
+            Log.Info("Cookies of " + URLRouter.ForLog(url) + " not taken: the cookie jar was reset while they were read");
             return;
         }
+        Bridge.CookiesFromPage(url, cookies.Select(c => new KeyValuePair<string, string>(c.Name, c.Value ?? "")));
         TakeViewCookies(jar, cookies, "GameScreen.OnPageLoaded() - Could not add cookie: ");
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.Platform.WebView;
 
@@ -11,7 +12,14 @@ public sealed partial class GameScreen
     /// <summary>URL fragments of the minigame pages, on which the music pauses.</summary>
     public static readonly IReadOnlyList<string> minigameMarkers = ["live/index", "live", "task/flash", "task/training"];
 
-    public void OnPageStarted(string url) => URLRouter.instance.CallMatchingStartedURLPatterns(url);
+    public void OnPageStarted(string url)
+    {
+        Bridge.PageStarted(url);
+        if (URLRouter.instance.CallMatchingStartedURLPatterns(url))
+        {
+            _actionPages.Add(url);
+        }
+    }
 
     /// <summary>
     /// A finished page: the view's cookies for it go into the jar, then either the redirect
@@ -19,7 +27,8 @@ public sealed partial class GameScreen
     /// </summary>
     public async Task OnPageLoaded(string url)
     {
-        Log.Info("Loaded: " + url);
+        Log.Info("Loaded: " + URLRouter.ForLog(url));
+        Bridge.PageLoaded(url);
         await TakePageCookies(url);
         if (redirectDelegate is { } redirect)
         {
@@ -28,19 +37,24 @@ public sealed partial class GameScreen
         }
         ShowLoading(false);
         HandleAudio(url);
-        URLRouter.instance.CallMatchingLoadedURLPatterns(url);
+        if (URLRouter.instance.CallMatchingLoadedURLPatterns(url))
+        {
+            // Its load started a native feature: back passes over it from now on.
+            _actionPages.Add(url);
+        }
     }
 
     /// <summary>A navigation the view stopped: the router runs its feature; a failing handler is logged and the view carries on.</summary>
     public void OnURLHooked(string url)
     {
+        Bridge.UrlHooked(url);
         try
         {
             URLRouter.instance.CallMatchingOverrideURLPatterns(url);
         }
         catch (Exception e)
         {
-            Log.Info(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", url, e.Message));
+            Log.Info(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", URLRouter.ForLog(url), e.Message));
         }
     }
 

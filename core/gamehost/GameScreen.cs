@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
@@ -25,6 +26,7 @@ public sealed partial class GameScreen : Screen
     private readonly Action _clearCookies;
     private FrameLoop? _loop;
     private DateTimeOffset? _exitHintUntil;
+    private readonly HashSet<string> _actionPages = new(StringComparer.Ordinal);
 
     public GameScreen(IWebView webView)
     {
@@ -95,6 +97,9 @@ public sealed partial class GameScreen : Screen
         }
     }
 
+    /// <summary>The URLs of the pages whose load ran a loaded or started route, which back passes over (a copy).</summary>
+    public IReadOnlySet<string> actionPages => new HashSet<string>(_actionPages, StringComparer.Ordinal);
+
     /// <summary>Loads a page after handing the jar's cookies to the view with all their attributes.</summary>
     public void LoadURL(string url, bool playLoadingTheme, bool showLoading)
     {
@@ -112,10 +117,12 @@ public sealed partial class GameScreen : Screen
     }
 
     /// <summary>The view's history back, or with <paramref name="reload"/> the previous URL loaded anew.</summary>
+    /// <remarks>Back passes over the pages whose load ran a native feature, so going back never starts one again.</remarks>
     public void GoBack(bool reload)
     {
         Log.Info("Going back");
-        Observe(reload ? webView.GoToPreviousURL() : webView.GoBack(), "[WEBVIEW] Going back failed: ");
+        var skip = actionPages;
+        Observe(reload ? webView.GoToPreviousURL(skip) : webView.GoBack(skip), "[WEBVIEW] Going back failed: ");
     }
 
     public void SetVisibility(WebViewVisibility visibility)
@@ -163,7 +170,7 @@ public sealed partial class GameScreen : Screen
         var isMinigame = urls is not null && urls.miniGameSuffix.Length > 0 && url.Contains(urls.miniGameSuffix, StringComparison.Ordinal);
         if (url.Length > 0 && !isHome && !isMinigame)
         {
-            Observe(webView.GoBack(), "[WEBVIEW] Going back failed: ");
+            Observe(webView.GoBack(actionPages), "[WEBVIEW] Going back failed: ");
             return;
         }
         if (!doubleBackClickPending)
@@ -181,13 +188,15 @@ public sealed partial class GameScreen : Screen
         webView.viewRect = rect;
         webView.acceptsInput = !inputCovered;
         webView.Update();
+        ShowWaitingFailures();
     }
 
     /// <summary>A dialog, the native loading overlay or a simulated platform sheet lies over the page, so window input is not the page's.</summary>
     private bool inputCovered =>
         loadingComponent?.shown == true
         || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
-        || SdkOverlay.isShowing;
+        || SdkOverlay.isShowing
+        || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
 
     protected override void OnScreenDestroyed()
     {
@@ -214,7 +223,8 @@ public sealed partial class GameScreen : Screen
         Log.Info("[WEBVIEW] - Hook pattern is " + hook);
         try
         {
-            Observe(webView.SetURLPatterns("", "a^", hook, newWindow), "[WEBVIEW] Setting the URL patterns failed: ");
+            // The game URL is the view's home: pages of any other site leave the view.
+            Observe(webView.SetURLPatterns("", "a^", hook, newWindow, urls?.gameURL ?? ""), "[WEBVIEW] Setting the URL patterns failed: ");
         }
         catch (ArgumentException e)
         {
@@ -225,10 +235,16 @@ public sealed partial class GameScreen : Screen
     private WebViewCallbacks Callbacks() => new()
     {
         scriptMessage = message => Log.Info("Called from JS : " + message),
-        error = message => Log.Info("Error : " + message),
-        httpError = message => Log.Info("Http Error: " + message),
+        error = message => { Log.Info("Error : " + message); Bridge.PageFailed(message); },
+        httpError = message => { Log.Info("Http Error: " + message); Bridge.PageFailed(message); },
         pageStarted = url => Guard(() => OnPageStarted(url), "Page-started handling failed for " + url),
-        pageLoaded = url => Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogLevel.Error),
+        pageLoaded = url =>
+        {
+            PageArrived();
+            Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogLevel.Error);
+        },
+        pageFailed = (url, error) => Guard(() => OnPageFailed(url, error), "Page-failed handling failed for " + url),
+        stopped = reason => Guard(() => OnViewStopped(reason), "Handling the stopped view failed"),
         urlHooked = OnURLHooked,
         cookiesChanged = json => Guard(() => OnCookiesChanged(json), "Cookie report handling failed"),
     };

@@ -54,7 +54,11 @@ public class URLSettings : SettingsRecord<URLSettings>
     public string reviewWindowPattern = "api/inAppReview";
     public string loadingScreenURL = "www." + DefaultDomain;
 
-    /// <summary>URLs that leave the game view: anything off the game site, the terms and the privacy page.</summary>
+    /// <summary>
+    /// URLs that leave the game view: anything without the product word, the terms and the privacy
+    /// page. The view's own rule sends every page of another origin than <see cref="gameURL"/> out
+    /// as well, whatever its text holds; these patterns only add pages of the game site.
+    /// </summary>
     public List<string>? newWindowPatterns = ["^((?!briskfield).)*$", "\\/license", "\\/privacy-policy"];
 
     /// <summary>The game site's address, without a trailing slash.</summary>

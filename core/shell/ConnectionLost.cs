@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using Modules.Localization;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapperCore;
 
@@ -22,6 +23,7 @@ public class ConnectionLost : AbstractDialog
         var dialog = LoadDialog<ConnectionLost>();
         SetText(dialog.dialogText, customText, noInternetKey);
         SetText(dialog.firstButtonText, customRetryButtonText, retryKey);
+        Bridge.DialogShown(nameof(ConnectionLost), dialog.dialogText.text);
         return dialog;
     }
 
@@ -65,6 +67,49 @@ public class ConnectionLost : AbstractDialog
             return result;
         }
     }
+
+    /// <summary>
+    /// Runs a call of the client's own while in the game: a failure for lack of connection puts it
+    /// behind the no-internet dialog, repeated at each retry press until the site is reached
+    /// (<see cref="Handle{T}"/>); any other failure, such as an error answer of the site, is the caller's.
+    /// </summary>
+    public static async Task<T> HandleConnectionLoss<T>(Func<Task<T>> call)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? other = null;
+        var result = await Handle(async () =>
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception e) when (!IsConnectionLoss(e))
+            {
+                // Ends the repetition; thrown to the caller below.
+                other = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                return default!;
+            }
+        });
+        other?.Throw();
+        return result;
+    }
+
+    /// <summary>
+    /// True when a failure means the site could not be reached at all (no connection, no name, a
+    /// dropped connection, no answer in time), not that it answered with an error.
+    /// </summary>
+    public static bool IsConnectionLoss(Exception e) => e switch
+    {
+        AggregateException { InnerExceptions.Count: 1 } a => IsConnectionLoss(a.InnerExceptions[0]),
+        HttpRequestException { StatusCode: null } h => h.HttpRequestError is HttpRequestError.Unknown
+            or HttpRequestError.NameResolutionError
+            or HttpRequestError.ConnectionError
+            or HttpRequestError.ResponseEnded
+            or HttpRequestError.ProxyTunnelError,
+        TaskCanceledException { InnerException: TimeoutException } => true,
+        TimeoutException => true,
+        System.Net.Sockets.SocketException => true,
+        _ => false,
+    };
 
     /// <summary>Awaits the task once: true on success; on an error, the dialog with "Ok" and false once it is closed.</summary>
     public static async Task<bool> HandleOnce(Task task) =>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Store;
 
@@ -52,7 +51,7 @@ public sealed class IAPGraphqlValidator : IAPValidator
             new("store", receipt.Store),
             new("signature", receipt.TransactionID),
             new("payload", receipt.Payload),
-            new("retail_price", purchase.metadata.localizedPrice.ToString(CultureInfo.CurrentCulture)),
+            new("retail_price", ValidationRequest.RetailPrice(purchase)),
             new("currency", purchase.metadata.isoCurrencyCode),
         ]);
     }

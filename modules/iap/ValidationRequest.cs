@@ -26,11 +26,18 @@ public static class ValidationRequest
             ["store"] = receipt.Store,
             ["signature"] = receipt.TransactionID,
             ["payload"] = receipt.Payload,
-            ["retail_price"] = purchase.metadata.localizedPrice.ToString(CultureInfo.CurrentCulture),
+            ["retail_price"] = RetailPrice(purchase),
             ["currency"] = purchase.metadata.isoCurrencyCode,
             ["is_restoreTrans"] = bool.FalseString,
         };
     }
+
+    /// <summary>
+    /// The product's price as the site reads it: a decimal with a point, whatever the player's
+    /// language writes ("1.99", never "1,99").
+    /// </summary>
+    public static string RetailPrice(Product purchase) =>
+        purchase.metadata.localizedPrice.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The member "result" of the answer as a boolean: true or false, a text "true" or "false"

@@ -61,6 +61,9 @@ public sealed class UIRoot : IDisposable
 
     public Vector2 size { get; private set; }
 
+    /// <summary>Width kept free on the right for a panel beside the screens and dialogs (the bridge inspector in a wide window).</summary>
+    public float contentInsetRight { get; set; }
+
     public Widget? hovered => _hovered;
 
     /// <summary>The widget whose press is being held.</summary>
@@ -70,6 +73,12 @@ public sealed class UIRoot : IDisposable
 
     /// <summary>Fills, outlines, images and glyphs recorded by the last draw of each layer.</summary>
     public int lastPrimitiveCount { get; private set; }
+
+    /// <summary>Batches (draw list segments) submitted by the last draw of all layers.</summary>
+    public int lastSegmentCount { get; private set; }
+
+    /// <summary>Of those, the ones drawn under a scissor.</summary>
+    public int lastScissorCount { get; private set; }
 
     /// <summary>The first widget of that name, searching overlays, then dialogs, then screens.</summary>
     public Widget? FindByName(string widgetName)
@@ -145,10 +154,10 @@ public sealed class UIRoot : IDisposable
     {
         size = input.screenSize;
         var full = new Rectangle(0, 0, size.X, size.Y);
-        foreach (var layer in _layers)
-        {
-            layer.Layout(full);
-        }
+        var content = new Rectangle(0, 0, MathF.Max(0, size.X - contentInsetRight), size.Y);
+        screens.Layout(content);
+        dialogs.Layout(content);
+        overlays.Layout(full);
     }
 
     public void Dispose()
@@ -307,9 +316,13 @@ public sealed class UIRoot : IDisposable
         {
             Layout();
             lastPrimitiveCount = 0;
+            lastSegmentCount = 0;
+            lastScissorCount = 0;
         }
         _layers[index].RunDraw(list);
         lastPrimitiveCount += list.primitiveCount;
+        lastSegmentCount += list.segmentCount;
+        lastScissorCount += list.scissorCount;
         list.Submit();
     }
 

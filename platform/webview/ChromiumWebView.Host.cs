@@ -21,6 +21,8 @@ public sealed partial class ChromiumWebView
         Post(() => currentURL = url);
     }
 
+    void IBrowserHost.ShowsErrorPage(bool shown) => _errorPage = shown;
+
     void IBrowserHost.Hooked(string url)
     {
         Log.Info("[WEBVIEW] Hooked " + url);
@@ -36,6 +38,8 @@ public sealed partial class ChromiumWebView
     void IBrowserHost.ScriptMessage(string text) => Post(() => _callbacks.scriptMessage?.Invoke(text));
 
     void IBrowserHost.Error(string text) => Post(() => _callbacks.error?.Invoke(text));
+
+    void IBrowserHost.PageFailed(string url, string error) => Post(() => _callbacks.pageFailed?.Invoke(url, error));
 
     void IBrowserHost.HttpError(string text) => Post(() => _callbacks.httpError?.Invoke(text));
 
@@ -80,9 +84,51 @@ public sealed partial class ChromiumWebView
                 const string text = "[WEBVIEW] The browser keeps ending; not starting it again";
                 Log.Error(text);
                 Post(() => _callbacks.error?.Invoke(text));
+                Stop("the browser ended " + _restarts.Count + " times within a minute", cookies);
                 throw new InvalidOperationException(text);
             }
         }
+        return await Relaunch(cookies, "restarted").ConfigureAwait(false);
+    }
+
+    public Task Restart()
+    {
+        if (_disposed || !_stopped || _session is null)
+        {
+            return Task.CompletedTask;
+        }
+        _stopped = false;
+        lock (_restarts)
+        {
+            _restarts.Clear();
+        }
+        Log.Info("[WEBVIEW] Starting a fresh browser");
+        var session = FreshStart();
+        _session = session;
+        return session.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private async Task<BrowserSession> FreshStart()
+    {
+        var cookies = _lastCookies;
+        if (_binary.Length == 0)
+        {
+            try
+            {
+                _binary = ChromiumLocator.Locate(_options.chromiumPath);
+            }
+            catch (ChromiumNotFoundException e)
+            {
+                Stop("the browser could not be started: " + e.Message, cookies);
+                throw;
+            }
+        }
+        return await Relaunch(cookies, "started afresh").ConfigureAwait(false);
+    }
+
+    /// <summary>A new browser with the given cookies, showing the page last asked for; three tries.</summary>
+    private async Task<BrowserSession> Relaunch(IReadOnlyList<System.Text.Json.JsonElement> cookies, string how)
+    {
         BrowserSession session;
         for (var attempt = 1; ; attempt++)
         {
@@ -96,6 +142,12 @@ public sealed partial class ChromiumWebView
                 Log.Warning($"[WEBVIEW] Starting the new browser failed ({e.Message}); trying again");
                 await Task.Delay(500).ConfigureAwait(false);
             }
+            catch (Exception e) when (!_disposed && e is not ObjectDisposedException)
+            {
+                Log.Error("[WEBVIEW] The new browser could not be started: " + e.Message);
+                Stop("the browser could not be started: " + e.Message, cookies);
+                throw;
+            }
         }
         await session.RestoreCookies(cookies).ConfigureAwait(false);
         var url = _lastUrl;
@@ -103,7 +155,20 @@ public sealed partial class ChromiumWebView
         {
             await session.Navigate(url).ConfigureAwait(false);
         }
-        Log.Info($"[WEBVIEW] Browser restarted (pid {session.browserPid}): {cookies.Count} cookies restored, loading {(url.Length > 0 ? url : "nothing")}");
+        Log.Info($"[WEBVIEW] Browser {how} (pid {session.browserPid}): {cookies.Count} cookies restored, loading {(url.Length > 0 ? url : "nothing")}");
         return session;
+    }
+
+    /// <summary>No browser any more until <see cref="Restart()"/>: the owner is told, once per stop.</summary>
+    private void Stop(string reason, IReadOnlyList<System.Text.Json.JsonElement> cookies)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _lastCookies = cookies;
+        _stopped = true;
+        Log.Warning("[WEBVIEW] The game view stopped: " + reason);
+        Post(() => _callbacks.stopped?.Invoke(reason));
     }
 }

@@ -29,6 +29,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private volatile string _lastUrl = "";
     private volatile bool _visible;
     private volatile bool _disposed;
+    private volatile bool _stopped;
+    private volatile bool _errorPage; // the browser shows its own page for a failed load: never drawn
+    private IReadOnlyList<System.Text.Json.JsonElement> _lastCookies = [];
     private byte[]? _latestFrame;
     private volatile bool _inWindow; // a window runs Update, so frames are worth decoding
     private ViewSize _size;
@@ -81,6 +84,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     /// <summary>The user agent the page sees.</summary>
     public string userAgent => _live?.userAgent ?? "";
 
+    /// <summary>True while the page is the browser's own error page for a failed load, which the view does not draw.</summary>
+    public bool showsErrorPage => _errorPage;
+
     /// <summary>True once a browser is ready.</summary>
     public bool ready => _live is not null;
 
@@ -103,15 +109,19 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     private async Task<BrowserSession> StartFirst()
     {
-        _binary = ChromiumLocator.Locate(_options.chromiumPath);
         BrowserSession session;
         try
         {
+            _binary = ChromiumLocator.Locate(_options.chromiumPath);
             session = await StartSession().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is not (ChromiumNotFoundException or ObjectDisposedException))
+        catch (Exception e) when (e is not ObjectDisposedException && !_disposed)
         {
-            Log.Error("[WEBVIEW] The browser could not be started: " + e.Message);
+            if (e is not ChromiumNotFoundException)
+            {
+                Log.Error("[WEBVIEW] The browser could not be started: " + e.Message);
+            }
+            Stop("the browser could not be started: " + e.Message, []);
             throw;
         }
         Log.Info($"[WEBVIEW] Browser ready in {session.startTime.TotalMilliseconds:0} ms (pid {session.browserPid})");
@@ -128,6 +138,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             _userAgent,
             (AppHost.background.R, AppHost.background.G, AppHost.background.B),
             Math.Clamp(_options.jpegQuality ?? WebViewSettings.shipped?.jpegQuality ?? 85, 1, 100));
+        _errorPage = false;
         var session = await BrowserSession.Start(_binary, BrowserRun.RootFolder(_options.runsFolder), this, state, CancellationToken.None).ConfigureAwait(false);
         if (_disposed)
         {
@@ -160,9 +171,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         _live?.SetScreencast(_visible);
     }
 
-    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow)
+    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "")
     {
-        var patterns = new UrlPatterns(allow, deny, hook, newWindow);
+        var patterns = new UrlPatterns(allow, deny, hook, newWindow, home);
         _patterns = patterns;
         return Enqueue("Setting the URL patterns", s => s.SetPatterns(patterns));
     }
@@ -191,9 +202,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         return Enqueue("Loading " + url, s => s.Navigate(url));
     }
 
-    public Task GoBack() => Enqueue("Going back", s => s.Back(reload: false));
+    public Task GoBack(IReadOnlySet<string>? skip = null) => Enqueue("Going back", s => s.Back(reload: false, skip));
 
-    public Task GoToPreviousURL() => Enqueue("Going to the previous URL", s => s.Back(reload: true));
+    public Task GoToPreviousURL(IReadOnlySet<string>? skip = null) => Enqueue("Going to the previous URL", s => s.Back(reload: true, skip));
 
     public void ShowLoading(bool show) => loadingVisible = show;
 
@@ -333,7 +344,10 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         var window = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_visible)
         {
-            _page.Draw(ViewRectangle(true));
+            if (!_errorPage)
+            {
+                _page.Draw(ViewRectangle(true));
+            }
             if (loadingVisible)
             {
                 _overlay.DrawLoading(window, _clock.Elapsed.TotalSeconds);

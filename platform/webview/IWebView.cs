@@ -25,11 +25,12 @@ public interface IWebView : IDisposable
     void SetVisibility(WebViewVisibility visibility);
 
     /// <summary>
-    /// Sets the allow, deny, hook and new-window patterns (see <see cref="UrlPatterns"/>) for every
-    /// later navigation, including same-document ones. Throws <see cref="ArgumentException"/>,
-    /// quoting the pattern, when one is not a valid regular expression; the old patterns then stay.
+    /// Sets the allow, deny, hook and new-window patterns and the home site (see
+    /// <see cref="UrlPatterns"/>) for every later navigation, including same-document ones. Throws
+    /// <see cref="ArgumentException"/>, quoting the pattern, when one is not a valid regular
+    /// expression; the old patterns then stay.
     /// </summary>
-    Task SetURLPatterns(string allow, string deny, string hook, string newWindow);
+    Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "");
 
     /// <summary>Stores the cookies of a Cookie header text ("a=1; b=2") for that URL.</summary>
     Task SetCookies(string url, string cookieHeader);
@@ -47,14 +48,24 @@ public interface IWebView : IDisposable
     /// <summary>The cookies held for that URL (HttpOnly ones too) in the cookie report's form, or none.</summary>
     Task<IReadOnlyList<JsonCookie>> GetCookieList(string url);
 
+    /// <summary>
+    /// After the view stopped (see <see cref="WebViewCallbacks.stopped"/>): starts a fresh browser
+    /// with the cookies of the last one and the page last asked for. Does nothing while a browser
+    /// runs. The task ends when the new browser is ready or has failed, which stops the view again.
+    /// </summary>
+    Task Restart();
+
     /// <summary>Shows that URL (subject to the URL patterns).</summary>
     Task LoadURL(string url);
 
-    /// <summary>One step back in the page's history, as the browser's back button does.</summary>
-    Task GoBack();
+    /// <summary>
+    /// One step back in the page's history, as the browser's back button does, passing over the
+    /// entries whose URL <paramref name="skip"/> holds; nothing happens when no entry is left.
+    /// </summary>
+    Task GoBack(IReadOnlySet<string>? skip = null);
 
-    /// <summary>Loads the previous history entry's URL anew, as a new navigation.</summary>
-    Task GoToPreviousURL();
+    /// <summary>Loads the previous history entry's URL anew, as a new navigation, passing over the entries <paramref name="skip"/> holds.</summary>
+    Task GoToPreviousURL(IReadOnlySet<string>? skip = null);
 
     /// <summary>Shows or hides the view's own full-window loading overlay.</summary>
     void ShowLoading(bool show);

@@ -1,6 +1,6 @@
 namespace BriskWrapper.Platform.WebView;
 
-/// <summary>The seven callbacks of a web view; each is optional and always called on the main thread.</summary>
+/// <summary>The callbacks of a web view; each is optional and always called on the main thread.</summary>
 public sealed class WebViewCallbacks
 {
     /// <summary>A message from the page's script (console output and the browser's log entries).</summary>
@@ -23,4 +23,16 @@ public sealed class WebViewCallbacks
 
     /// <summary>The browser's cookies changed: every cookie it holds, as a JSON array of <see cref="JsonCookie"/>.</summary>
     public Action<string>? cookiesChanged;
+
+    /// <summary>
+    /// The top page could not be loaded at all (no error page is shown for it and no loaded
+    /// callback follows): its URL and the browser's network error, e.g. "net::ERR_CONNECTION_REFUSED".
+    /// </summary>
+    public Action<string, string>? pageFailed;
+
+    /// <summary>
+    /// The view has no browser and starts none by itself (it kept ending, or could not start):
+    /// the reason. <see cref="IWebView.Restart"/> tries a fresh one.
+    /// </summary>
+    public Action<string>? stopped;
 }

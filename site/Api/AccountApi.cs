@@ -96,7 +96,7 @@ public sealed class AccountApi(SiteServices site)
         var password = p.RequiredText("password", 1024);
         var found = site.players.FindWithHash(username);
         // Unknown address and wrong password get the same answer and cost the same time.
-        var ok = PasswordHasher.Verify(password, found?.hash ?? site.dummyPasswordHash);
+        var ok = await site.passwords.VerifyAsync(password, found?.hash ?? site.dummyPasswordHash);
         if (found is null || !ok)
         {
             throw new ApiRefusal(SiteError.BadCredentials);

@@ -21,7 +21,7 @@ public static class AccountPages
         var email = form["email"].ToString().Trim();
         var password = form["password"].ToString();
         var found = email.Length is > 0 and <= 254 ? site.players.FindWithHash(email) : null;
-        var ok = password.Length is > 0 and <= 1024 && PasswordHasher.Verify(password, found?.hash ?? site.dummyPasswordHash);
+        var ok = password.Length is > 0 and <= 1024 && await site.passwords.VerifyAsync(password, found?.hash ?? site.dummyPasswordHash);
         if (found is null || !ok)
         {
             var page = PageContext.For(http, site);
@@ -84,7 +84,7 @@ public static class AccountPages
             await Send(http, Layout.Page(page, page["reset.title"], ResetContent(page, token, page["reset.short"])), StatusCodes.Status400BadRequest);
             return;
         }
-        var done = await site.mail.CompleteResetAsync(token, PasswordHasher.Hash(password, site.options.passwordIterations));
+        var done = await site.mail.CompleteResetAsync(token, await site.passwords.HashAsync(password, site.options.passwordIterations));
         await Send(http, Layout.Message(page, page["reset.title"], done ? page["reset.done"] : page["reset.invalid"]));
     }
 

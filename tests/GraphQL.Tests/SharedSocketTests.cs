@@ -248,6 +248,25 @@ public sealed class SharedSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task IdsThatArriveEscapedOrLongStillFindTheirSubscription()
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        // The server's JSON writer escapes the quote, the backslash and every non-ASCII character;
+        // the longest id is past what the receive loop reads into a stack buffer.
+        string[] ids = ["plain", "café-球", "quote\"and\\slash", "tab\there", new string('x', 300), "x"];
+
+        var streams = await Task.WhenAll(ids.Select(id => Run(client, id, Count(4, 1))));
+        await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(Patience);
+
+        foreach (var stream in streams)
+        {
+            stream.numbers.ToArray().ShouldBe(Numbers(4), customMessage: stream.subscription.id);
+        }
+        _log.Contains("No actions to trigger were found").ShouldBeFalse();
+    }
+
+    [Fact]
     public async Task ManySubscriptionsAtOnceEachGetEveryMessageInOrder()
     {
         await using var server = await SubscriptionServer.Serving(keepAliveMs: 1);

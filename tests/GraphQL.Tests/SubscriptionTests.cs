@@ -133,6 +133,26 @@ public sealed class SubscriptionTests : IDisposable
     }
 
     [Fact]
+    public async Task EnvelopeMembersAreReadAsJsonTextsInAnyOrderAndTheLastOfANameCounts()
+    {
+        await using var server = await SubscriptionServer.Start();
+        var received = new ConcurrentQueue<string>();
+        await Open(server, "env", p => received.Enqueue(p?.ToJsonString() ?? "none"));
+
+        // An escaped type and id, members in another order, a repeated id, and a payload that is
+        // null or missing; only the first four reach the callback.
+        await server.Send("""{"payload":{"n":1},"type":"d\u0061ta","id":"\u0065nv"}""");
+        await server.Send("""{"id":"other","type":"data","payload":{"n":2},"id":"env"}""");
+        await server.Send("""{"id":"env","type":"data","payload":null}""");
+        await server.Send("""{"id":"env","type":"data"}""");
+        await server.Send("""{"id":"env","type":"dat","payload":{"n":3}}""");
+        await server.Send("""{"id":"env","type":"complete"}""");
+        await WaitFor(() => received.Count >= 4 && _log.Contains("Subscription message of an unknown type ignored"));
+
+        received.ShouldBe(["""{"n":1}""", """{"n":2}""", "none", "none"]);
+    }
+
+    [Fact]
     public async Task SubscriptionStartedWhileTheSocketOpensWaitsForIt()
     {
         await using var server = await SubscriptionServer.Start();

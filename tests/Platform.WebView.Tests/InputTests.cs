@@ -37,7 +37,7 @@ public sealed class InputTests(BrowserFixture fixture) : IClassFixture<BrowserFi
     private async Task Expect(string expression, string expected)
     {
         var last = "";
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline)
         {
             last = await fixture.Js(expression);

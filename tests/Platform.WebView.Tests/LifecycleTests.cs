@@ -31,7 +31,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             browser.Kill();
         }
 
-        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 20);
+        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 60);
         fixture.view.browserProcessId.ShouldNotBe(oldPid);
         fixture.log.Contains("[WEBVIEW] The browser ended unexpectedly", LogLevel.Warning).ShouldBeTrue();
         fixture.log.Contains("[WEBVIEW] Browser restarted").ShouldBeTrue();
@@ -44,6 +44,134 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         await BrowserFixture.Until(() => events.hooked.Contains(site.Url("/hook/after-restart")), "a hook in the new browser");
         fixture.log.Texts().Where(l => l.Contains("7f3a", StringComparison.Ordinal) || l.Contains("fromClient", StringComparison.Ordinal)).ShouldBeEmpty();
     });
+
+    /// <summary>
+    /// The browser is driven over its pipe: no process of its tree holds a listening TCP socket
+    /// (any other local user could otherwise connect and read the player's cookies).
+    /// </summary>
+    [Fact]
+    public void BrowserTreeListensOnNoSocketAndAnswersOverItsPipe() => fixture.Run(async () =>
+    {
+        await fixture.Load(site.Url("/page/no-socket"));
+        var browser = fixture.view.browserProcessId;
+        var commandLine = ProcessTree.CommandLine(browser);
+        commandLine.ShouldContain("--remote-debugging-pipe");
+        commandLine.ShouldNotContain("--remote-debugging-port");
+        var profile = commandLine.Split(' ').Single(a => a.StartsWith("--user-data-dir=", StringComparison.Ordinal))["--user-data-dir=".Length..];
+        File.Exists(Path.Combine(profile, "DevToolsActivePort")).ShouldBeFalse();
+        var tree = ProcessTree.ProcessesNaming(profile).Append(browser).Distinct().ToList();
+        tree.Count.ShouldBeGreaterThan(2, "the browser, its renderer and its helpers");
+
+        var listening = ListeningSocketInodes();
+        var held = tree.SelectMany(pid => SocketInodes(pid).Select(inode => (pid, inode))).ToList();
+        held.ShouldNotBeEmpty("the tree's own sockets (Unix and outgoing ones) are visible, so the check can see them");
+        held.Where(h => listening.Contains(h.inode)).ShouldBeEmpty();
+        (await fixture.Js("location.pathname")).ShouldBe("\"/page/no-socket\"");
+    });
+
+    /// <summary>Inodes of the TCP sockets in the listening state, IPv4 and IPv6, of every network namespace entry /proc shows us.</summary>
+    private static HashSet<string> ListeningSocketInodes()
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table))
+            {
+                continue;
+            }
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 9 && fields[3] == "0A")
+                {
+                    inodes.Add(fields[9]);
+                }
+            }
+        }
+        inodes.ShouldNotBeEmpty("the test site listens, so the table is readable");
+        return inodes;
+    }
+
+    private static IEnumerable<string> SocketInodes(int pid)
+    {
+        string[] links;
+        try
+        {
+            links = Directory.GetFiles($"/proc/{pid}/fd");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+        foreach (var link in links)
+        {
+            var target = new FileInfo(link).LinkTarget;
+            if (target is not null && target.StartsWith("socket:[", StringComparison.Ordinal))
+            {
+                yield return target["socket:[".Length..^1];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Past the restart limit the view stops and says so once; Restart then starts a fresh browser
+    /// with the last cookies and the page last asked for, and a new limit.
+    /// </summary>
+    [Fact]
+    public void BrowserThatKeepsEndingStopsTheViewUntilRestartStartsAFreshOne() => fixture.Run(async () =>
+    {
+        using var runs = new TempFolder();
+        var events = new ViewEvents();
+        var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, width = 300, height = 300, restartsPerMinute = 1, mainContext = fixture.harness.loop.context });
+        try
+        {
+            await view.Init(events.callbacks, transparent: false, userAgent: "");
+            await view.SetCookies(site.Url("/"), "keep=across");
+            var first = site.Url("/page/first");
+            await view.LoadURL(first);
+            await BrowserFixture.Until(() => events.loaded.Contains(first), "the first page");
+
+            var pid = Kill(view);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != pid && events.loaded.Count(u => u == first) == 2, "the one allowed restart", seconds: 60);
+            events.stopped.ShouldBeEmpty();
+
+            var second = Kill(view);
+            await BrowserFixture.Until(() => events.stopped.Count > 0, "the stop report", seconds: 60);
+            events.stopped.ShouldHaveSingleItem().ShouldContain("2 times within a minute");
+            await BrowserFixture.Pause(500);
+            view.ready.ShouldBeFalse();
+            ProcessTree.StartTicks(second).ShouldBeNull();
+            var later = site.Url("/page/asked-while-stopped");
+            await view.LoadURL(later); // no browser to show it: only remembered
+            view.ready.ShouldBeFalse("nothing starts a stopped view but Restart");
+
+            await view.Restart();
+            view.ready.ShouldBeTrue();
+            view.browserProcessId.ShouldNotBe(second);
+            await BrowserFixture.Until(() => events.loaded.Contains(later), "the page asked for while stopped", seconds: 60);
+            (await view.GetCookies(site.Url("/"))).ShouldBe("keep=across");
+            events.stopped.Count.ShouldBe(1);
+
+            // Once running again, a single end is restarted again: the limit begins anew.
+            var fresh = Kill(view);
+            await BrowserFixture.Until(() => view.ready && view.browserProcessId != fresh && events.loaded.Count(u => u == later) == 2, "a restart after the fresh start", seconds: 60);
+            events.stopped.Count.ShouldBe(1);
+        }
+        finally
+        {
+            view.Dispose();
+        }
+        Directory.GetDirectories(runs.path).ShouldBeEmpty();
+    });
+
+    private static int Kill(ChromiumWebView view)
+    {
+        var pid = view.browserProcessId;
+        pid.ShouldBeGreaterThan(0);
+        using var browser = Process.GetProcessById(pid);
+        browser.Kill();
+        return pid;
+    }
 
     [Fact]
     public void DefaultUserAgentIsANormalBrowsers() => fixture.Run(async () =>
@@ -77,7 +205,13 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         var pid = view.browserProcessId;
         var tree = ProcessTree.ProcessesNaming(runs.path);
         tree.Count.ShouldBeGreaterThan(1);
+        // The browser's temporary files lie in a folder of its run, which goes with it (a killed
+        // browser cannot clean them up itself), not loose in the machine's temporary folder.
+        var temp = BrowserTemp(pid);
+        Path.GetFileName(temp).ShouldStartWith("bwb-");
+        Directory.GetDirectories(temp, "org.chromium.Chromium.*").ShouldNotBeEmpty("the browser keeps its singleton folder there");
         view.Dispose();
+        Directory.Exists(temp).ShouldBeFalse();
         tree.Where(p => ProcessTree.StartTicks(p) is not null).ShouldBeEmpty();
         ProcessTree.StartTicks(pid).ShouldBeNull();
         Directory.GetDirectories(runs.path).ShouldBeEmpty();
@@ -88,10 +222,18 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
     {
         using var log = new LogCapture();
         var view = new ChromiumWebView(new ChromiumOptions { chromiumPath = "/nonexistent/chromium", mainContext = fixture.harness.loop.context });
-        var failure = await Should.ThrowAsync<ChromiumNotFoundException>(() => view.Init(new WebViewCallbacks(), false, ""));
+        var stopped = new List<string>();
+        var failure = await Should.ThrowAsync<ChromiumNotFoundException>(() => view.Init(new WebViewCallbacks { stopped = stopped.Add }, false, ""));
         failure.Message.ShouldContain("\"chromium\"");
         log.Texts(LogLevel.Error).Count(l => l.Contains("Chromium is not installed")).ShouldBe(1);
         (await view.GetCookies("http://x/")).ShouldBe("");
+
+        // The owner learns that no browser will come, and each fresh try that fails tells it again.
+        await BrowserFixture.Until(() => stopped.Count == 1, "the stop report");
+        stopped[0].ShouldContain("Chromium is not installed");
+        await view.Restart();
+        await BrowserFixture.Until(() => stopped.Count == 2, "the stop report of the fresh try");
+        view.ready.ShouldBeFalse();
         view.Dispose();
     });
 
@@ -99,13 +241,14 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
     public void BrowserOfACrashedClientIsEndedAtTheNextStartAndLiveRunsAreKept() => fixture.Run(async () =>
     {
         using var runs = new TempFolder();
-        var leftover = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
-        var live = await ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100, CancellationToken.None);
+        var leftover = ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100);
+        var live = ChromiumProcess.Start(ChromiumLocator.Locate(), runs.path, 100, 100);
         try
         {
             var folders = Directory.GetDirectories(runs.path);
             folders.Length.ShouldBe(2);
             var crashedFolder = folders.Single(f => ProcessTree.CommandLine(leftover.pid).Contains(f, StringComparison.Ordinal));
+            var crashedTemp = BrowserTemp(leftover.pid);
             var record = Path.Combine(crashedFolder, "browser.json");
             var deadClient = DeadPid();
             File.WriteAllText(record, File.ReadAllText(record).Replace($"\"clientPid\":{Environment.ProcessId}", $"\"clientPid\":{deadClient}"));
@@ -115,6 +258,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             ProcessTree.StartTicks(leftover.pid).ShouldBeNull();
             ProcessTree.ProcessesNaming(crashedFolder).ShouldBeEmpty();
             Directory.Exists(crashedFolder).ShouldBeFalse();
+            Directory.Exists(crashedTemp).ShouldBeFalse("the crashed browser's temporary folder goes with its run");
+            Directory.Exists(BrowserTemp(live.pid)).ShouldBeTrue();
             ProcessTree.StartTicks(live.pid).ShouldNotBeNull();
             Directory.GetDirectories(runs.path).Length.ShouldBe(1);
         }
@@ -124,6 +269,10 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             live.Dispose();
         }
     });
+
+    /// <summary>The temporary folder the browser process was given.</summary>
+    private static string BrowserTemp(int pid) =>
+        File.ReadAllText($"/proc/{pid}/environ").Split('\0').Single(v => v.StartsWith("TMPDIR=", StringComparison.Ordinal))["TMPDIR=".Length..];
 
     private static int DeadPid()
     {

@@ -221,6 +221,41 @@ public sealed class NavigationTests(BrowserFixture fixture) : IClassFixture<Brow
     });
 
     [Fact]
+    public void BackPassesOverTheEntriesItIsToldToSkip() => fixture.Run(async () =>
+    {
+        await fixture.Reset();
+        var first = site.Url("/page/one");
+        var offer = site.Url("/page/offer");
+        var again = site.Url("/page/offer-again");
+        var last = site.Url("/page/last");
+        foreach (var url in new[] { first, offer, again, last })
+        {
+            await fixture.Load(url);
+        }
+        var skip = new HashSet<string> { offer, again };
+        var loads = events.loaded.Count;
+
+        await fixture.view.GoBack(skip);
+        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(first), "the back step over two entries");
+        fixture.view.currentURL.ShouldBe(first);
+        events.loaded.Skip(loads).ShouldNotContain(offer);
+        events.loaded.Skip(loads).ShouldNotContain(again);
+
+        // Nothing but skipped entries (and the blank start) behind: back stays where it is.
+        await fixture.Load(offer);
+        await fixture.view.GoBack(new HashSet<string> { first });
+        await BrowserFixture.Pause(500);
+        fixture.view.currentURL.ShouldBe(offer);
+
+        await fixture.Load(last);
+        var requests = site.requests.Count(r => r == "/page/one");
+        loads = events.loaded.Count;
+        await fixture.view.GoToPreviousURL(skip);
+        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(first), "the previous URL past the skipped entry");
+        site.requests.Count(r => r == "/page/one").ShouldBe(requests + 1);
+    });
+
+    [Fact]
     public void BackFromTheFirstPageAfterTheBlankStartStaysOnIt() => fixture.Run(async () =>
     {
         await fixture.Reset(); // leaves the blank page as the entry before the next load
@@ -248,8 +283,15 @@ public sealed class NavigationTests(BrowserFixture fixture) : IClassFixture<Brow
         var refused = $"http://127.0.0.1:{ClosedPort()}/nothing-listens";
         await fixture.view.LoadURL(refused);
         await BrowserFixture.Until(() => events.errors.Any(e => e.Contains("ERR_CONNECTION_REFUSED") && e.Contains(refused)), "the network error");
-        await BrowserFixture.Until(() => events.loaded.Contains(refused), "the load report of the failed page");
-        fixture.view.currentURL.ShouldBe(refused);
+        // A page that never arrived is reported as failed, never as loaded: nothing may run for it as for a page of the site.
+        await BrowserFixture.Until(() => events.failed.Contains("net::ERR_CONNECTION_REFUSED " + refused), "the failure report of the page");
+        await BrowserFixture.Until(() => fixture.view.currentURL == refused, "the failed URL as the current one");
+        await BrowserFixture.Pause(500);
+        events.loaded.ShouldNotContain(refused);
+        events.failed.Count.ShouldBe(1, "earlier pages did not fail");
+        fixture.view.showsErrorPage.ShouldBeTrue("the browser's error page is known, and not drawn");
+        await fixture.Load(site.Url("/page/after-failure"));
+        fixture.view.showsErrorPage.ShouldBeFalse();
     });
 
     private static int ClosedPort()

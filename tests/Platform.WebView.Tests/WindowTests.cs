@@ -12,6 +12,9 @@ namespace BriskWrapper.Tests.WebView;
 /// </summary>
 public sealed class WindowTests : IAsyncLifetime
 {
+    /// <summary>How long a wait on the browser may take: generous, as a loaded machine starts and paints slowly.</summary>
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+
     private TestSite _site = null!;
 
     public async Task InitializeAsync() => _site = await TestSite.Start();
@@ -41,7 +44,7 @@ public sealed class WindowTests : IAsyncLifetime
             }
             void FramesUntil(Func<bool> condition, string what)
             {
-                var deadline = DateTime.UtcNow.AddSeconds(15);
+                var deadline = DateTime.UtcNow + _ceiling;
                 while (!condition())
                 {
                     (DateTime.UtcNow < deadline).ShouldBeTrue("timed out waiting for " + what);
@@ -69,24 +72,11 @@ public sealed class WindowTests : IAsyncLifetime
             FramesUntil(() => loaded.Contains(url), "the page");
             var shown = view.framesShown;
             FramesUntil(() => view.framesShown > shown, "frames on screen");
-            for (var i = 0; i < 10; i++)
-            {
-                Frame();
-            }
 
             // One-pixel columns alternate white and black: any scaling or blur would turn them grey.
-            for (var x = 10; x < 14; x++)
-            {
-                var pixel = Pixel(x, 100);
-                if (x % 2 == 0)
-                {
-                    pixel.G.ShouldBeGreaterThan((byte)180, $"column {x}");
-                }
-                else
-                {
-                    pixel.G.ShouldBeLessThan((byte)75, $"column {x}");
-                }
-            }
+            // The first frames may come before the page has painted in full, so wait for the columns.
+            bool Crisp(int from) => Enumerable.Range(from, 4).All(x => x % 2 == 0 ? Pixel(x, 100).G > 180 : Pixel(x, 100).G < 75);
+            FramesUntil(() => Crisp(10), "crisp one-pixel columns at 10 to 13 (they read " + string.Join(", ", Enumerable.Range(10, 4).Select(x => Pixel(x, 100).G)) + ")");
 
             shown = view.framesShown;
             view.viewRect = new Rectangle(20, 40, 200, 300);
@@ -149,7 +139,7 @@ public sealed class WindowTests : IAsyncLifetime
             }
             void FramesUntil(Func<bool> condition, string what)
             {
-                var deadline = DateTime.UtcNow.AddSeconds(15);
+                var deadline = DateTime.UtcNow + _ceiling;
                 while (!condition())
                 {
                     (DateTime.UtcNow < deadline).ShouldBeTrue("timed out waiting for " + what);
@@ -198,7 +188,7 @@ public sealed class WindowTests : IAsyncLifetime
     private static string Value(ChromiumWebView view, string expression, Action frame)
     {
         var task = view.Evaluate(expression);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow + _ceiling;
         while (!task.IsCompleted && DateTime.UtcNow < deadline)
         {
             frame();

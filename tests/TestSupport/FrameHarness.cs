@@ -89,6 +89,38 @@ public sealed class FrameHarness : IDisposable
         throw new TimeoutException($"Condition not met after {maxFrames} frames");
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, for at most <paramref name="limit"/> of real time:
+    /// for waits on outside work (a browser, a site), whose pace depends on how busy the machine
+    /// is, not on a count of frames. Throws naming <paramref name="what"/> when the time is up.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, TimeSpan limit, string what, int frameMillis = 2)
+    {
+        loop.context.BindToCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit)
+            {
+                throw new TimeoutException($"Waited {limit.TotalSeconds:0} s for {what}");
+            }
+            loop.RunFrame(draw: false);
+            if (frameMillis > 0 && !condition())
+            {
+                Thread.Sleep(frameMillis);
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="body"/> as main-thread code with frames until it ends, for at most <paramref name="limit"/>.</summary>
+    public T Run<T>(Func<Task<T>> body, TimeSpan limit, string what)
+    {
+        Task<T>? task = null;
+        OnMain(() => task = body());
+        RunUntil(() => task!.IsCompleted, limit, what);
+        return task!.GetAwaiter().GetResult();
+    }
+
     public void Dispose()
     {
         if (ReferenceEquals(FrameLoop.main, loop) && _previousMain is not null)

@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.WebView;
 using Modules.Ads;
 
@@ -10,18 +11,21 @@ public sealed partial class AdsManager
     {
         ScreenManager.gameScreen?.GoBack(false);
 
-        var available = await ServerApi.IsVideoAvailable();
+        // Without a connection the no-internet dialog repeats the call at each retry press.
+        var available = await ConnectionLost.HandleConnectionLoss(ServerApi.IsVideoAvailable);
         if (!available.result)
         {
             Log.Error("Ad is not available: \n" + (available.error?.ToString() ?? ""));
+            Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "refused by the site: " + available.errorCode);
             return;
         }
-        token = await ServerApi.StartVideoRequest();
+        token = await ConnectionLost.HandleConnectionLoss(ServerApi.StartVideoRequest);
 
         var unit = ChooseUnit(variant, AdType.Rewarded);
         if (unit is null)
         {
             Log.Error("Could not find rewarded variant: " + variant);
+            Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "no rewarded unit for " + variant);
             return;
         }
         var ad = _ads.GetRewardedAd(unit.GetAdId());
@@ -35,11 +39,13 @@ public sealed partial class AdsManager
             if (tracker.result == LoadTrackingResult.LoadFailed)
             {
                 Log.Info("[ADS MANAGER] - Loading rewarded ad failed. Disregarding ad watch request.");
+                Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "ad failed to load: " + unit.GetAdId());
                 return;
             }
         }
         ad.Show(null, OnRewardedClosed, OnRewardEarned);
         ScreenManager.gameScreen?.SetVisibility(WebViewVisibility.Gone);
+        Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "ad shown: " + unit.GetAdId());
     }
 
     private void OnRewardEarned(AdReward reward) => _ = Observe(SendVideoEnd(), "[ADS MANAGER] - Video end request failed: ");
@@ -54,14 +60,17 @@ public sealed partial class AdsManager
             Log.Error("[ADS MANAGER] - Reward earned without a video token; nothing is reported");
             return;
         }
-        var response = await ServerApi.OnVideoEnd(videoToken);
+        // The player earned the reward: a lost connection must not lose it.
+        var response = await ConnectionLost.HandleConnectionLoss(() => ServerApi.OnVideoEnd(videoToken));
         if (response.result && game is not null && !game.isDestroyed)
         {
             game.LoadURL(FeatureUrls.settings.videoRewardRedirectURL, false, false);
+            Bridge.HandlerFinished("AdsManager.OnRewardEarned", "reward page loaded");
         }
         else
         {
             Log.Error("Response failed");
+            Bridge.HandlerFinished("AdsManager.OnRewardEarned", "video end not accepted");
         }
         // A request started meanwhile holds a newer token; it keeps it for its own reward.
         if (ReferenceEquals(token, held))

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Store;
 using Modules;
 
@@ -15,8 +16,19 @@ public static partial class IapURLParser
 {
     public const int priority = 9;
 
-    /// <summary>The pack id of an offer URL: after "pack=" or "pack:", optionally followed by one offer segment and a slash.</summary>
-    private static readonly Regex PackPattern = new("[?/]pack[=:]([^/]+)(?:/offer:[^/]+)?/?$");
+    /// <summary>
+    /// The pack id of an offer URL: after "pack=" or "pack:", optionally followed by one offer
+    /// segment and a slash. On the linear engine: the backtracking one takes quadratic time on a
+    /// URL that repeats "?pack=", seconds for a few kilobytes.
+    /// </summary>
+    private static readonly Regex PackPattern = new("[?/]pack[=:]([^/]+)(?:/offer:[^/]+)?/?$", RegexOptions.NonBacktracking);
+
+    /// <summary>The pack id an offer URL names, or null when it names none.</summary>
+    public static string? PackId(string url)
+    {
+        var match = PackPattern.Match(url);
+        return match.Success ? match.Groups[1].Value : null;
+    }
 
     /// <summary>The purchase service of the latest <see cref="Initialize"/>; null before.</summary>
     public static InAppPurchase? iap { get; private set; }
@@ -80,13 +92,12 @@ public static partial class IapURLParser
     {
         try
         {
-            var match = PackPattern.Match(url);
-            if (!match.Success)
+            if (PackId(url) is not { } packId)
             {
-                Log.Error("IAP pack could not be parsed. URL: " + url);
+                Log.Error("IAP pack could not be parsed. URL: " + URLRouter.ForLog(url));
+                Bridge.HandlerFinished("IapURLParser", "no pack in the offer URL");
                 return;
             }
-            var packId = match.Groups[1].Value;
             if (iap is not { initialized: true })
             {
                 Log.Info("IAP not yet initialized, trying to initialize now");
@@ -106,11 +117,15 @@ public static partial class IapURLParser
             Log.Info("IAP product " + packId + " NOT available, fetching from store");
             service.FetchProducts(new HashSet<ProductDefinition> { new(packId, ProductType.Consumable) },
                 () => Buy(packId),
-                reason => Log.Error("Fetching IAP product failed. Reason: " + reason));
+                reason =>
+                {
+                    Log.Error("Fetching IAP product failed. Reason: " + reason);
+                    Bridge.HandlerFinished("IapURLParser", "pack " + packId + " not sold: " + reason);
+                });
         }
         catch (Exception e)
         {
-            Log.Error("Buying the IAP pack of " + url + " failed: " + e);
+            Log.Error("Buying the IAP pack of " + URLRouter.ForLog(url) + " failed: " + e);
         }
     }
 
@@ -143,14 +158,17 @@ public static partial class IapURLParser
     }
 
     /// <summary>The game shows its purchase-finished page.</summary>
-    public static void OnPurchaseSuccess(string productId) =>
+    public static void OnPurchaseSuccess(string productId)
+    {
+        Bridge.HandlerFinished("IapURLParser", productId + " bought, purchased page loaded");
         ScreenManager.gameScreen?.LoadURL(urls.gameURL + urls.purchaseSucceeded, false, false);
+    }
 
-    public static void OnPurchaseFailure(string productId, PurchaseFailureReason reason) => BackFromOffer();
+    public static void OnPurchaseFailure(string productId, PurchaseFailureReason reason) => BackFromOffer(productId + " failed: " + reason);
 
-    public static void OnPurchaseInvalid(string productId) => BackFromOffer();
+    public static void OnPurchaseInvalid(string productId) => BackFromOffer(productId + " receipt not validated");
 
-    public static void OnPurchaseInitFailed(string productId) => BackFromOffer();
+    public static void OnPurchaseInitFailed(string productId) => BackFromOffer(productId + " could not be bought");
 
     /// <summary>Forgets the run's state (tests): no service, the account id not sent yet.</summary>
     internal static void Forget()
@@ -161,7 +179,11 @@ public static partial class IapURLParser
     }
 
     /// <summary>The web view goes back to the page before the offer page.</summary>
-    private static void BackFromOffer() => ScreenManager.gameScreen?.GoBack(false);
+    private static void BackFromOffer(string outcome)
+    {
+        Bridge.HandlerFinished("IapURLParser", outcome + ", back from the offer page");
+        ScreenManager.gameScreen?.GoBack(false);
+    }
 
     private static void SendObfuscatedAccountIdOnce(InAppPurchase service)
     {

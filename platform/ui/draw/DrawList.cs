@@ -5,15 +5,19 @@ namespace BriskWrapper.Platform.UI;
 
 /// <summary>
 /// Collects one layer's drawing and submits it in few batches: within a segment all fills go
-/// first, then outlines, images and text, each kind together. A primitive that would overlap
-/// something of a later kind already recorded starts a new segment, so what is drawn later in
-/// the widget tree still ends on top. Clipping starts a segment too (one scissor per segment).
+/// first, then outlines, images, quads and text, each kind together. Each primitive goes into
+/// the earliest segment that still draws it above everything recorded before it that it
+/// overlaps, so what is drawn later in the widget tree ends on top while far-apart widgets share
+/// batches. Outlines count only their ring, so what sits inside a frame does not wait for it.
+/// A clip costs a scissor (a batch flush in Raylib) only for primitives it actually cuts; those
+/// share a segment per clip rectangle. Fewer segments mean fewer texture switches and flushes.
 /// </summary>
 public sealed class DrawList
 {
     private readonly List<Segment> _segments = new();
     private readonly Stack<Rectangle?> _clips = new();
     private int _used;
+    private int _floor;
     private Rectangle? _clip;
 
     /// <summary>Opacity multiplied into every colour recorded (the widgets' group alpha).</summary>
@@ -31,6 +35,7 @@ public sealed class DrawList
             _segments[i].Clear();
         }
         _used = 0;
+        _floor = 0;
         _clips.Clear();
         _clip = null;
         alpha = 1;
@@ -41,28 +46,29 @@ public sealed class DrawList
     {
         _clips.Push(_clip);
         _clip = _clip is { } outer ? Intersect(outer, rect) : rect;
-        BreakSegment();
     }
 
-    public void PopClip()
-    {
-        _clip = _clips.Count > 0 ? _clips.Pop() : null;
-        BreakSegment();
-    }
+    public void PopClip() => _clip = _clips.Count > 0 ? _clips.Pop() : null;
 
     /// <summary>The clip in force, or null when nothing clips.</summary>
     public Rectangle? clip => _clip;
 
-    /// <summary>Forces a new segment: whatever comes next is drawn above everything before.</summary>
-    public void BreakSegment()
+    /// <summary>Segments that set a scissor when submitted.</summary>
+    public int scissorCount
     {
-        if (_used > 0 && _segments[_used - 1].isEmpty)
+        get
         {
-            _segments[_used - 1].clip = _clip;
-            return;
+            var n = 0;
+            for (var i = 0; i < _used; i++)
+            {
+                n += _segments[i].clip is not null && !_segments[i].isEmpty ? 1 : 0;
+            }
+            return n;
         }
-        NewSegment();
     }
+
+    /// <summary>Forces a new segment: whatever comes next is drawn above everything before.</summary>
+    public void BreakSegment() => _floor = _used;
 
     public void FillRect(Rectangle rect, float radius, Color color)
     {
@@ -70,7 +76,7 @@ public sealed class DrawList
         {
             return;
         }
-        Target(Kind.Fill, rect).fills.Add(new Shape(ShapeKind.RoundedRect, rect, radius, 0, 0, 0, color));
+        Target(Kind.Fill, rect, rect).fills.Add(new Shape(ShapeKind.RoundedRect, rect, radius, 0, 0, 0, color));
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
@@ -80,7 +86,7 @@ public sealed class DrawList
         {
             return;
         }
-        Target(Kind.Fill, bounds).fills.Add(new Shape(ShapeKind.Circle, bounds, radius, 0, 0, 0, color));
+        Target(Kind.Fill, bounds, bounds, radius).fills.Add(new Shape(ShapeKind.Circle, bounds, radius, 0, 0, 0, color));
     }
 
     /// <summary>A ring sector between two angles in degrees (0 to the right, growing clockwise).</summary>
@@ -91,7 +97,7 @@ public sealed class DrawList
         {
             return;
         }
-        Target(Kind.Fill, bounds).fills.Add(new Shape(ShapeKind.Arc, bounds, innerRadius, outerRadius, startAngle, endAngle, color));
+        Target(Kind.Fill, bounds, bounds).fills.Add(new Shape(ShapeKind.Arc, bounds, innerRadius, outerRadius, startAngle, endAngle, color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -109,7 +115,7 @@ public sealed class DrawList
         {
             (b, c) = (c, b);
         }
-        Target(Kind.Fill, bounds).fills.Add(new Shape(ShapeKind.Triangle, bounds, 0, 0, 0, 0, color) { a = a, b = b, c = c });
+        Target(Kind.Fill, bounds, bounds).fills.Add(new Shape(ShapeKind.Triangle, bounds, 0, 0, 0, 0, color) { a = a, b = b, c = c });
     }
 
     public void Outline(Rectangle rect, float radius, float thickness, Color color)
@@ -118,7 +124,11 @@ public sealed class DrawList
         {
             return;
         }
-        Target(Kind.Outline, rect).outlines.Add(new Shape(ShapeKind.RoundedRect, rect, radius, thickness, 0, 0, color));
+        // A rounded outline is drawn outside the rectangle, a square one inside it.
+        var outer = Segment.Roundness(rect, radius) > 0 ? Inflate(rect, thickness) : rect;
+        var entry = Target(Kind.Outline, outer, outer);
+        entry.outlines.Add(new Shape(ShapeKind.RoundedRect, rect, radius, thickness, 0, 0, color));
+        entry.NoteRing(rect, radius, thickness);
     }
 
     public void Image(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
@@ -127,7 +137,7 @@ public sealed class DrawList
         {
             return;
         }
-        Target(Kind.Image, dest).images.Add(new ImageCmd(texture, source, dest, tint));
+        Target(Kind.Image, dest, dest).images.Add(new ImageCmd(texture, source, dest, tint));
     }
 
     /// <summary>One line of text with its pen at <paramref name="position"/> (the top of the line box).</summary>
@@ -143,7 +153,7 @@ public sealed class DrawList
         {
             return width;
         }
-        var segment = Target(Kind.Text, bounds);
+        var segment = TargetText(face, text, bounds, position);
         var x = MathF.Round(position.X);
         var y = MathF.Round(position.Y + face.lineTop);
         var colors = new CornerColors(color);
@@ -165,7 +175,7 @@ public sealed class DrawList
         {
             return;
         }
-        var segment = Target(Kind.Text, bounds);
+        var segment = TargetGlyphs(face, glyphs, bounds, originX, originY);
         foreach (var g in glyphs)
         {
             var colors = g.colors;
@@ -197,7 +207,7 @@ public sealed class DrawList
                 colors[i] = Theme.Faded(colors[i], alpha);
             }
         }
-        Target(Kind.Quad, rect).quads.Add(new QuadCmd(rect, colors));
+        Target(Kind.Quad, rect, rect).quads.Add(new QuadCmd(rect, colors));
         primitiveCount++;
     }
 
@@ -223,21 +233,87 @@ public sealed class DrawList
         primitiveCount++;
     }
 
-    private Segment Target(Kind kind, Rectangle bounds)
+    /// <summary>
+    /// The segment a primitive goes into. <paramref name="bounds"/> is what overlap is tested
+    /// with, <paramref name="extent"/> every pixel it may touch (tested against the clip).
+    /// </summary>
+    private Segment Target(Kind kind, Rectangle bounds, Rectangle extent, float circleRadius = 0, FontFace? face = null)
     {
         primitiveCount++;
-        if (_used == 0)
+        var scissor = _clip is { } c && !Contains(c, extent) ? _clip : null;
+        var first = EarliestSegment(kind, bounds, circleRadius, face);
+        Segment? segment = null;
+        for (var i = first; i < _used; i++)
         {
-            NewSegment();
+            var candidate = _segments[i];
+            if (scissor is { } sc ? candidate.clip is { } own && own.Equals(sc) || candidate.isEmpty
+                    : candidate.clip is not { } own2 || Contains(own2, extent))
+            {
+                segment = candidate;
+                break;
+            }
         }
-        var segment = _segments[_used - 1];
-        if (segment.Overlaps(kind, bounds))
+        segment ??= NewSegment();
+        if (segment.isEmpty)
         {
-            segment = NewSegment();
+            segment.clip = scissor;
         }
-        segment.Note(kind, bounds);
+        segment.Note(kind, bounds, face);
         return segment;
     }
+
+    /// <summary>
+    /// The first segment that draws the new primitive above everything recorded that it overlaps:
+    /// the last segment holding such a primitive, or the one after it when that primitive's kind
+    /// is submitted later within a segment (or is text of another face, whose order is not kept).
+    /// </summary>
+    private int EarliestSegment(Kind kind, Rectangle bounds, float circleRadius, FontFace? face)
+    {
+        for (var i = _used - 1; i >= _floor; i--)
+        {
+            switch (_segments[i].Conflict(kind, bounds, circleRadius, face))
+            {
+                case Segment.Order.After:
+                    return i + 1;
+                case Segment.Order.Within:
+                    return i;
+            }
+        }
+        return _floor;
+    }
+
+    private Segment TargetText(FontFace face, ReadOnlySpan<char> text, Rectangle bounds, Vector2 position)
+    {
+        // Glyphs may reach past the line box; the clip test uses their ink (the padding around
+        // it samples only empty texels at these whole-pixel positions, so it never changes a pixel).
+        var extent = bounds;
+        var x = MathF.Round(position.X);
+        var y = MathF.Round(position.Y + face.lineTop);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (face.TryGetGlyph(rune.Value, out var m))
+            {
+                extent = Union(extent, GlyphRect(m, x, y));
+            }
+            x += face.Advance(rune.Value);
+        }
+        return Target(Kind.Text, bounds, extent, 0, face);
+    }
+
+    private Segment TargetGlyphs(FontFace face, ReadOnlySpan<PlacedGlyph> glyphs, Rectangle bounds, float originX, float originY)
+    {
+        var extent = bounds;
+        foreach (var g in glyphs)
+        {
+            if (face.TryGetGlyph(g.codepoint, out var m))
+            {
+                extent = Union(extent, GlyphRect(m, MathF.Round(originX + g.x), MathF.Round(originY + g.y + face.lineTop)));
+            }
+        }
+        return Target(Kind.Text, bounds, extent, 0, face);
+    }
+
+    private static Rectangle GlyphRect(GlyphMetrics m, float x, float y) => new(x + m.offsetX, y + m.offsetY, m.source.Width, m.source.Height);
 
     private Segment NewSegment()
     {
@@ -262,6 +338,26 @@ public sealed class DrawList
     private bool Clipped(Rectangle bounds) =>
         _clip is { } c && (bounds.X >= c.X + c.Width || bounds.Y >= c.Y + c.Height
                            || bounds.X + bounds.Width <= c.X || bounds.Y + bounds.Height <= c.Y);
+
+    /// <summary>True when <paramref name="inner"/> lies inside the pixels a scissor of <paramref name="clip"/> keeps.</summary>
+    internal static bool Contains(Rectangle clip, Rectangle inner)
+    {
+        var x = MathF.Floor(clip.X);
+        var y = MathF.Floor(clip.Y);
+        return inner.X >= x && inner.Y >= y
+            && inner.X + inner.Width <= x + MathF.Ceiling(clip.Width) && inner.Y + inner.Height <= y + MathF.Ceiling(clip.Height)
+            && inner.X >= clip.X && inner.Y >= clip.Y
+            && inner.X + inner.Width <= clip.X + clip.Width && inner.Y + inner.Height <= clip.Y + clip.Height;
+    }
+
+    private static Rectangle Inflate(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
 
     internal static Rectangle Intersect(Rectangle a, Rectangle b)
     {
@@ -319,8 +415,19 @@ public sealed class DrawList
         public readonly List<ImageCmd> images = new();
         public readonly List<GlyphCmd> glyphs = new();
         public readonly List<QuadCmd> quads = new();
-        private readonly List<Rectangle>[] _bounds = [new(), new(), new(), new(), new()];
+        private readonly List<Entry> _entries = new();
+        private Rectangle _union;
         public Rectangle? clip;
+
+        public enum Order
+        {
+            /// <summary>Nothing recorded here lies under the new primitive.</summary>
+            None,
+            /// <summary>It may go into this segment: what it overlaps here is submitted before it.</summary>
+            Within,
+            /// <summary>It must go after this segment.</summary>
+            After,
+        }
 
         public bool isEmpty => fills.Count == 0 && outlines.Count == 0 && images.Count == 0 && glyphs.Count == 0 && quads.Count == 0;
 
@@ -331,35 +438,90 @@ public sealed class DrawList
             images.Clear();
             glyphs.Clear();
             quads.Clear();
-            foreach (var list in _bounds)
-            {
-                list.Clear();
-            }
+            _entries.Clear();
             clip = null;
         }
 
-        /// <summary>True when something of a kind drawn after <paramref name="kind"/> lies under these bounds.</summary>
-        public bool Overlaps(Kind kind, Rectangle bounds)
+        public Order Conflict(Kind kind, Rectangle bounds, float circleRadius, FontFace? face)
         {
-            for (var k = (int)kind + 1; k < _bounds.Length; k++)
+            if (_entries.Count == 0 || !Overlap(_union, bounds))
             {
-                foreach (var other in _bounds[k])
-                {
-                    if (Overlap(other, bounds))
-                    {
-                        return true;
-                    }
-                }
+                return Order.None;
             }
-            return false;
+            var order = Order.None;
+            foreach (var e in _entries)
+            {
+                if (!Overlap(e.bounds, bounds) || (e.ring && InsideRing(e, bounds, circleRadius)))
+                {
+                    continue;
+                }
+                if (e.kind > kind || (e.kind == Kind.Text && kind == Kind.Text && !ReferenceEquals(e.face, face)))
+                {
+                    return Order.After;
+                }
+                order = Order.Within;
+            }
+            return order;
         }
 
-        public void Note(Kind kind, Rectangle bounds)
+        public void Note(Kind kind, Rectangle bounds, FontFace? face)
         {
-            if (kind != Kind.Fill)
+            _union = _entries.Count == 0 ? bounds : Union(_union, bounds);
+            _entries.Add(new Entry { kind = kind, bounds = bounds, face = face });
+        }
+
+        /// <summary>Makes the outline just noted count only its ring (with a pixel to spare), not the area it frames.</summary>
+        public void NoteRing(Rectangle rect, float radius, float thickness)
+        {
+            var e = _entries[^1];
+            var outer = Inflate(rect, thickness);
+            e.bounds = outer;
+            e.ring = true;
+            var margin = thickness + 1;
+            var corner = MathF.Max(0, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2) - margin);
+            var inset = margin + corner;
+            e.core = new Rectangle(rect.X + inset, rect.Y + inset, MathF.Max(0, rect.Width - 2 * inset), MathF.Max(0, rect.Height - 2 * inset));
+            e.coreRadius = corner;
+            _entries[^1] = e;
+            _union = Union(_union, outer);
+        }
+
+        /// <summary>
+        /// True when the primitive lies in the framed area clear of the ring: within the rounded
+        /// rectangle of core plus radius (a circle by its own shape, anything else by its bounds).
+        /// </summary>
+        private static bool InsideRing(in Entry e, Rectangle bounds, float circleRadius)
+        {
+            if (e.core.Width <= 0 && e.core.Height <= 0 && e.coreRadius <= 0)
             {
-                _bounds[(int)kind].Add(bounds);
+                return false;
             }
+            if (circleRadius > 0)
+            {
+                var c = new Vector2(bounds.X + circleRadius, bounds.Y + circleRadius);
+                return DistanceToCore(e.core, c) <= e.coreRadius - circleRadius;
+            }
+            return DistanceToCore(e.core, new Vector2(bounds.X, bounds.Y)) <= e.coreRadius
+                && DistanceToCore(e.core, new Vector2(bounds.X + bounds.Width, bounds.Y)) <= e.coreRadius
+                && DistanceToCore(e.core, new Vector2(bounds.X, bounds.Y + bounds.Height)) <= e.coreRadius
+                && DistanceToCore(e.core, new Vector2(bounds.X + bounds.Width, bounds.Y + bounds.Height)) <= e.coreRadius;
+        }
+
+        private static float DistanceToCore(Rectangle core, Vector2 p)
+        {
+            var dx = MathF.Max(0, MathF.Max(core.X - p.X, p.X - (core.X + core.Width)));
+            var dy = MathF.Max(0, MathF.Max(core.Y - p.Y, p.Y - (core.Y + core.Height)));
+            return MathF.Sqrt(dx * dx + dy * dy);
+        }
+
+        private struct Entry
+        {
+            public Kind kind;
+            public Rectangle bounds;
+            public FontFace? face;
+            public bool ring;
+            public Rectangle core;
+            public float coreRadius;
         }
 
         public void Submit()
@@ -391,6 +553,13 @@ public sealed class DrawList
             foreach (var img in images)
             {
                 Raylib.DrawTexturePro(img.texture, img.source, img.dest, Vector2.Zero, 0, img.tint);
+            }
+            if (glyphs.Count > 0 && (fills.Count > 0 || outlines.Count > 0 || images.Count > 0))
+            {
+                // Mesa's software renderer pays for each texture switch in proportion to the
+                // vertices of the whole pending batch: handing the shapes over before the text
+                // keeps that cost small (measured with the ui-frame bench).
+                Rlgl.DrawRenderBatchActive();
             }
             SubmitQuads();
             SubmitGlyphs();
@@ -506,7 +675,7 @@ public sealed class DrawList
             Rlgl.Vertex2f(x, y);
         }
 
-        private static float Roundness(Rectangle r, float radius)
+        internal static float Roundness(Rectangle r, float radius)
         {
             var min = MathF.Min(r.Width, r.Height);
             return min <= 0 || radius <= 0 ? 0 : MathF.Min(1, radius * 2 / min);

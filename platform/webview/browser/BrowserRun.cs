@@ -4,22 +4,33 @@ namespace BriskWrapper.Platform.WebView;
 
 /// <summary>
 /// The folder of one browser run under "webview/" of the data directory: its profile and a record
-/// of who started which browser. A later start ends browsers whose client is gone (a crashed run)
-/// and removes their folders; runs of live clients are left alone.
+/// of who started which browser, and the browser's own temporary folder. A later start ends
+/// browsers whose client is gone (a crashed run) and removes their folders; runs of live clients
+/// are left alone.
 /// </summary>
 internal sealed class BrowserRun
 {
     private const string RecordFile = "browser.json";
+    private const string TempFile = "tmpdir";
 
-    private BrowserRun(string folder)
+    private BrowserRun(string folder, string temp)
     {
         this.folder = folder;
         profile = Path.Combine(folder, "profile");
+        this.temp = temp;
     }
 
     public string folder { get; }
 
     public string profile { get; }
+
+    /// <summary>
+    /// The browser's temporary folder: a private one of the run's own, under the system's
+    /// temporary folder rather than in the run folder, because the browser puts a socket there
+    /// and a socket's path must stay short. Its place is written in the run folder, so that the
+    /// cleaning of a crashed run finds it.
+    /// </summary>
+    public string temp { get; }
 
     public static string RootFolder(string? root) => root ?? Path.Combine(DataDirectory.path, "webview");
 
@@ -30,7 +41,10 @@ internal sealed class BrowserRun
         CleanLeftovers(root);
         var folder = Path.Combine(root, $"run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
         Directory.CreateDirectory(folder);
-        return new BrowserRun(folder);
+        // Created atomically with a random name and owner-only access: no other user can prepare or enter it.
+        var temp = Directory.CreateTempSubdirectory("bwb-").FullName;
+        File.WriteAllText(Path.Combine(folder, TempFile), temp);
+        return new BrowserRun(folder, temp);
     }
 
     /// <summary>Records the browser's pid beside the client's, so the next start can tell a leftover.</summary>
@@ -49,6 +63,7 @@ internal sealed class BrowserRun
     /// <summary>Removes the run's folder (the browser must have ended).</summary>
     public void Delete()
     {
+        TryDelete(temp);
         TryDelete(folder);
     }
 
@@ -76,7 +91,28 @@ internal sealed class BrowserRun
             {
                 ProcessTree.Kill(null, profile);
             }
+            if (ReadTemp(folder) is { } temp)
+            {
+                TryDelete(temp);
+            }
             TryDelete(folder);
+        }
+    }
+
+    /// <summary>The temporary folder a run wrote down, when it is one this client could have made.</summary>
+    private static string? ReadTemp(string folder)
+    {
+        try
+        {
+            var path = File.ReadAllText(Path.Combine(folder, TempFile)).Trim();
+            var name = Path.GetFileName(path);
+            return Path.IsPathFullyQualified(path) && name.StartsWith("bwb-", StringComparison.Ordinal) && Path.GetDirectoryName(path) is { Length: > 0 }
+                ? path
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -94,6 +130,7 @@ internal sealed class BrowserRun
 
     private static void TryDelete(string folder)
     {
+        DeleteSingletonFolder(Path.Combine(folder, "profile"));
         for (var attempt = 0; attempt < 3; attempt++)
         {
             try
@@ -108,6 +145,27 @@ internal sealed class BrowserRun
             {
                 Thread.Sleep(50);
             }
+        }
+    }
+
+    /// <summary>
+    /// The browser keeps its singleton socket in a temporary folder of its own (named
+    /// org.chromium.Chromium.*) that the profile links to; a browser that is ended leaves it behind.
+    /// </summary>
+    private static void DeleteSingletonFolder(string profile)
+    {
+        try
+        {
+            var link = new FileInfo(Path.Combine(profile, "SingletonSocket"));
+            if (link.LinkTarget is not { } target || Path.GetDirectoryName(target) is not { } dir
+                || !Path.GetFileName(dir).StartsWith("org.chromium.Chromium.", StringComparison.Ordinal))
+            {
+                return;
+            }
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -155,7 +155,11 @@ internal sealed partial class BrowserSession
                 }
                 break;
             case "Page.loadEventFired":
-                _host.PageLoaded(_url);
+                // The browser's own error page for a failed load is no page of the site.
+                if (!_showsErrorPage)
+                {
+                    _host.PageLoaded(_url);
+                }
                 break;
             case "Runtime.bindingCalled":
                 OnBindingCalled(p);
@@ -188,6 +192,7 @@ internal sealed partial class BrowserSession
                     if (error != "net::ERR_ABORTED")
                     {
                         _host.Error($"{error} {failedUrl}");
+                        _host.PageFailed(failedUrl, error);
                     }
                 }
                 break;
@@ -212,10 +217,12 @@ internal sealed partial class BrowserSession
             return;
         }
         _mainFrame = frame.GetProperty("id").GetString() ?? _mainFrame;
-        var url = frame.TryGetProperty("unreachableUrl", out var unreachable) && unreachable.GetString() is { Length: > 0 } failed
-            ? failed
+        _showsErrorPage = frame.TryGetProperty("unreachableUrl", out var unreachable) && unreachable.GetString() is { Length: > 0 };
+        var url = _showsErrorPage
+            ? unreachable.GetString()!
             : (frame.GetProperty("url").GetString() ?? "") + (frame.TryGetProperty("urlFragment", out var fragment) ? fragment.GetString() : "");
         _url = url;
+        _host.ShowsErrorPage(_showsErrorPage);
         if (frame.TryGetProperty("securityOrigin", out var origin) && origin.GetString() is { } o && o.StartsWith("http", StringComparison.Ordinal))
         {
             _origins[o] = 0;
@@ -256,9 +263,15 @@ internal sealed partial class BrowserSession
             var kind = root.TryGetProperty("kind", out var k) ? k.GetString() : null;
             if (kind == "hooked" && root.TryGetProperty("url", out var u) && u.GetString() is { } url)
             {
-                if (_host.patterns.Decide(url) == NavigationDecision.Hook)
+                var decision = _host.patterns.Decide(url);
+                if (decision == NavigationDecision.Hook)
                 {
                     _host.Hooked(url);
+                }
+                else if (decision == NavigationDecision.NewWindow)
+                {
+                    // The page stopped a navigation to another site that looked like a request of the game's.
+                    _host.OpenOutside(url);
                 }
                 else
                 {

@@ -26,6 +26,9 @@ internal sealed partial class BrowserSession
     private string _pageSession = "";
     private volatile string _mainFrame = "";
     private volatile string _url = "";
+    private volatile bool _showsErrorPage;
+    private volatile IReadOnlyList<JsonElement>? _restoring;
+    private volatile bool _restored;
     private string? _scriptId;
     private ViewSize _size;
     private int _jpegQuality;
@@ -48,25 +51,37 @@ internal sealed partial class BrowserSession
     /// <summary>How long the browser took from process start to a usable page.</summary>
     public TimeSpan startTime { get; private set; }
 
-    /// <summary>The cookies seen by the last poll, as the browser describes them (to restore after a restart).</summary>
-    public IReadOnlyList<JsonElement> cookieSnapshot => _cookies.snapshot;
+    /// <summary>
+    /// The cookies seen by the last poll, as the browser describes them (to restore after a
+    /// restart); until the cookies handed to <see cref="RestoreCookies"/> are in, those, so that a
+    /// browser dying while it is being restored does not lose them.
+    /// </summary>
+    public IReadOnlyList<JsonElement> cookieSnapshot => _restoring is { } handed && !_restored ? handed : _cookies.snapshot;
 
     /// <summary>Starts a browser and prepares its page with the given state.</summary>
     public static async Task<BrowserSession> Start(string binary, string runsRoot, IBrowserHost host, SessionState state, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        var process = await ChromiumProcess.Start(binary, runsRoot, state.size.pixelWidth, state.size.pixelHeight, cancel).ConfigureAwait(false);
+        var process = ChromiumProcess.Start(binary, runsRoot, state.size.pixelWidth, state.size.pixelHeight);
         var connection = new DevToolsConnection();
         var session = new BrowserSession(process, connection, host);
         try
         {
+            cancel.ThrowIfCancellationRequested();
             connection.eventReceived = session.OnEvent;
-            await connection.Connect(process.endpoint, cancel).ConfigureAwait(false);
+            connection.Connect(process.toBrowser, process.fromBrowser);
             await session.Prepare(state).ConfigureAwait(false);
         }
-        catch
+        catch (Exception e)
         {
+            // A browser that ended at start says why on its standard error.
+            await Task.WhenAny(process.exitTask, Task.Delay(200, CancellationToken.None)).ConfigureAwait(false);
+            var ended = process.hasExited;
             session.Shutdown();
+            if (ended && e is DevToolsClosedException or TimeoutException)
+            {
+                throw new IOException($"Chromium exited at start with code {process.exitCode}: {process.stderrTail}", e);
+            }
             throw;
         }
         session.startTime = clock.Elapsed;
@@ -153,8 +168,8 @@ internal sealed partial class BrowserSession
         }
     }
 
-    /// <summary>Steps back one history entry; false when there is none.</summary>
-    public async Task<bool> Back(bool reload)
+    /// <summary>Steps back one history entry, passing over those whose URL <paramref name="skip"/> holds; false when there is none.</summary>
+    public async Task<bool> Back(bool reload, IReadOnlySet<string>? skip = null)
     {
         var history = await Page("Page.getNavigationHistory").ConfigureAwait(false);
         var index = history.GetProperty("currentIndex").GetInt32();
@@ -163,10 +178,16 @@ internal sealed partial class BrowserSession
         {
             return false;
         }
-        var previous = entries[index - 1];
+        var target = index - 1;
+        while (target > 0 && skip is not null && skip.Contains(entries[target].GetProperty("url").GetString() ?? ""))
+        {
+            target--;
+        }
+        var previous = entries[target];
         // The browser's history starts with the blank page it was opened on; a phone's web view
         // has no page before the first one it loaded, so there is no going back to it.
-        if (previous.GetProperty("url").GetString() is null or "" or "about:blank")
+        if (previous.GetProperty("url").GetString() is null or "" or "about:blank"
+            || skip?.Contains(previous.GetProperty("url").GetString() ?? "") == true)
         {
             return false;
         }
@@ -247,12 +268,14 @@ internal sealed partial class BrowserSession
     /// <summary>Puts back cookies as an earlier browser described them.</summary>
     public async Task RestoreCookies(IReadOnlyList<JsonElement> cookies)
     {
+        _restoring = cookies;
         var parameters = cookies.Select(CookiePoller.ToCookieParam).ToArray();
         if (parameters.Length > 0)
         {
             await Browser("Storage.setCookies", new { cookies = parameters }).ConfigureAwait(false);
         }
         await _cookies.PollNow().ConfigureAwait(false);
+        _restored = true;
     }
 
     public Task ClearCookies() => _cookies.Exclusive(() => Page("Network.clearBrowserCookies"));

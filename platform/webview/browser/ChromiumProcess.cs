@@ -1,32 +1,45 @@
-using System.Diagnostics;
-
 namespace BriskWrapper.Platform.WebView;
 
 /// <summary>
-/// One headless Chromium process with its own profile, listening for DevTools on a loopback port
-/// it picks itself. Ending it ends the whole process tree and removes the profile.
+/// One headless Chromium process with its own profile, driven over its DevTools pipe (descriptors
+/// 3 and 4) and listening on no socket. Ending it ends the whole process tree and removes the profile.
 /// </summary>
 internal sealed class ChromiumProcess : IDisposable
 {
-    private readonly Process _process;
     private readonly BrowserRun _run;
     private readonly Queue<string> _stderrTail = new();
+    private readonly TaskCompletionSource<int> _exit = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _ended;
 
-    private ChromiumProcess(Process process, BrowserRun run)
+    private ChromiumProcess(int pid, BrowserRun run, Stream toBrowser, Stream fromBrowser)
     {
-        _process = process;
+        this.pid = pid;
         _run = run;
+        this.toBrowser = toBrowser;
+        this.fromBrowser = fromBrowser;
     }
 
-    public int pid => _process.Id;
+    public int pid { get; }
 
-    public Uri endpoint { get; private set; } = new("ws://127.0.0.1/");
+    /// <summary>Our end of the pipe the browser reads its commands from.</summary>
+    public Stream toBrowser { get; }
 
-    /// <summary>Raised once on a pool thread when the process ends without <see cref="Dispose"/>.</summary>
+    /// <summary>Our end of the pipe the browser writes its answers and events to.</summary>
+    public Stream fromBrowser { get; }
+
+    /// <summary>True once the process has ended (and been reaped).</summary>
+    public bool hasExited => _exit.Task.IsCompleted;
+
+    /// <summary>Completes when the process has ended, with its exit code.</summary>
+    public Task<int> exitTask => _exit.Task;
+
+    /// <summary>The exit code (128 + signal for a killed browser), or -1 while it runs.</summary>
+    public int exitCode => _exit.Task.IsCompleted ? _exit.Task.Result : -1;
+
+    /// <summary>Raised once on a thread of its own when the process ends without <see cref="Dispose"/>.</summary>
     public event Action<int>? exited;
 
-    /// <summary>The flags of every start; the profile, port and size are added per run.</summary>
+    /// <summary>The flags of every start; the profile and size are added per run.</summary>
     public static List<string> Flags(bool root, string profile, int width, int height)
     {
         var flags = new List<string>
@@ -40,7 +53,7 @@ internal sealed class ChromiumProcess : IDisposable
             "--disable-sync",
             "--disable-blink-features=AutomationControlled",
             "--user-data-dir=" + profile,
-            "--remote-debugging-port=0",
+            "--remote-debugging-pipe",
             $"--window-size={width},{height}",
         };
         if (root)
@@ -51,90 +64,63 @@ internal sealed class ChromiumProcess : IDisposable
         return flags;
     }
 
-    /// <summary>Starts the browser and waits until it names its DevTools endpoint.</summary>
-    public static async Task<ChromiumProcess> Start(string binary, string runsRoot, int width, int height, CancellationToken cancel)
+    /// <summary>Starts the browser with its DevTools pipe; the caller's first command finds out when it is ready.</summary>
+    public static ChromiumProcess Start(string binary, string runsRoot, int width, int height)
     {
         var run = BrowserRun.Create(runsRoot);
-        var start = new ProcessStartInfo(binary)
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-        };
-        foreach (var flag in Flags(ProcessTree.runningAsRoot, run.profile, width, height))
-        {
-            start.ArgumentList.Add(flag);
-        }
-        Process process;
+        PipeSpawn.Child child;
         try
         {
-            process = Process.Start(start) ?? throw new InvalidOperationException("no process");
+            // The browser's temporary files (its singleton socket folder and others) go into the
+            // run's folder, which is removed with the run, also after a crash, never left in /tmp.
+            child = PipeSpawn.Spawn(binary, Flags(ProcessTree.runningAsRoot, run.profile, width, height), new Dictionary<string, string> { ["TMPDIR"] = run.temp });
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (FileNotFoundException e)
         {
             run.Delete();
             Log.Error(ChromiumLocator.missingMessage + " (" + binary + ": " + e.Message + ")");
             throw new ChromiumNotFoundException(ChromiumLocator.missingMessage);
         }
-        var chromium = new ChromiumProcess(process, run);
-        process.EnableRaisingEvents = true;
-        process.Exited += (_, _) => chromium.OnExited();
-        process.ErrorDataReceived += (_, e) => chromium.KeepStderr(e.Data);
-        process.OutputDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        run.Record(process.Id);
-        try
-        {
-            chromium.endpoint = await chromium.WaitForEndpoint(cancel).ConfigureAwait(false);
-        }
         catch
         {
-            chromium.Dispose();
+            run.Delete();
             throw;
         }
+        var chromium = new ChromiumProcess(
+            child.pid,
+            run,
+            new FileStream(child.toChild, FileAccess.Write, bufferSize: 0),
+            new FileStream(child.fromChild, FileAccess.Read, bufferSize: 0));
+        run.Record(child.pid);
+        new Thread(() => chromium.WaitForExit()) { IsBackground = true, Name = "Chromium " + child.pid }.Start();
+        new Thread(() => chromium.ReadStderr(child.stderr)) { IsBackground = true, Name = "Chromium stderr " + child.pid }.Start();
         return chromium;
     }
 
-    private async Task<Uri> WaitForEndpoint(CancellationToken cancel)
+    /// <summary>Waits for the browser to end, reaps it, and reports an end nobody asked for.</summary>
+    private void WaitForExit()
     {
-        var portFile = Path.Combine(_run.profile, "DevToolsActivePort");
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
+        var code = PipeSpawn.WaitForExit(pid);
+        _exit.TrySetResult(code);
+        if (Volatile.Read(ref _ended) == 0)
         {
-            cancel.ThrowIfCancellationRequested();
-            if (_process.HasExited)
-            {
-                throw new IOException($"Chromium exited at start with code {_process.ExitCode}: {stderrTail}");
-            }
-            if (TryReadPortFile(portFile) is { } uri)
-            {
-                return uri;
-            }
-            await Task.Delay(5, cancel).ConfigureAwait(false);
+            exited?.Invoke(code);
         }
-        throw new TimeoutException("Chromium did not open its DevTools port within 20 s: " + stderrTail);
     }
 
-    private static Uri? TryReadPortFile(string path)
+    private void ReadStderr(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
     {
         try
         {
-            if (!File.Exists(path))
+            using var reader = new StreamReader(new FileStream(handle, FileAccess.Read, bufferSize: 0));
+            while (reader.ReadLine() is { } line)
             {
-                return null;
-            }
-            var lines = File.ReadAllLines(path);
-            if (lines.Length >= 2 && int.TryParse(lines[0], out var port) && port > 0 && lines[1].StartsWith('/'))
-            {
-                return new Uri($"ws://127.0.0.1:{port}{lines[1]}");
+                KeepStderr(line);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
         }
-        return null;
     }
 
     public string stderrTail
@@ -164,24 +150,6 @@ internal sealed class ChromiumProcess : IDisposable
         }
     }
 
-    private void OnExited()
-    {
-        if (Volatile.Read(ref _ended) != 0)
-        {
-            return;
-        }
-        int code;
-        try
-        {
-            code = _process.ExitCode;
-        }
-        catch (InvalidOperationException)
-        {
-            code = -1;
-        }
-        exited?.Invoke(code);
-    }
-
     /// <summary>Ends the browser tree, waits briefly for it, and removes its folder.</summary>
     public void Dispose()
     {
@@ -189,15 +157,10 @@ internal sealed class ChromiumProcess : IDisposable
         {
             return;
         }
-        ProcessTree.Kill(_process.Id, _run.profile);
-        try
-        {
-            _process.WaitForExit(2000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _process.Dispose();
+        ProcessTree.Kill(pid, _run.profile);
+        _exit.Task.Wait(2000);
+        toBrowser.Dispose();
+        fromBrowser.Dispose();
         _run.Delete();
     }
 }

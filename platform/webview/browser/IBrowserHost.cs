@@ -16,6 +16,9 @@ internal interface IBrowserHost
     /// <summary>The top page now shows this URL (navigation, same-document change or history restore).</summary>
     void NavigatedTo(string url);
 
+    /// <summary>Whether the top page is now the browser's own error page for a load that failed.</summary>
+    void ShowsErrorPage(bool shown);
+
     void Hooked(string url);
 
     void OpenOutside(string url);
@@ -25,6 +28,9 @@ internal interface IBrowserHost
     void Error(string text);
 
     void HttpError(string text);
+
+    /// <summary>The top page's document failed with a network error (the URL and the error text).</summary>
+    void PageFailed(string url, string error);
 
     void CookiesChanged(string json);
 

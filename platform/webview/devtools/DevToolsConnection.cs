@@ -1,15 +1,16 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
 
 namespace BriskWrapper.Platform.WebView;
 
 /// <summary>
-/// One WebSocket to the browser's DevTools endpoint, carrying the browser's own commands and,
-/// flattened, those of every attached target session. Commands are answered through tasks; events
-/// go to <see cref="eventReceived"/> on the receive thread, which handlers must never block.
+/// The browser's DevTools pipe: commands go out as JSON messages each ended by a NUL byte on the
+/// browser's descriptor 3, answers and events come back the same way from its descriptor 4. It
+/// carries the browser's own commands and, flattened, those of every attached target session.
+/// Commands are answered through tasks; events go to <see cref="eventReceived"/> on the receive
+/// thread, which handlers must never block. No socket is involved, so no other local user can reach it.
 /// </summary>
 internal sealed class DevToolsConnection : IAsyncDisposable
 {
@@ -18,19 +19,20 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
     };
 
-    private readonly ClientWebSocket _socket = new();
     private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement>> _pending = new();
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
+    private Stream? _toBrowser;
+    private Stream? _fromBrowser;
     private long _nextId;
-    private Task? _receiveLoop;
+    private Thread? _receiveLoop;
     private Task? _sendLoop;
     private int _closed;
 
     /// <summary>Called on the receive thread for every event: method, params, session id (null for the browser).</summary>
     public Action<string, JsonElement, string?>? eventReceived;
 
-    /// <summary>Raised once when the socket is gone, whatever the reason.</summary>
+    /// <summary>Raised once when the pipe is gone, whatever the reason.</summary>
     public event Action? closed;
 
     public bool isOpen => Volatile.Read(ref _closed) == 0;
@@ -38,11 +40,14 @@ internal sealed class DevToolsConnection : IAsyncDisposable
     /// <summary>How long a command may wait for its answer.</summary>
     public TimeSpan commandTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
-    public async Task Connect(Uri endpoint, CancellationToken cancel)
+    /// <summary>Starts talking over the two pipe ends; the connection owns and closes them.</summary>
+    public void Connect(Stream toBrowser, Stream fromBrowser)
     {
-        _socket.Options.KeepAliveInterval = TimeSpan.Zero;
-        await _socket.ConnectAsync(endpoint, cancel).ConfigureAwait(false);
-        _receiveLoop = Task.Run(ReceiveLoop);
+        _toBrowser = toBrowser;
+        _fromBrowser = fromBrowser;
+        // Reads block until the browser writes: a thread of its own rather than a pool thread held for the run.
+        _receiveLoop = new Thread(ReceiveLoop) { IsBackground = true, Name = "DevTools receive" };
+        _receiveLoop.Start();
         _sendLoop = Task.Run(SendLoop);
     }
 
@@ -87,7 +92,9 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         {
             _pending[id] = completion;
         }
-        var message = JsonSerializer.SerializeToUtf8Bytes(new Message(id, method, sessionId, parameters ?? _noParameters), _jsonOptions);
+        var json = JsonSerializer.SerializeToUtf8Bytes(new Message(id, method, sessionId, parameters ?? _noParameters), _jsonOptions);
+        var message = new byte[json.Length + 1];
+        json.CopyTo(message, 0);
         if (!_outgoing.Writer.TryWrite(message))
         {
             _pending.TryRemove(id, out _);
@@ -104,10 +111,10 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         {
             await foreach (var message in _outgoing.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
             {
-                await _socket.SendAsync(message, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                await _toBrowser!.WriteAsync(message, _stop.Token).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
         {
         }
         finally
@@ -116,30 +123,45 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         }
     }
 
-    private async Task ReceiveLoop()
+    /// <summary>Reads until the browser closes its end, handing on each NUL-ended message.</summary>
+    private void ReceiveLoop()
     {
         var buffer = new ArrayBufferWriter<byte>(256 * 1024);
         try
         {
             while (!_stop.IsCancellationRequested)
             {
-                buffer.ResetWrittenCount();
-                ValueWebSocketReceiveResult result;
-                do
+                var memory = buffer.GetMemory(64 * 1024);
+                var read = _fromBrowser!.Read(memory.Span);
+                if (read == 0)
                 {
-                    var memory = buffer.GetMemory(64 * 1024);
-                    result = await _socket.ReceiveAsync(memory, _stop.Token).ConfigureAwait(false);
-                    if (result.MessageType == WebSocketMessageType.Close)
-                    {
-                        return;
-                    }
-                    buffer.Advance(result.Count);
+                    return;
                 }
-                while (!result.EndOfMessage);
-                Dispatch(buffer.WrittenMemory);
+                var searchFrom = buffer.WrittenCount;
+                buffer.Advance(read);
+                var written = buffer.WrittenMemory;
+                var start = 0;
+                int nul;
+                while ((nul = written.Span[searchFrom..].IndexOf((byte)0)) >= 0)
+                {
+                    var end = searchFrom + nul;
+                    if (end > start)
+                    {
+                        Dispatch(written[start..end]);
+                    }
+                    start = end + 1;
+                    searchFrom = start;
+                }
+                if (start > 0)
+                {
+                    // Keep the unfinished tail of the last message at the front.
+                    var tail = written[start..].ToArray();
+                    buffer.ResetWrittenCount();
+                    buffer.Write(tail);
+                }
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
         }
         finally
@@ -224,25 +246,14 @@ internal sealed class DevToolsConnection : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         MarkClosed();
-        try
+        if (_sendLoop is not null)
         {
-            if (_socket.State == WebSocketState.Open)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
-            }
+            await _sendLoop.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
-        {
-        }
-        foreach (var loop in new[] { _receiveLoop, _sendLoop })
-        {
-            if (loop is not null)
-            {
-                await loop.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-            }
-        }
-        _socket.Dispose();
+        // Closing our end of the command pipe tells the browser the client is gone. A read still
+        // blocked on the reply pipe ends when the browser does; the handle closes after it.
+        _toBrowser?.Dispose();
+        _fromBrowser?.Dispose();
         _stop.Dispose();
     }
 

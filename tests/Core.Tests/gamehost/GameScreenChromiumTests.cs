@@ -15,6 +15,9 @@ namespace BriskWrapper.Tests.GameHost;
 [Collection(ShellScreensCollection.Name)]
 public sealed class GameScreenChromiumTests : IAsyncLifetime
 {
+    /// <summary>A generous ceiling for waits on the browser and the site; a met condition ends a wait at once.</summary>
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+
     private readonly TempFolder _folder = new();
     private DemoSiteHandle _site = null!;
 
@@ -64,18 +67,69 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
 
         harness.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Game));
         view.ShouldNotBeNull();
-        harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, maxFrames: 4000, frameMillis: 5);
-        var name = harness.Run(() => view.Evaluate("document.querySelector('[data-testid=player-name]')?.textContent ?? ''"), maxFrames: 2000, frameMillis: 5);
+        harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, _ceiling, "the game page");
+        var name = harness.Run(() => view.Evaluate("document.querySelector('[data-testid=player-name]')?.textContent ?? ''"), _ceiling, "the player's name");
         name.ShouldBe("\"Coach Brisk\"");
 
-        harness.Run(() => view.Evaluate("document.cookie = 'pageflag=fromPage; path=/'"), maxFrames: 2000, frameMillis: 5);
-        harness.RunUntil(() => Cookies.cookies.GetCookieHeader(new Uri(game + "/")).Contains("pageflag=fromPage"), maxFrames: 4000, frameMillis: 5);
+        harness.Run(() => view.Evaluate("document.cookie = 'pageflag=fromPage; path=/'"), _ceiling, "the page's cookie");
+        harness.RunUntil(() => Cookies.cookies.GetCookieHeader(new Uri(game + "/")).Contains("pageflag=fromPage"), _ceiling, "the page's cookie in the jar");
 
         var before = view.currentURL;
-        harness.Run(() => view.Evaluate($"location.href = '/{hookText}?from=page'"), maxFrames: 2000, frameMillis: 5);
-        harness.RunUntil(() => hooked.Count > 0, maxFrames: 4000, frameMillis: 5);
+        harness.Run(() => view.Evaluate($"location.href = '/{hookText}?from=page'"), _ceiling, "the navigation");
+        harness.RunUntil(() => hooked.Count > 0, _ceiling, "the hooked URL");
         hooked.ShouldBe([game + "/" + hookText + "?from=page"]);
         view.currentURL.ShouldBe(before, "a hooked URL is not loaded");
         scene.log.Texts().ShouldNotContain(line => line.Contains("ERROR", StringComparison.Ordinal) && line.Contains("WEBVIEW", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_page_of_another_site_neither_reaches_a_route_nor_stays_in_the_view_whatever_its_url_holds()
+    {
+        using var scene = new ScreenScene();
+        var harness = scene.harness;
+        var game = _site.gameURL;
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port });
+        var probe = "origin-probe-" + Guid.NewGuid().ToString("N");
+        var routed = new List<string>();
+        URLRouter.instance.RegisterOverrideURLPattern(probe + "/hooked", MatchType.Contains, routed.Add, 0);
+        URLRouter.instance.RegisterLoadedURLPattern(probe + "/loaded", MatchType.Contains, routed.Add, 0);
+        var previousOpener = DesktopOpener.current;
+        var opener = new RecordingOpener();
+        DesktopOpener.current = opener;
+        try
+        {
+            ChromiumWebView? view = null;
+            GameScreen.webViewFactory = () => view = new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_folder.path, "webview") });
+            harness.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Game));
+            view.ShouldNotBeNull();
+            harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, maxFrames: 4000, frameMillis: 5);
+            var home = view.currentURL;
+
+            // Another host that starts with the game's host, another host with the game URL in its
+            // query, and another host whose path is a hooked route's (the page's own script stops that one).
+            string[] elsewhere =
+            [
+                $"http://www.briskfield.localhost.evil.localhost:{_site.port}/{probe}/loaded?pack=coins_small",
+                $"http://evil.localhost:{_site.port}/?x={game}/{probe}/loaded",
+                $"http://evil.localhost:{_site.port}/{probe}/hooked?place=A",
+            ];
+            foreach (var url in elsewhere)
+            {
+                harness.Run(() => view.Evaluate($"location.href = '{url}'"), maxFrames: 2000, frameMillis: 5);
+                harness.RunUntil(() => opener.opened.Contains(url), maxFrames: 4000, frameMillis: 5);
+            }
+            // A page of the game site itself still reaches its route.
+            harness.Run(() => view.Evaluate($"location.href = '/{probe}/hooked'"), maxFrames: 2000, frameMillis: 5);
+            harness.RunUntil(() => routed.Count > 0, maxFrames: 4000, frameMillis: 5);
+
+            routed.ShouldBe([game + "/" + probe + "/hooked"]);
+            opener.opened.ShouldBe(elsewhere);
+            view.currentURL.ShouldBe(home, "no page of another site was shown in the view");
+            scene.log.Texts().ShouldNotContain(line => line.StartsWith("Loaded: http://", StringComparison.Ordinal) && line.Contains("evil", StringComparison.Ordinal));
+        }
+        finally
+        {
+            DesktopOpener.current = previousOpener;
+        }
     }
 }

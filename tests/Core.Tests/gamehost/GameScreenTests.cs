@@ -54,6 +54,7 @@ public sealed class GameScreenTests : IDisposable
         (allow, deny).ShouldBe(("", "a^"));
         hook.ShouldBe(URLRouter.instance.urlOverridePatterns.Count > 0 ? URLRouter.instance.GetURLOverridePatternRegex() : "");
         newWindow.ShouldBe(_urls.GetNewWindowPattern());
+        view.home.ShouldBe(game, "pages of other sites leave the view");
         screen.webAddressText!.text.ShouldBe(_urls.loadingScreenURL);
         view.loaded.ShouldBe([game]);
         view.cookieHandOvers.Single().Select(c => (c.name, c.value, c.domain, c.path, c.httpOnly))
@@ -249,6 +250,33 @@ public sealed class GameScreenTests : IDisposable
             var other => other.ToString(),
         };
         outcome.ShouldBe(expected);
+    }
+
+    [Fact]
+    public void Back_passes_over_every_page_whose_load_ran_a_route_and_no_other()
+    {
+        var marker = "native-action-" + Guid.NewGuid().ToString("N");
+        var routed = new List<string>();
+        URLRouter.instance.RegisterLoadedURLPattern(marker + "-loaded", MatchType.Contains, routed.Add, 0);
+        URLRouter.instance.RegisterStartedURLPattern(marker + "-started", MatchType.Contains, routed.Add, 0);
+        var offer = game + "/" + marker + "-loaded?pack=coins_small";
+        var started = game + "/" + marker + "-started";
+        var plain = game + "/#/club";
+
+        Load(plain);
+        Load(offer);
+        _scene.harness.OnMain(() => _view.callbacks.pageStarted!(started));
+        Load(game + "/" + marker); // the marker alone runs no route
+        Load(game + "/#/premium/purchased");
+        routed.ShouldBe([offer, started]);
+
+        _scene.PressBack();
+        _scene.harness.OnMain(() => _game.GoBack(false));
+        _scene.harness.OnMain(() => _game.GoBack(true));
+
+        (_view.backs, _view.previousURLLoads).ShouldBe((2, 1));
+        _view.backSkips.ShouldAllBe(skip => skip.SetEquals(new[] { offer, started }));
+        _game.actionPages.ShouldBe(new[] { offer, started }, ignoreOrder: true);
     }
 
     [Fact]

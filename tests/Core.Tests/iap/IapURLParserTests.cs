@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Store;
@@ -49,6 +50,45 @@ public sealed class IapURLParserTests : IDisposable
         _scene.loads.ShouldBe([_scene.purchasedPage]);
         _scene.view.backs.ShouldBe(0);
         PendingPurchases.all.ShouldBeEmpty("a validated purchase is confirmed");
+    }
+
+    [Theory]
+    [InlineData("cs-CZ", "4,49")]
+    [InlineData("de-DE", "4,49")]
+    [InlineData("en-US", "4.49")]
+    public void The_validation_request_writes_the_price_with_a_decimal_point_whatever_the_players_culture(string culture, string localPrice)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            4.49m.ToString(CultureInfo.CurrentCulture).ShouldBe(localPrice, "the culture is in force");
+            _scene.Initialize().ShouldBeTrue();
+
+            _scene.Offer(_scene.gameURL + "/IndividualOffer?pack=gold_500");
+
+            _scene.Until(() => _scene.loads.Contains(_scene.purchasedPage));
+            var body = JsonDocument.Parse(_scene.site.BodiesOf(PurchaseSite.validationPath).ShouldHaveSingleItem()).RootElement;
+            (body.GetProperty("retail_price").GetString(), body.GetProperty("id_user").GetString(), body.GetProperty("platform").GetString())
+                .ShouldBe(("4.49", "100234", "4"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public async Task The_pack_of_an_offer_url_is_found_in_linear_time_however_often_the_url_repeats_the_pack_marker()
+    {
+        // Each "?pack=" is a place a match may start; a backtracking search runs from every one of
+        // them to the end of the URL, which takes hours for this one (about 1.2 MB).
+        var repeated = string.Concat(Enumerable.Repeat("?pack=", 200_000));
+        var offer = _scene.gameURL + "/IndividualOffer" + repeated;
+        var parse = Task.Run(() => (IapURLParser.PackId(offer + "/x/y"), IapURLParser.PackId(offer), IapURLParser.PackId(offer + "/offer:x/")));
+
+        var found = await parse.WaitAsync(TimeSpan.FromSeconds(60)); // a TimeoutException: the expression took time quadratic in the URL
+        found.ShouldBe((null, repeated[6..], repeated[6..]));
     }
 
     [Fact]

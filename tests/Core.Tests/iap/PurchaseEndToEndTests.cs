@@ -21,7 +21,8 @@ namespace BriskWrapper.Tests.Iap;
 /// A purchase as a player makes it, in the real window under Xvfb, against the demo site on
 /// 127.0.0.1 with the real browser: the client starts, the game page opens an offer page, the
 /// simulated store's purchase sheet comes up over the game, the player buys, the site validates
-/// the receipt and credits the pack, and the game shows its purchase-finished page.
+/// the receipt and credits the pack, and the game shows its purchase-finished page; the back key
+/// then returns past the offer page without buying again.
 /// </summary>
 [Collection(StartupCollection.Name)]
 public sealed class PurchaseEndToEndTests : IAsyncLifetime
@@ -115,12 +116,39 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             await WindowRun.WaitFor(() => view.currentURL.EndsWith("/#/premium/purchased", StringComparison.Ordinal) && !view.loadingVisible, 30, "the purchased page");
             await WindowRun.Frames(30);
             _output.WriteLine("Purchased page: " + await WindowRun.Screenshot("purchased"));
+
+            // The back key, pressed as a player presses it, leaves the purchased page for the page
+            // before the offer: the offer page's load would start the purchase again.
+            var window = (await Xdotool("search", "--sync", "--name", "Briskfield test")).Trim().Split('\n')[0];
+            await Xdotool("windowfocus", "--sync", window);
+            await Xdotool("key", "Escape");
+            await WindowRun.WaitFor(() => !view.currentURL.Contains("/#/premium/purchased", StringComparison.Ordinal), 30, "the back step");
+            await WindowRun.Frames(180); // three seconds for an offer page's purchase to show up, if one started
+            _output.WriteLine("After the back key: " + await WindowRun.Screenshot("after-back"));
+            PurchaseSheet.current.ShouldBeNull("going back must not buy again");
+            view.currentURL.ShouldBe(gameURL + "/");
+            ScreenManager.currentScreen.ShouldBeSameAs(game);
         }, _limit);
 
         _site.site.players.Find(account.id_user)!.coins.ShouldBe(coinsBefore + pack.coins);
         _site.site.purchases.LastPack(account.id_user).ShouldBe(pack.id);
         PendingPurchases.all.ShouldBeEmpty("the validated purchase was confirmed to the store");
         StorePurchasing.obfuscatedAccountId.ShouldBe(InAppPurchase.Hash(account.id_user.ToString(System.Globalization.CultureInfo.InvariantCulture), IapURLParser.obfuscationSalt));
+    }
+
+    /// <summary>Runs xdotool on the X display of the window without holding up its frames; its output.</summary>
+    private static async Task<string> Xdotool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        process.ExitCode.ShouldBe(0, "xdotool " + string.Join(' ', args) + ": " + await process.StandardError.ReadToEndAsync());
+        return output;
     }
 
     /// <summary>Forgets what a run of the client keeps in the process, so the test starts as a new run on a new device.</summary>

@@ -60,12 +60,16 @@ public sealed class FakeWebView : IWebView
 
     public void SetVisibility(WebViewVisibility visibility) => this.visibility = visibility;
 
-    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow)
+    public Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "")
     {
-        _ = new UrlPatterns(allow, deny, hook, newWindow); // refuses invalid expressions as the real view does
+        _ = new UrlPatterns(allow, deny, hook, newWindow, home); // refuses invalid expressions as the real view does
         patterns = (allow, deny, hook, newWindow);
+        this.home = home;
         return Task.CompletedTask;
     }
+
+    /// <summary>The home site of the last <see cref="SetURLPatterns"/>.</summary>
+    public string? home { get; private set; }
 
     public Task SetCookies(string url, string cookieHeader)
     {
@@ -99,21 +103,35 @@ public sealed class FakeWebView : IWebView
     /// <summary>When set, ClearCookies answers with this task (a browser still clearing).</summary>
     public Task? pendingClear { get; set; }
 
+    /// <summary>Calls of <see cref="Restart"/> (after the test played a stopped browser).</summary>
+    public int restarts { get; private set; }
+
+    public Task Restart()
+    {
+        restarts++;
+        return Task.CompletedTask;
+    }
+
     public Task LoadURL(string url)
     {
         loaded.Add(url);
         return Task.CompletedTask;
     }
 
-    public Task GoBack()
+    /// <summary>The pages each back step was told to pass over, in call order.</summary>
+    public List<IReadOnlySet<string>> backSkips { get; } = new();
+
+    public Task GoBack(IReadOnlySet<string>? skip = null)
     {
         backs++;
+        backSkips.Add(skip ?? new HashSet<string>());
         return Task.CompletedTask;
     }
 
-    public Task GoToPreviousURL()
+    public Task GoToPreviousURL(IReadOnlySet<string>? skip = null)
     {
         previousURLLoads++;
+        backSkips.Add(skip ?? new HashSet<string>());
         return Task.CompletedTask;
     }
 

@@ -129,17 +129,28 @@ public sealed class ConsentTests : IDisposable
     [Fact]
     public void The_consent_text_links_the_three_legal_pages_in_order()
     {
-        var splash = _scene.Start();
-        var urls = URLSettings.instance.ShouldNotBeNull();
+        // The texts below are the English ones: the device speaks English, whatever the machine's locale.
+        var previousPlugin = Modules.Localization.Localization.nativePlugin;
+        Modules.Localization.Localization.nativePlugin = new Modules.Localization.DesktopLocalizationPlugin(
+            name => name == "LANG" ? "en_US.UTF-8" : null, () => System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var splash = _scene.Start();
+            var urls = URLSettings.instance.ShouldNotBeNull();
 
-        _scene.RunUntil(() => splash.consentSubscreen!.visible);
+            _scene.RunUntil(() => splash.consentSubscreen!.visible);
 
-        var text = splash.consentText!;
-        text.links.Select(l => l.id).ShouldBe([urls.privacyPolicyURL, urls.termsOfServiceURL, urls.gameRulesURL]);
-        text.plainText.ShouldNotContain("{");
-        text.plainText.ShouldNotContain("<");
-        text.links.Select(l => text.plainText.Substring(l.firstCharacterIndex, l.length))
-            .ShouldBe(["Privacy Policy", "Terms of Service", "Game Rules"]);
+            var text = splash.consentText!;
+            text.links.Select(l => l.id).ShouldBe([urls.privacyPolicyURL, urls.termsOfServiceURL, urls.gameRulesURL]);
+            text.plainText.ShouldNotContain("{");
+            text.plainText.ShouldNotContain("<");
+            text.links.Select(l => text.plainText.Substring(l.firstCharacterIndex, l.length))
+                .ShouldBe(["Privacy Policy", "Terms of Service", "Game Rules"]);
+        }
+        finally
+        {
+            Modules.Localization.Localization.nativePlugin = previousPlugin;
+        }
     }
 
     [Fact]

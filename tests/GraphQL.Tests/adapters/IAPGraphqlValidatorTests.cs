@@ -68,7 +68,7 @@ public sealed class IAPGraphqlValidatorTests : IDisposable
             ("store", "GooglePlay"),
             ("signature", purchase.transactionID!),
             ("payload", receipt.Payload),
-            ("retail_price", "4,49"),
+            ("retail_price", "4.49"), // a decimal point under the German culture too
             ("currency", "EUR"),
         ]);
         receipt.Payload.ShouldContain("\"orderId\"");

@@ -19,13 +19,16 @@ public sealed class IAPHttpValidatorTests : IDisposable
 
     [Theory]
     [InlineData("en-US", "0.99")]
-    [InlineData("cs-CZ", "0,99")] // the current culture's decimal text, as the site accepts
-    public void The_receipt_goes_to_the_validation_endpoint_as_strings_in_the_site_order(string culture, string price)
+    [InlineData("cs-CZ", "0,99")] // the player's language writes a decimal comma; the wire never does
+    [InlineData("de-DE", "0,99")]
+    public void The_receipt_goes_to_the_validation_endpoint_as_strings_in_the_site_order(string culture, string localPrice)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         try
         {
+            0.99m.ToString(CultureInfo.CurrentCulture).ShouldBe(localPrice, "the culture is in force");
+            const string price = "0.99";
             var service = _scope.Started(new IAPHttpValidator(Client(), 100234));
 
             _scope.Run(() => service.BuyProduct("gold_100")).ShouldBeTrue();

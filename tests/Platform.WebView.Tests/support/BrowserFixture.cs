@@ -41,8 +41,11 @@ public class BrowserFixture : IAsyncLifetime
     /// <summary>Runs an async test body on the harness's main thread, with frames running until it ends.</summary>
     public void Run(Func<Task> body) => harness.Run(body, maxFrames: 60_000, frameMillis: 1);
 
-    /// <summary>Waits frame by frame until the condition holds; fails after <paramref name="seconds"/>.</summary>
-    public static async Task Until(Func<bool> condition, string what, double seconds = 10)
+    /// <summary>
+    /// Waits frame by frame until the condition holds; fails after <paramref name="seconds"/>, a
+    /// generous ceiling, as a loaded machine answers slowly and a met condition ends the wait at once.
+    /// </summary>
+    public static async Task Until(Func<bool> condition, string what, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

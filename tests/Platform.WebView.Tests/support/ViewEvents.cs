@@ -12,6 +12,9 @@ public sealed class ViewEvents
     public List<string> httpErrors { get; } = new();
     public List<string> messages { get; } = new();
     public List<string> cookieReports { get; } = new();
+    /// <summary>Pages that failed to load: "ERROR URL".</summary>
+    public List<string> failed { get; } = new();
+    public List<string> stopped { get; } = new();
 
     /// <summary>Callbacks that arrived outside a frame loop's drain (they must not).</summary>
     public int offMainThread { get; private set; }
@@ -25,11 +28,13 @@ public sealed class ViewEvents
         httpError = text => Add(httpErrors, text),
         scriptMessage = text => Add(messages, text),
         cookiesChanged = json => Add(cookieReports, json),
+        pageFailed = (url, error) => Add(failed, error + " " + url),
+        stopped = reason => Add(stopped, reason),
     };
 
     public void Clear()
     {
-        foreach (var list in new[] { started, loaded, hooked, errors, httpErrors, messages, cookieReports })
+        foreach (var list in new[] { started, loaded, hooked, errors, httpErrors, messages, cookieReports, failed, stopped })
         {
             list.Clear();
         }
