@@ -437,12 +437,12 @@ public sealed class CookieJar
     }
 
     /// <summary>
-    /// Finds what a request carries: the bucket of the host's site, found among the host and the
-    /// domains above it (only a host name has any), filtered into a run of hits in header order;
-    /// should a host lie under two sites' names (a host-only cookie of a public-suffix host
-    /// above it), each gives a run of its own. Returns the
-    /// length of the Cookie header they make, and the moment (UTC ticks) until which the same
-    /// answer holds unless the jar changes: the earliest expiry in the buckets that gave hits.
+    /// Finds what a request carries: every bucket named by the host or a domain above it (only a
+    /// host name has any) is filtered into runs of cookies in header order. Only the bucket of the
+    /// host's own site yields any, since every cookie the host may receive is filed there; another
+    /// (a public-suffix host's own cookies) yields none. Returns the length of the Cookie header
+    /// they make, and the moment (UTC ticks) until which the same answer holds unless the jar
+    /// changes: the earliest expiry in the buckets that gave cookies.
     /// </summary>
     private int Match(string host, string path, bool secure, long nowTicks, out long validUntil)
     {
