@@ -2,15 +2,16 @@ namespace BriskWrapper.App;
 
 /// <summary>
 /// The host's own options: <c>--data DIR</c> (the persistent data directory),
-/// <c>--chromium PATH</c> (the browser binary, when it is not in Debian's place) and
-/// <c>--gallery [LANG]</c> (the widget gallery instead of the client); for the web game's
-/// developers <c>--inspect</c> (the bridge inspector open from the start), <c>--dev</c> (F12
-/// opens and closes it), <c>--scenario FILE.json</c> (scripted SDK outcomes) and
-/// <c>--game-url URL</c> (another game site for this run).
+/// <c>--chromium PATH</c> (the browser binary, when it is not in Debian's place),
+/// <c>--gallery [LANG]</c> (the widget gallery instead of the client), one link to open
+/// (a briskfield:// link or an address of the game), as the desktop's URL handler passes it;
+/// for the web game's developers <c>--inspect</c> (the bridge inspector open from the start),
+/// <c>--dev</c> (F12 opens and closes it), <c>--scenario FILE.json</c> (scripted SDK outcomes)
+/// and <c>--game-url URL</c> (another game site for this run).
 /// </summary>
 public sealed class HostOptions
 {
-    public const string usage = "Usage: briskwrapper [--data DIR] [--chromium PATH] [--inspect] [--dev] [--scenario FILE.json] [--game-url URL] | --gallery [LANG]";
+    public const string usage = "Usage: briskwrapper [--data DIR] [--chromium PATH] [--inspect] [--dev] [--scenario FILE.json] [--game-url URL] [LINK] | --gallery [LANG]";
 
     public string? dataDirectory { get; private set; }
 
@@ -27,6 +28,9 @@ public sealed class HostOptions
 
     /// <summary>The game site of this run in place of the shipped URL settings' one, or null.</summary>
     public string? gameUrl { get; private set; }
+
+    /// <summary>The link given to open in the game, or null.</summary>
+    public string? link { get; private set; }
 
     /// <summary>The gallery's language, or null to run the client.</summary>
     public string? galleryLanguage { get; private set; }
@@ -76,6 +80,9 @@ public sealed class HostOptions
                 case "--data" or "--chromium" or "--scenario" or "--game-url":
                     error = args[i] + " needs a value";
                     return null;
+                case var argument when !argument.StartsWith("--", StringComparison.Ordinal) && options.link is null:
+                    options.link = argument;
+                    break;
                 default:
                     error = "Unknown option: " + args[i];
                     return null;

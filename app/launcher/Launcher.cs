@@ -91,6 +91,16 @@ public static class Launcher
 
     private static int Start(HostOptions options)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            Log.Error("[LAUNCHER] The client runs on Linux desktops only");
+            return exitFailure;
+        }
+        using var desktop = DesktopSession.Begin(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
+        if (desktop is null)
+        {
+            return handedOver;
+        }
         CoreTemplates.RegisterAll();
 
         string chromium;
@@ -146,10 +156,15 @@ public static class Launcher
             AppHost.Run(windowTitle, () =>
             {
                 ClientStartup.Start(new RaylibInput());
+                _ = ClientStartup.StartDeferred(FrameLoop.main);
                 GamePageProbe.Install(FrameLoop.main);
                 if ((options.inspect || options.dev) && UIRoot.instance is { } root)
                 {
                     InspectorPanel.Install(root, FrameLoop.main, Bridge.stream, options.inspect, options.dev);
+                }
+                if (OperatingSystem.IsLinux())
+                {
+                    desktop.Attach(FrameLoop.main);
                 }
             });
         }
