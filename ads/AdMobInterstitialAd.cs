@@ -45,6 +45,7 @@ public sealed class AdMobInterstitialAd : AdMobAdUnit<InterstitialAd, IInterstit
     {
         var ad = new InterstitialAd(adUnitId);
         ad.onAdLeavingApplication += (_, _) => Post(OnAdLeavingApplication);
+        ad.onAdFailedToShow += (sender, e) => Post(() => OnAdFailedToShow((InterstitialAd)sender!, e.message));
         return ad;
     }
 
@@ -78,6 +79,21 @@ public sealed class AdMobInterstitialAd : AdMobAdUnit<InterstitialAd, IInterstit
     protected override void OnAdClosed(InterstitialAd ad)
     {
         AdLogger.Log("[--AdMob--]  AdMobInterstitialAd.OnAdClosed (" + adUnitId + ")");
+        Close(ad);
+    }
+
+    /// <summary>
+    /// A show that brought nothing up ends as a close: the caller hid the game and paused the music
+    /// when the ad opened and brings them back only at its close.
+    /// </summary>
+    private void OnAdFailedToShow(InterstitialAd ad, string message)
+    {
+        AdLogger.LogWarning("[--AdMob--]  AdMobInterstitialAd.OnAdFailedToShow (" + adUnitId + ")\n Error: " + message);
+        Close(ad);
+    }
+
+    private void Close(InterstitialAd ad)
+    {
         Action<IInterstitialAd>? closed = null;
         lock (shownAds)
         {

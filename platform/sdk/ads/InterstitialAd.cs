@@ -2,12 +2,19 @@ using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapper.Platform.Sdk.Ads;
 
-/// <summary>A simulated interstitial ad: load, show, destroy; a click through leaves the application.</summary>
+/// <summary>
+/// A simulated interstitial ad: load, show, destroy; a click through leaves the application. A
+/// show that cannot bring the ad up says so through <see cref="onAdFailedToShow"/>, so the app
+/// is never left waiting for a close that will not come.
+/// </summary>
 public sealed class InterstitialAd(string adUnitId) : FullScreenAd(adUnitId, AdFormat.Interstitial)
 {
     private int _destroyCalls;
 
     public event EventHandler? onAdLeavingApplication;
+
+    /// <summary>Raised on the network's thread when a show brought nothing up, with the reason.</summary>
+    public event EventHandler<AdFailedEventArgs>? onAdFailedToShow;
 
     /// <summary>How many times the ad was destroyed (a load already under way still answers).</summary>
     public int destroyCalls => _destroyCalls;
@@ -20,19 +27,21 @@ public sealed class InterstitialAd(string adUnitId) : FullScreenAd(adUnitId, AdF
         if (isDestroyed)
         {
             Log.Warning("Ad network simulation: interstitial " + adUnitId + " not shown: the ad was destroyed.");
+            NotifyFailedToShow("the ad was destroyed");
             return;
         }
         if (!TryTakeForShow(out var reason))
         {
             Log.Warning("Ad network simulation: interstitial " + adUnitId + " not shown: " + reason);
+            NotifyFailedToShow(reason);
             return;
         }
         var (failure, ending) = AdNetwork.NextInterstitialShow();
         if (failure is not null)
         {
-            // An interstitial has no failed-to-show notification: nothing comes up and nothing is reported to the app.
             Log.Warning("Ad network simulation: interstitial " + adUnitId + " failed to show: " + failure);
             Bridge.SdkResult("Ads", "Show", adUnitId + " failed to show: " + failure);
+            NotifyFailedToShow(failure);
             return;
         }
         Present(AdNetwork.settings.interstitialVideoSeconds, ending);
@@ -44,6 +53,9 @@ public sealed class InterstitialAd(string adUnitId) : FullScreenAd(adUnitId, AdF
         Interlocked.Increment(ref _destroyCalls);
         ForgetLoaded();
     }
+
+    private void NotifyFailedToShow(string reason) =>
+        SdkThread.Post(() => onAdFailedToShow?.Invoke(this, new AdFailedEventArgs(reason)));
 
     internal override void NotifyLeavingApplication() =>
         SdkThread.Post(() => onAdLeavingApplication?.Invoke(this, EventArgs.Empty));

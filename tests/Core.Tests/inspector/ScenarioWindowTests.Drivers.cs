@@ -289,7 +289,7 @@ public sealed partial class ScenarioWindowTests
             run.game.webView.visibility.ShouldBe(WebViewVisibility.Visible, "the game is back after the close");
         }
 
-        // The network cannot show the third: nothing comes up.
+        // The network cannot show the third: nothing comes up, and the game comes back as after a close.
         await run.Home(view);
         var before = run.recorder.events.Count;
         await run.ClickTile(view, "interstitial");
@@ -299,6 +299,7 @@ public sealed partial class ScenarioWindowTests
         failed.ShouldNotContain(e => e.name == "sheet shown", "no ad screen for a show that failed");
         failed.ShouldNotContain(e => e.summary == "Ads.Show -> " + InterstitialB + " opened");
         AdScreen.current.ShouldBeNull();
+        await WindowRun.WaitFor(() => run.game.webView.visibility == WebViewVisibility.Visible, 20, "the game back after the failed show");
     }
 
     /// <summary>The expected steps occur in the events in this order (other events may come between them).</summary>
