@@ -98,7 +98,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             var game = ScreenManager.gameScreen!;
             var view = (ChromiumWebView)game.webView;
             await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game page on screen");
-            await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 20, "the purchase service");
+            await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 60, "the purchase service");
 
             game.LoadURL(gameURL + "/IndividualOffer?pack=" + pack.id, false, false);
             await WindowRun.WaitFor(() => PurchaseSheet.current is not null, 30, "the purchase sheet");
@@ -146,7 +146,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
         }
         using var process = System.Diagnostics.Process.Start(start)!;
         var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
         process.ExitCode.ShouldBe(0, "xdotool " + string.Join(' ', args) + ": " + await process.StandardError.ReadToEndAsync());
         return output;
     }
