@@ -191,16 +191,22 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         await view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: true, userAgent: "BriskTest/1.0");
         view.SetVisibility(WebViewVisibility.Visible);
         var url = site.Url("/transparent");
+        var received = view.framesReceived;
         await view.LoadURL(url);
         await BrowserFixture.Until(() => loaded.Contains(url), "the page");
         (await view.Evaluate("navigator.userAgent")).ShouldBe("\"BriskTest/1.0\"");
-        await BrowserFixture.Until(() => view.latestFrame is not null, "a frame");
-        await BrowserFixture.Pause(300);
-        var corner = Jpeg.PixelAt(view.latestFrame!, 150, 150);
+        // The first frames may come before the page has painted: wait for one of it that shows it.
         var background = AppHost.background;
-        Math.Abs(corner.R - background.R).ShouldBeLessThan(10);
-        Math.Abs(corner.G - background.G).ShouldBeLessThan(10);
-        Math.Abs(corner.B - background.B).ShouldBeLessThan(10);
+        bool ShowsBackground()
+        {
+            if (view.framesReceived <= received || view.latestFrame is not { } frame)
+            {
+                return false;
+            }
+            var corner = Jpeg.PixelAt(frame, 150, 150);
+            return Math.Abs(corner.R - background.R) < 10 && Math.Abs(corner.G - background.G) < 10 && Math.Abs(corner.B - background.B) < 10;
+        }
+        await BrowserFixture.Until(ShowsBackground, "the window's background through the transparent page");
 
         var pid = view.browserProcessId;
         var tree = ProcessTree.ProcessesNaming(runs.path);

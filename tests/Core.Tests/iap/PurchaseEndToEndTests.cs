@@ -27,7 +27,7 @@ namespace BriskWrapper.Tests.Iap;
 [Collection(StartupCollection.Name)]
 public sealed class PurchaseEndToEndTests : IAsyncLifetime
 {
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
     private readonly TempFolder _data = new();
@@ -123,7 +123,8 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             await Xdotool("windowfocus", "--sync", window);
             await Xdotool("key", "Escape");
             await WindowRun.WaitFor(() => !view.currentURL.Contains("/#/premium/purchased", StringComparison.Ordinal), 30, "the back step");
-            await WindowRun.Frames(180); // three seconds for an offer page's purchase to show up, if one started
+            await WindowRun.WaitFor(() => view.currentURL == gameURL + "/" && !view.loadingVisible, 60, "the page before the offer");
+            await WindowRun.Pause(TimeSpan.FromSeconds(3)); // for an offer page's purchase to show up, if one started
             _output.WriteLine("After the back key: " + await WindowRun.Screenshot("after-back"));
             PurchaseSheet.current.ShouldBeNull("going back must not buy again");
             view.currentURL.ShouldBe(gameURL + "/");

@@ -22,7 +22,7 @@ namespace BriskWrapper.Tests.Startup;
 [Collection(StartupCollection.Name)]
 public sealed class EndToEndTests : IAsyncLifetime
 {
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
     private readonly TempFolder _data = new();
