@@ -1,8 +1,23 @@
 #!/usr/bin/env bash
-# Runs the client against its embedded demo game site: installs what is missing, then opens
-# the window (under Xvfb when there is no display).
+# Runs the client against its embedded demo game site: installs what is missing, publishes the
+# shipped build (ReadyToRun) when it is missing or older than any source, then opens the window
+# (under Xvfb when there is no display).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/prereqs.sh
+published=app/bin/publish
+stamp="$published/briskwrapper.dll"
+stale() {
+  [ ! -e "$stamp" ] && return 0
+  # Any source, project file or shipped resource changed since the last publish.
+  [ -n "$(find . \( -name bin -o -name obj -o -name .git -o -name tests -o -name bench \) -prune -o \
+      -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.slnx' -o -path './resources/*' -o -path './site/*' \) \
+      -newer "$stamp" -print -quit)" ]
+}
+if stale; then
+  echo "Publishing the client (ReadyToRun) to $published ..."
+  dotnet publish app/BriskWrapper.App.csproj -c Release -r linux-x64 -o "$published" -nologo -v q
+  touch "$stamp"
+fi
 source scripts/xvfb.sh
-exec dotnet run --project app -c Release -- "$@"
+exec dotnet "$published/briskwrapper.dll" "$@"

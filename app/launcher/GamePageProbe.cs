@@ -13,9 +13,12 @@ public static class GamePageProbe
 {
     public const string shownLine = "[LAUNCHER] Game page shown";
 
+    public const string memoryLine = "[LAUNCHER] Memory in the game:";
+
     public static void Install(FrameLoop loop)
     {
         long? opened = null;
+        long before = 0;
         Action? probe = null;
         probe = () =>
         {
@@ -23,15 +26,35 @@ public static class GamePageProbe
             {
                 return;
             }
-            opened ??= Stopwatch.GetTimestamp();
-            if (view.framesShown == 0)
+            if (opened is null)
+            {
+                opened = Stopwatch.GetTimestamp();
+                before = view.document;
+            }
+            // The first frame of the game page: one that arrived after a document of its own
+            // committed (frames of the browser's blank start page do not count).
+            if (view.shownDocument <= before)
             {
                 return;
             }
             var elapsed = Stopwatch.GetElapsedTime(opened.Value);
             Log.Info($"{shownLine} {elapsed.TotalMilliseconds:0} ms after the game screen opened");
             loop.RemoveUpdate(probe!);
+            _ = LogMemoryLater(TimeSpan.FromSeconds(3));
         };
         loop.AddUpdate(probe);
+    }
+
+    /// <summary>Where the client's memory goes in the game, as the process itself sees it (for the memory figures).</summary>
+    private static async Task LogMemoryLater(TimeSpan delay)
+    {
+        await Task.Delay(delay);
+        var gc = GC.GetGCMemoryInfo();
+        var (faces, fontBytes) = BriskWrapper.Platform.UI.Fonts.usage;
+        using var self = Process.GetCurrentProcess();
+        Log.Info($"{memoryLine} RSS {self.WorkingSet64 / 1048576.0:0.0} MiB; managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB " +
+                 $"(committed {gc.TotalCommittedBytes / 1048576.0:0.0} MiB); {System.Runtime.JitInfo.GetCompiledMethodCount()} methods JIT-compiled " +
+                 $"({System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0:0} KiB IL); {self.Threads.Count} threads; " +
+                 $"{faces} font faces holding {fontBytes / 1048576.0:0.0} MiB");
     }
 }

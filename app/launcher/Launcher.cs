@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Messaging;
+using BriskWrapper.Platform.Sdk.Scenario;
 using BriskWrapper.Platform.UI;
+using BriskWrapper.Platform.UI.Inspector;
 using BriskWrapper.Platform.WebView;
 using BriskWrapperCore;
 
@@ -29,13 +32,39 @@ public static class Launcher
     /// </summary>
     public static int Run(HostOptions options, Func<HostOptions, int> start)
     {
+        Scenario? scenario = null;
+        if (options.scenarioPath is { } scenarioPath)
+        {
+            try
+            {
+                scenario = ScenarioFile.Load(scenarioPath);
+            }
+            catch (ScenarioException e)
+            {
+                // A bad scenario stops the start before anything runs, naming file, line and field.
+                Console.Error.WriteLine("[SCENARIO] " + e.Message);
+                return exitUsage;
+            }
+        }
+        string? freshData = null;
         if (options.dataDirectory is { } data)
         {
             DataDirectory.path = data;
         }
+        if (scenario is { freshInstall: true })
+        {
+            freshData = Path.Combine(Path.GetTempPath(), "briskwrapper-fresh-" + Guid.NewGuid().ToString("N"));
+            DataDirectory.path = freshData;
+        }
+        if (scenario?.language is { } language)
+        {
+            UseDeviceLanguage(language);
+        }
         Log.Configure(DataDirectory.Ensure());
         Log.Info("BriskWrapper starting, data in " + DataDirectory.path);
         AppDomain.CurrentDomain.UnhandledException += LogFatal;
+        using var bridgeLog = new BridgeLogFile(DataDirectory.path);
+        using var scenarioRun = scenario is null ? null : ScenarioRun.Start(scenario);
         try
         {
             return start(options);
@@ -49,6 +78,7 @@ public static class Launcher
         {
             AppDomain.CurrentDomain.UnhandledException -= LogFatal;
             Log.Close();
+            DeleteFreshData(freshData);
         }
     }
 
@@ -61,6 +91,16 @@ public static class Launcher
 
     private static int Start(HostOptions options)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            Log.Error("[LAUNCHER] The client runs on Linux desktops only");
+            return exitFailure;
+        }
+        using var desktop = DesktopSession.Begin(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
+        if (desktop is null)
+        {
+            return handedOver;
+        }
         CoreTemplates.RegisterAll();
 
         string chromium;
@@ -81,6 +121,10 @@ public static class Launcher
         {
             Log.Error("[LAUNCHER] The URL settings could not be loaded; the client cannot reach the game site");
             return exitFailure;
+        }
+        if (options.gameUrl is { } gameUrl)
+        {
+            urls = GameUrlSettings.Apply(urls, gameUrl);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -112,7 +156,16 @@ public static class Launcher
             AppHost.Run(windowTitle, () =>
             {
                 ClientStartup.Start(new RaylibInput());
+                _ = ClientStartup.StartDeferred(FrameLoop.main);
                 GamePageProbe.Install(FrameLoop.main);
+                if ((options.inspect || options.dev) && UIRoot.instance is { } root)
+                {
+                    InspectorPanel.Install(root, FrameLoop.main, Bridge.stream, options.inspect, options.dev);
+                }
+                if (OperatingSystem.IsLinux())
+                {
+                    desktop.Attach(FrameLoop.main);
+                }
             });
         }
         finally
@@ -120,6 +173,30 @@ public static class Launcher
             site?.Dispose();
         }
         return exitOk;
+    }
+
+    /// <summary>The device language of the run ("cs_CZ"): the client and the browser it starts both read the process's locale.</summary>
+    public static void UseDeviceLanguage(string language)
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", language + ".UTF-8");
+        Environment.SetEnvironmentVariable("LANG", language + ".UTF-8");
+    }
+
+    /// <summary>The data folder of a fresh-install scenario lives only for its run.</summary>
+    private static void DeleteFreshData(string? folder)
+    {
+        if (folder is null)
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("[LAUNCHER] The fresh data folder " + folder + " could not be removed: " + e.Message);
+        }
     }
 
     private static void QuitOnSignal(PosixSignalContext context)

@@ -49,7 +49,7 @@ public sealed class SettingsDemoCommand : IBenchCommand
             });
             Fonts.Preload();
             Localization.SetLanguage(language);
-            var root = new UIRoot(new RaylibInput());
+            var root = new UIRoot(new BriskWrapper.Platform.UI.RaylibInput());
             UIRoot.instance = root;
             AudioPlayer.InstallButtonSound();
             CoreTemplates.RegisterAll();

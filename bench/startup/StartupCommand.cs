@@ -10,11 +10,16 @@ using Modules;
 namespace BriskWrapper.Bench.Startup;
 
 /// <summary>
-/// Start-up figures of the real client executable under X (Xvfb): `startup [--runs N]`.
-/// (1) From starting the process to the first drawn frame of the splash screen, with the demo
-/// site already running, and (when the site's port was free) with the client starting the site
-/// itself; (2) from the splash's hand-over to the game screen until the game page's first
-/// picture in the window, for a signed-in account (browser start, page load, first frame).
+/// Start-up figures of the client executable under X (Xvfb), each beside its anchor in the same
+/// run, in alternating rounds (anchor, client, anchor, client...), so that the machine's load
+/// falls on both alike: `startup [--runs N] [--client DLL] [--anchor DLL] [--keep]`.
+/// (1) Process start to the first drawn splash frame, against a minimal Raylib-cs program that
+/// opens the same window, loads the same TTF and draws a frame (bench/startup/anchor);
+/// (2) for a signed-in account, the splash's hand-over to the game screen until the game page's
+/// first picture in the window, against bare Chromium's Page.navigate to its first screencast
+/// frame on the same page with the same session cookie (and its spawn to first frame);
+/// (3) the client's memory in the game against the anchor's, with the mappings that hold it.
+/// Pass the published builds (see bench/README.md); the defaults are the builds beside the bench.
 /// </summary>
 public sealed partial class StartupCommand : IBenchCommand
 {
@@ -22,7 +27,7 @@ public sealed partial class StartupCommand : IBenchCommand
 
     public string name => "startup";
 
-    public string description => "Process start to first splash frame; splash end to game page shown (signed-in account)";
+    public string description => "Process start to first splash frame; splash end to game page shown; memory; each beside its anchor";
 
     public async Task<int> Run(string[] args)
     {
@@ -32,53 +37,98 @@ public sealed partial class StartupCommand : IBenchCommand
             Console.Error.WriteLine("startup needs an X display: run it under Xvfb (DISPLAY=:N)");
             return 1;
         }
-        var client = Path.Combine(AppContext.BaseDirectory, "briskwrapper.dll");
-        var urls = URLSettings.instance ?? throw new InvalidOperationException("No URL settings");
-        var port = new Uri(urls.gameURL).Port;
-        using var work = new Scratch();
-
-        var coldSplash = new List<double>();
-        if (!DemoSiteProcess.IsListening(port))
+        var client = Path.GetFullPath(Option(args, "--client") ?? Path.Combine(AppContext.BaseDirectory, "briskwrapper.dll"));
+        var anchor = Path.GetFullPath(Option(args, "--anchor") ?? Path.Combine(AppContext.BaseDirectory, "startup-anchor.dll"));
+        foreach (var program in new[] { client, anchor })
         {
-            // Nobody serves the game URL: each client starts (and ends) the demo site itself.
-            for (var i = 0; i < runs; i++)
+            if (!File.Exists(program))
             {
-                coldSplash.Add(await TimeToLine(client, work.NewFolder(), "Splash screen shown"));
+                Console.Error.WriteLine(program + " not found: publish it first (see bench/README.md)");
+                return 1;
             }
         }
-
+        var urls = URLSettings.instance ?? throw new InvalidOperationException("No URL settings");
+        var port = new Uri(urls.gameURL).Port;
+        using var work = new Scratch { keep = args.Contains("--keep") };
+        Console.WriteLine("Data folders of the runs: " + work.root + (work.keep ? " (kept)" : ""));
         await using var site = DemoSiteProcess.IsListening(port) ? null : await StartSite(port, work.NewFolder());
-        var warmSplash = new List<double>();
+
+        // One warm-up of each, so that the first round does not pay for cold file caches alone.
+        await TimeToLine(anchor, [], "first frame");
+        await TimeToLine(client, ["--data", work.NewFolder()], "Splash screen shown");
+
+        var anchorSplash = new List<double>();
+        var clientSplash = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            warmSplash.Add(await TimeToLine(client, work.NewFolder(), "Splash screen shown"));
+            anchorSplash.Add(await TimeToLine(anchor, [], "first frame"));
+            clientSplash.Add(await TimeToLine(client, ["--data", work.NewFolder()], "Splash screen shown"));
         }
 
+        var bareLoad = new List<double>();
+        var bareSpawn = new List<double>();
         var gamePage = new List<double>();
+        Memory? clientMemory = null;
+        var failedRounds = 0;
         for (var i = 0; i < runs; i++)
         {
             var data = work.NewFolder();
-            await SignedInDevice(data);
-            var line = await LineOf(client, data, GamePageProbe.shownLine);
-            gamePage.Add(double.Parse(ShownMillis().Match(line).Groups[1].Value, CultureInfo.InvariantCulture));
+            var cookies = await SignedInDevice(data);
+            await using (var bare = await WebView.BareBrowser.Start(work.NewFolder(), 540, 960))
+            {
+                bareSpawn.Add(bare.spawnToFirstFrame.TotalMilliseconds);
+                bareLoad.Add((await bare.NavigateToFirstFrame(urls.gameURL, cookies)).TotalMilliseconds);
+            }
+            try
+            {
+                var (line, memory) = await LineOf(client, ["--data", data], GamePageProbe.shownLine, clientMemory is null ? TimeSpan.FromSeconds(3) : null);
+                gamePage.Add(double.Parse(ShownMillis().Match(line).Groups[1].Value, CultureInfo.InvariantCulture));
+                clientMemory ??= memory;
+            }
+            catch (TimeoutException e)
+            {
+                // Reported, not hidden: the round counts as failed and its anchor figure is dropped.
+                Console.WriteLine("round " + (i + 1) + ": " + e.Message);
+                bareLoad.RemoveAt(bareLoad.Count - 1);
+                failedRounds++;
+            }
         }
+        var (_, anchorMemory) = await LineOf(anchor, ["--seconds", "6"], "first frame", TimeSpan.FromSeconds(3));
 
-        Console.WriteLine($"Runs: {runs} each, client {client}");
-        if (coldSplash.Count > 0)
+        Console.WriteLine($"Runs: {runs} rounds each (anchor, client alternating); client {client}; anchor {anchor}");
+        Ratio("process start -> first splash frame", clientSplash, "minimal Raylib-cs program", anchorSplash);
+        if (gamePage.Count > 0)
         {
-            Report("process start -> first splash frame, client starts the demo site", coldSplash, 1500);
+            Ratio("splash end -> game page shown, signed-in account", gamePage, "bare Chromium Page.navigate -> first frame", bareLoad);
         }
-        Report("process start -> first splash frame, demo site running", warmSplash, 1500);
-        Report("splash end -> game page shown, signed-in account", gamePage, 1000);
+        Console.WriteLine($"  (bare Chromium spawn -> first frame: median {Median(bareSpawn):0} ms; game-page rounds without a page frame: {failedRounds})");
+        if (clientMemory is not null && anchorMemory is not null)
+        {
+            Console.WriteLine($"memory, 3 s after the game page / the first frame: client RSS {clientMemory.rssMiB:0} MiB, anchor {anchorMemory.rssMiB:0} MiB, ratio {clientMemory.rssMiB / anchorMemory.rssMiB:0.00}");
+            Console.WriteLine($"  threads: client {clientMemory.threads}, anchor {anchorMemory.threads}");
+            Console.WriteLine("  the client's own account: " + (clientMemory.ownAccount ?? "(none logged)"));
+            Console.WriteLine("  RSS by mapping (MiB): client / anchor / difference");
+            foreach (var (mapping, kib) in clientMemory.byMapping.OrderByDescending(m => m.Value - anchorMemory.byMapping.GetValueOrDefault(m.Key)).Take(14))
+            {
+                var other = anchorMemory.byMapping.GetValueOrDefault(mapping);
+                Console.WriteLine($"    {mapping,-40} {kib / 1024.0,7:0.0} {other / 1024.0,7:0.0} {(kib - other) / 1024.0,7:0.0}");
+            }
+        }
         return 0;
     }
 
-    private static void Report(string what, List<double> millis, double target)
+    private static double Median(List<double> millis)
     {
-        millis.Sort();
-        var median = millis[millis.Count / 2];
-        Console.WriteLine($"{what}: median {median:0} ms, min {millis[0]:0} ms, max {millis[^1]:0} ms " +
-                          $"(target {target:0} ms: {(median < target ? "met" : "NOT met")})");
+        var sorted = millis.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static void Ratio(string what, List<double> client, string anchorName, List<double> anchor)
+    {
+        var ratios = client.Zip(anchor, (c, a) => c / a).Order().ToList();
+        Console.WriteLine($"{what}: client median {Median(client):0} ms (min {client.Min():0}, max {client.Max():0}); " +
+                          $"{anchorName}: median {Median(anchor):0} ms (min {anchor.Min():0}, max {anchor.Max():0}); " +
+                          $"ratio of medians {Median(client) / Median(anchor):0.00}, per round {ratios[0]:0.00} to {ratios[^1]:0.00}");
     }
 
     private static async Task<DemoSiteHandle> StartSite(int port, string folder)
@@ -90,7 +140,7 @@ public sealed partial class StartupCommand : IBenchCommand
     }
 
     /// <summary>A data folder with the terms accepted and a guest account of the site as the active account.</summary>
-    private static async Task SignedInDevice(string data)
+    private static async Task<List<(string name, string value)>> SignedInDevice(string data)
     {
         DataDirectory.path = data;
         Consent.Forget();
@@ -108,31 +158,50 @@ public sealed partial class StartupCommand : IBenchCommand
         Accounts.SaveToStorage(account);
         Consent.Forget();
         Accounts.Forget();
+        var header = Cookies.cookies.GetCookieHeader(URLSettings.instance!.gameURL);
+        return header.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .Select(parts => (parts[0], parts.Length > 1 ? parts[1] : ""))
+            .ToList();
     }
 
-    /// <summary>Milliseconds from starting the client to the arrival of a log line containing the text.</summary>
-    private static async Task<double> TimeToLine(string client, string data, string text)
+    /// <summary>Milliseconds from starting the program to the arrival of an output line containing the text.</summary>
+    private static async Task<double> TimeToLine(string program, string[] args, string text)
     {
         var clock = Stopwatch.StartNew();
-        await LineOf(client, data, text);
+        await LineOf(program, args, text, null);
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Starts the client on the data folder, returns the first output line containing the text, then ends the client.</summary>
-    private static async Task<string> LineOf(string client, string data, string text)
+    /// <summary>
+    /// Starts the program (a .dll run by dotnet), returns the first output line containing the
+    /// text and, when <paramref name="memoryAfter"/> is set, the process's memory that long after
+    /// the line; then ends the program.
+    /// </summary>
+    private static async Task<(string line, Memory? memory)> LineOf(string program, string[] args, string text, TimeSpan? memoryAfter)
     {
         var start = new ProcessStartInfo(DotnetHost.path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(client);
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(data);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The client could not be started");
+        start.ArgumentList.Add(program);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException(program + " could not be started");
         var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var tail = new Queue<string>();
+        var all = new List<string>();
         process.OutputDataReceived += (_, e) =>
         {
+            if (e.Data is not null)
+            {
+                lock (all)
+                {
+                    all.Add(e.Data);
+                }
+            }
             if (e.Data is null)
             {
-                found.TrySetException(new InvalidOperationException("The client ended before \"" + text + "\": " + string.Join(" | ", tail)));
+                found.TrySetException(new InvalidOperationException(program + " ended before \"" + text + "\": " + string.Join(" | ", tail)));
                 return;
             }
             lock (tail)
@@ -153,7 +222,30 @@ public sealed partial class StartupCommand : IBenchCommand
         process.BeginErrorReadLine();
         try
         {
-            return await found.Task.WaitAsync(_runLimit);
+            string line;
+            try
+            {
+                line = await found.Task.WaitAsync(_runLimit);
+            }
+            catch (TimeoutException)
+            {
+                lock (tail)
+                {
+                    throw new TimeoutException(program + " wrote no \"" + text + "\" within " + _runLimit.TotalSeconds + " s: " + string.Join(" | ", tail));
+                }
+            }
+            Memory? memory = null;
+            if (memoryAfter is { } wait)
+            {
+                await Task.Delay(wait);
+                memory = Memory.Of(process.Id);
+                await Task.Delay(700); // the client's own account of its memory comes 3 s after the page
+                lock (all)
+                {
+                    memory.ownAccount = all.LastOrDefault(l => l.Contains(GamePageProbe.memoryLine, StringComparison.Ordinal));
+                }
+            }
+            return (line, memory);
         }
         finally
         {
@@ -195,8 +287,14 @@ public sealed partial class StartupCommand : IBenchCommand
     /// <summary>Temporary data folders of the runs, deleted at the end.</summary>
     private sealed class Scratch : IDisposable
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "briskwrapper-startup-bench-" + Environment.ProcessId);
+        // Short: the browser puts its singleton socket below it, and a socket path may not be long.
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "bws-" + Environment.ProcessId);
         private int _next;
+
+        public string root => _root;
+
+        /// <summary>Leaves the folders (with the clients' logs) in place.</summary>
+        public bool keep { get; init; }
 
         public string NewFolder()
         {
@@ -207,6 +305,10 @@ public sealed partial class StartupCommand : IBenchCommand
 
         public void Dispose()
         {
+            if (keep)
+            {
+                return;
+            }
             try
             {
                 Directory.Delete(_root, recursive: true);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.Platform.WebView;
 
@@ -56,6 +57,7 @@ public sealed partial class GameScreen
             return;
         }
         var entries = reported?.OfType<JsonCookie>().ToList() ?? [];
+        Bridge.CookiesFromPage("cookie report", entries.Select(e => new KeyValuePair<string, string>(e.Name, e.Value ?? "")));
         _viewCookies.Clear();
         TakeViewCookies(Cookies.cookies, entries, "GameScreen.OnCookiesChanged() - Could not add cookie: ");
     }
@@ -95,6 +97,7 @@ public sealed partial class GameScreen
         }
         if (changed.Count > 0)
         {
+            Bridge.CookiesToPage(string.Join(" ", changed.Select(c => c.domain).Distinct()), changed.Select(c => new KeyValuePair<string, string>(c.name, c.value)));
             Observe(webView.SetCookies(changed), "[WEBVIEW] Handing over the cookies failed: ");
         }
     }
@@ -112,6 +115,7 @@ public sealed partial class GameScreen
             Log.Info("Cookies of " + URLRouter.ForLog(url) + " not taken: the cookie jar was reset while they were read");
             return;
         }
+        Bridge.CookiesFromPage(url, cookies.Select(c => new KeyValuePair<string, string>(c.Name, c.Value ?? "")));
         TakeViewCookies(jar, cookies, "GameScreen.OnPageLoaded() - Could not add cookie: ");
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.Platform.WebView;
 
@@ -13,6 +14,7 @@ public sealed partial class GameScreen
 
     public void OnPageStarted(string url)
     {
+        Bridge.PageStarted(url);
         if (URLRouter.instance.CallMatchingStartedURLPatterns(url))
         {
             _actionPages.Add(url);
@@ -26,6 +28,7 @@ public sealed partial class GameScreen
     public async Task OnPageLoaded(string url)
     {
         Log.Info("Loaded: " + URLRouter.ForLog(url));
+        Bridge.PageLoaded(url);
         await TakePageCookies(url);
         if (redirectDelegate is { } redirect)
         {
@@ -44,6 +47,7 @@ public sealed partial class GameScreen
     /// <summary>A navigation the view stopped: the router runs its feature; a failing handler is logged and the view carries on.</summary>
     public void OnURLHooked(string url)
     {
+        Bridge.UrlHooked(url);
         try
         {
             URLRouter.instance.CallMatchingOverrideURLPatterns(url);

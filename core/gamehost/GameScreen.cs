@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
@@ -46,6 +47,42 @@ public sealed partial class GameScreen : Screen
     /// <summary>Makes the web view of each new game screen: the real browser unless the app or a test sets another.</summary>
     public static Func<IWebView> webViewFactory { get; set; } = () => new ChromiumWebView();
 
+    // The view's background and user agent, the same for the early start and for Init.
+    private const bool viewTransparent = true;
+    private const string viewUserAgent = "";
+
+    private static IWebView? _preparedWebView;
+
+    /// <summary>
+    /// Makes the web view of the game screen to come and starts its browser now (while the splash
+    /// plays), so the screen finds it ready. No page loads and no cookie is handed over until the
+    /// screen is created. Main thread; does nothing when a view is prepared already.
+    /// </summary>
+    public static void PrepareWebView()
+    {
+        if (_preparedWebView is not null)
+        {
+            return;
+        }
+        _preparedWebView = webViewFactory();
+        _preparedWebView.Prestart(viewTransparent, viewUserAgent);
+    }
+
+    /// <summary>The web view for a new game screen: the prepared one (taken once), else a new one from the factory.</summary>
+    public static IWebView TakeWebView()
+    {
+        var view = _preparedWebView ?? webViewFactory();
+        _preparedWebView = null;
+        return view;
+    }
+
+    /// <summary>Ends a prepared view that no game screen took (the client quits, or a test is done).</summary>
+    public static void DiscardPreparedWebView()
+    {
+        _preparedWebView?.Dispose();
+        _preparedWebView = null;
+    }
+
     public IWebView webView { get; }
 
     /// <summary>The native loading overlay; this screen only ever hides it.</summary>
@@ -83,7 +120,7 @@ public sealed partial class GameScreen : Screen
         {
             webAddressText.text = urls.loadingScreenURL;
         }
-        Observe(webView.Init(Callbacks(), true, ""), "[WEBVIEW] The web view could not start: ", LogLevel.Error);
+        Observe(webView.Init(Callbacks(), viewTransparent, viewUserAgent), "[WEBVIEW] The web view could not start: ", LogLevel.Error);
         Cookies.cookiesCleared += _clearCookies;
         SetVisibility(WebViewVisibility.Visible);
         SetPatterns(urls);
@@ -194,7 +231,8 @@ public sealed partial class GameScreen : Screen
     private bool inputCovered =>
         loadingComponent?.shown == true
         || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
-        || SdkOverlay.isShowing;
+        || SdkOverlay.isShowing
+        || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
 
     protected override void OnScreenDestroyed()
     {
@@ -233,8 +271,8 @@ public sealed partial class GameScreen : Screen
     private WebViewCallbacks Callbacks() => new()
     {
         scriptMessage = message => Log.Info("Called from JS : " + message),
-        error = message => Log.Info("Error : " + message),
-        httpError = message => Log.Info("Http Error: " + message),
+        error = message => { Log.Info("Error : " + message); Bridge.PageFailed(message); },
+        httpError = message => { Log.Info("Http Error: " + message); Bridge.PageFailed(message); },
         pageStarted = url => Guard(() => OnPageStarted(url), "Page-started handling failed for " + url),
         pageLoaded = url =>
         {

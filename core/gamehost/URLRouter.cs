@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.WebView;
 
 namespace BriskWrapperCore;
@@ -181,9 +182,11 @@ public sealed class URLRouter
     {
         var shown = ForLog(url);
         Log.Info("Trying to match " + listName + " for " + shown);
+        var bridgeList = listName.ToLowerInvariant();
         if (url.Length > maxURLLength)
         {
             Log.Warning($"Ignoring a URL of {url.Length} characters (more than {maxURLLength}): {shown}");
+            Bridge.RouteNone(bridgeList, shown);
             return false;
         }
         if (!IsGameURL(url))
@@ -192,6 +195,7 @@ public sealed class URLRouter
             {
                 Log.Info("Not a page of the game site; no route runs for " + shown);
             }
+            Bridge.RouteNone(bridgeList, shown);
             return false;
         }
         foreach (var route in list)
@@ -201,10 +205,50 @@ public sealed class URLRouter
                 continue;
             }
             Log.Info(listName == "LOADED" ? "LOADED match FOUND." : listName + " match FOUND for " + shown);
-            route.callback?.Invoke(url);
+            Run(route, bridgeList, url);
             return true;
         }
+        Bridge.RouteNone(bridgeList, shown);
         return false;
+    }
+
+    /// <summary>Runs a matched route's handler, reporting the route, the handler's start and its end to the bridge.</summary>
+    private static void Run(URLPattern route, string listName, string url)
+    {
+        var handler = HandlerName(route.callback);
+        Bridge.RouteMatched(listName, route.priority, route.patternRegex.ToString(), handler, url);
+        if (route.callback is null)
+        {
+            return;
+        }
+        Bridge.HandlerStarted(handler, url);
+        try
+        {
+            route.callback(url);
+        }
+        catch (Exception e)
+        {
+            Bridge.HandlerFailed(handler, e.Message);
+            throw;
+        }
+        Bridge.HandlerFinished(handler, "returned");
+    }
+
+    /// <summary>"Type.Operation" of a route's handler, as the inspector names it.</summary>
+    private static string HandlerName(URLStateDelagate? callback)
+    {
+        if (callback is null)
+        {
+            return "none";
+        }
+        // A lambda lives in a compiler-made class inside its owner: the owner names the handler.
+        var type = callback.Method.DeclaringType;
+        while (type is not null && type.Name.StartsWith('<') && type.DeclaringType is not null)
+        {
+            type = type.DeclaringType;
+        }
+        var owner = type?.Name ?? "";
+        return callback.Method.Name.StartsWith('<') ? owner : owner + "." + callback.Method.Name;
     }
 
     private static bool Matches(URLPattern route, string url, string shown)

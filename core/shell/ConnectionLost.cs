@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using Modules.Localization;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapperCore;
 
@@ -22,6 +23,7 @@ public class ConnectionLost : AbstractDialog
         var dialog = LoadDialog<ConnectionLost>();
         SetText(dialog.dialogText, customText, noInternetKey);
         SetText(dialog.firstButtonText, customRetryButtonText, retryKey);
+        Bridge.DialogShown(nameof(ConnectionLost), dialog.dialogText.text);
         return dialog;
     }
 

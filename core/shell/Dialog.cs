@@ -1,6 +1,7 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
 using UIButton = BriskWrapper.Platform.UI.Button;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapperCore;
 
@@ -30,6 +31,7 @@ public class Dialog : AbstractDialog
             dialog.secondButton.visible = true;
             dialog.secondButtonText.text = secondButtonText;
         }
+        Bridge.DialogShown(nameof(Dialog), dialog.dialogText.text);
         await Frame.WaitUntil(() => dialog.state == DialogState.Closing);
         var pressed = dialog.result;
         dialog.state = DialogState.Closed;

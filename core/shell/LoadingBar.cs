@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.UI;
 
 namespace BriskWrapperCore;
@@ -78,6 +79,7 @@ public class LoadingBar : Widget
         {
             bar.barText.text = barText;
         }
+        Bridge.DialogShown(nameof(LoadingBar), bar.barText.text);
         root.dialogs.Add(bar);
         return bar;
     }

@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapperCore;
 
@@ -72,6 +73,7 @@ public sealed class ScreenManager : Widget
     public static void ReplaceScreen(ScreenType nextScreen)
     {
         Log.Info($"Loading {nextScreen} screen");
+        Bridge.ScreenShown(nextScreen.ToString());
         if (_instance is null)
         {
             Log.Error("ScreenManager instance not found");

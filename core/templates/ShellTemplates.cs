@@ -13,7 +13,7 @@ public sealed class ShellTemplates : ITemplateSet
 
     public void Register()
     {
-        Templates.Register(game, () => new GameScreen(GameScreen.webViewFactory()));
+        Templates.Register(game, () => new GameScreen(GameScreen.TakeWebView()));
         Templates.Register(dialog, () => new Dialog());
         Templates.Register(connectionLost, () => new ConnectionLost());
         Templates.Register(loadingBar, () => new LoadingBar());

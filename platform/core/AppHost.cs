@@ -5,11 +5,16 @@ namespace BriskWrapper.Platform;
 /// <summary>
 /// The desktop host: one Raylib window (portrait 540x960 unless told otherwise, MSAA 4x,
 /// resizable, Escape kept for the back key) running the main frame loop at 60 frames a second
-/// until the window is closed or <see cref="Quit"/> is called.
+/// until the window is closed or <see cref="Quit"/> is called. With <see cref="placementPath"/>
+/// set, the window comes back where and as large as it was at the last quit; F11 toggles full
+/// screen. Raylib's own messages go to the log.
 /// </summary>
 public static class AppHost
 {
     private static volatile bool _quitRequested;
+    private static volatile bool _bringForward;
+    private static volatile bool _attended = true;
+    private static WindowPlacement? _normal;
 
     /// <summary>True while the window's loop runs.</summary>
     public static bool isRunning { get; private set; }
@@ -20,8 +25,20 @@ public static class AppHost
     /// <summary>Raised once on the main thread after the last frame, before the window closes.</summary>
     public static event Action? quitting;
 
+    /// <summary>The window's icon (a PNG), set when the window opens; none when null.</summary>
+    public static string? iconPath { get; set; }
+
+    /// <summary>Where the window's placement is kept between runs; not kept when null.</summary>
+    public static string? placementPath { get; set; }
+
+    /// <summary>Whether the user is looking at the window: it has the focus and is not minimised. Readable from any thread.</summary>
+    public static bool isAttended => _attended;
+
     /// <summary>Asks the loop to end after the current frame.</summary>
     public static void Quit() => _quitRequested = true;
+
+    /// <summary>Asks for the window to be restored and focused at the next frame; callable from any thread.</summary>
+    public static void BringToFront() => _bringForward = true;
 
     /// <summary>Opens the window, calls <paramref name="started"/> on the main thread, and runs frames until quit.</summary>
     public static void Run(string title, Action started, int width = 540, int height = 960)
@@ -29,18 +46,28 @@ public static class AppHost
         var loop = FrameLoop.main;
         loop.context.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(loop.context);
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        var saved = placementPath is { } file ? WindowPlacement.Load(file) : null;
+        Raylib.InitWindow(saved?.width ?? width, saved?.height ?? height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        SetIcon();
+        _normal = null;
+        if (saved is not null)
+        {
+            Restore(saved);
+        }
         isRunning = true;
         _quitRequested = false;
+        _bringForward = false;
         try
         {
             started();
             while (!_quitRequested && !Raylib.WindowShouldClose())
             {
+                FollowWindow();
                 loop.deltaTime = Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(background);
@@ -59,9 +86,110 @@ public static class AppHost
             {
                 Log.Error("Error while quitting: " + e);
             }
+            SavePlacement();
             Raylib.CloseWindow();
             // The log stays open: whoever opened it closes it, after any error this run ends with.
             Log.Info("Client closed");
         }
+    }
+
+    /// <summary>The placement that would be saved now: the normal window's, with the maximised state.</summary>
+    public static WindowPlacement CurrentPlacement()
+    {
+        TrackNormal();
+        var position = Raylib.GetWindowPosition();
+        var normal = _normal ?? new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        return normal with { maximized = Raylib.IsWindowMaximized() };
+    }
+
+    /// <summary>Per frame: F11, a pending bring-forward, the attention flag and the normal placement.</summary>
+    private static void FollowWindow()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window full screen" : "Window back from full screen");
+        }
+        if (_bringForward)
+        {
+            _bringForward = false;
+            if (Raylib.IsWindowMinimized())
+            {
+                Raylib.RestoreWindow();
+            }
+            Raylib.SetWindowFocused();
+        }
+        _attended = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        TrackNormal();
+    }
+
+    private static void TrackNormal()
+    {
+        if (Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen()
+            || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            return;
+        }
+        var position = Raylib.GetWindowPosition();
+        _normal = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>Puts the window where it was, fitted to the monitor it was on (or the first one).</summary>
+    private static void Restore(WindowPlacement saved)
+    {
+        var monitor = MonitorAt(saved.x, saved.y);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var placement = saved.ClampTo((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(placement.width, placement.height);
+        Raylib.SetWindowPosition(placement.x, placement.y);
+        _normal = placement with { maximized = false };
+        if (placement.maximized)
+        {
+            Raylib.MaximizeWindow();
+        }
+        Log.Info($"Window restored at {placement.x},{placement.y} size {placement.width}x{placement.height}{(placement.maximized ? ", maximised" : "")}");
+    }
+
+    private static int MonitorAt(int x, int y)
+    {
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + Raylib.GetMonitorWidth(i) && y < origin.Y + Raylib.GetMonitorHeight(i))
+            {
+                return i;
+            }
+        }
+        return 0;
+    }
+
+    private static void SavePlacement()
+    {
+        if (placementPath is { } file)
+        {
+            CurrentPlacement().Save(file);
+        }
+    }
+
+    private static void SetIcon()
+    {
+        if (iconPath is not { } path)
+        {
+            return;
+        }
+        if (!File.Exists(path))
+        {
+            Log.Warning("The window icon " + path + " is missing");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0)
+        {
+            Log.Warning("The window icon " + path + " could not be read");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 }

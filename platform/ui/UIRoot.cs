@@ -61,6 +61,9 @@ public sealed class UIRoot : IDisposable
 
     public Vector2 size { get; private set; }
 
+    /// <summary>Width kept free on the right for a panel beside the screens and dialogs (the bridge inspector in a wide window).</summary>
+    public float contentInsetRight { get; set; }
+
     public Widget? hovered => _hovered;
 
     /// <summary>The widget whose press is being held.</summary>
@@ -151,10 +154,10 @@ public sealed class UIRoot : IDisposable
     {
         size = input.screenSize;
         var full = new Rectangle(0, 0, size.X, size.Y);
-        foreach (var layer in _layers)
-        {
-            layer.Layout(full);
-        }
+        var content = new Rectangle(0, 0, MathF.Max(0, size.X - contentInsetRight), size.Y);
+        screens.Layout(content);
+        dialogs.Layout(content);
+        overlays.Layout(full);
     }
 
     public void Dispose()

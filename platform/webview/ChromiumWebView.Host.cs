@@ -17,6 +17,7 @@ public sealed partial class ChromiumWebView
 
     void IBrowserHost.NavigatedTo(string url)
     {
+        Interlocked.Increment(ref _document);
         _lastUrl = url;
         Post(() => currentURL = url);
     }
@@ -51,7 +52,7 @@ public sealed partial class ChromiumWebView
         Volatile.Write(ref _latestFrame, jpeg);
         if (_inWindow && _visible)
         {
-            _decoder.Offer(jpeg);
+            _decoder.Offer(jpeg, Volatile.Read(ref _document));
         }
         frameArrived?.Invoke(jpeg);
     }
@@ -167,6 +168,7 @@ public sealed partial class ChromiumWebView
             return;
         }
         _lastCookies = cookies;
+        _stopReason = reason;
         _stopped = true;
         Log.Warning("[WEBVIEW] The game view stopped: " + reason);
         Post(() => _callbacks.stopped?.Invoke(reason));

@@ -30,6 +30,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private volatile bool _visible;
     private volatile bool _disposed;
     private volatile bool _stopped;
+    private string _stopReason = "";
+    private bool _prestarted;
+    private bool _initialised;
     private volatile bool _errorPage; // the browser shows its own page for a failed load: never drawn
     private IReadOnlyList<System.Text.Json.JsonElement> _lastCookies = [];
     private byte[]? _latestFrame;
@@ -41,6 +44,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private string? _toast;
     private DateTimeOffset _toastUntil;
     private long _framesReceived;
+    private long _document;
 
     public ChromiumWebView(ChromiumOptions? options = null)
     {
@@ -65,6 +69,12 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     /// <summary>Frames uploaded to the texture so far (the frames a person saw).</summary>
     public long framesShown { get; private set; }
+
+    /// <summary>Documents the page's main frame has committed so far (a new one at each cross-document or same-document navigation).</summary>
+    public long document => Interlocked.Read(ref _document);
+
+    /// <summary>The <see cref="document"/> that the frame shown now belongs to: it arrived after that document committed.</summary>
+    public long shownDocument { get; private set; }
 
     /// <summary>
     /// Raised on the browser connection's thread for every screencast frame (JPEG bytes), before it
@@ -94,10 +104,27 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     public Task Init(WebViewCallbacks callbacks, bool transparent, string userAgent)
     {
+        if (_prestarted && !_initialised)
+        {
+            if (transparent != _transparent || (userAgent ?? "") != _userAgent)
+            {
+                throw new ArgumentException("The web view was started ahead with another background or user agent");
+            }
+            _initialised = true;
+            _callbacks = callbacks;
+            if (_stopped)
+            {
+                // The early start failed before anyone listened: the owner hears of it now.
+                var reason = _stopReason;
+                Post(() => _callbacks.stopped?.Invoke(reason));
+            }
+            return _session!;
+        }
         if (_session is not null)
         {
             throw new InvalidOperationException("The web view is initialised already");
         }
+        _initialised = true;
         _callbacks = callbacks;
         _transparent = transparent;
         _userAgent = userAgent ?? "";
@@ -105,6 +132,26 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         _session = StartFirst();
         _chain = _session;
         return _session;
+    }
+
+    /// <summary>
+    /// Starts the browser and its page session ahead of <see cref="Init"/>, off the main thread,
+    /// so that the screen that opens the view later finds it ready. Loads no page and shows
+    /// nothing; <see cref="Init"/> with the same background and user agent then adopts this start.
+    /// Does nothing when the view was started already.
+    /// </summary>
+    public void Prestart(bool transparent, string userAgent)
+    {
+        if (_session is not null)
+        {
+            return;
+        }
+        _prestarted = true;
+        _transparent = transparent;
+        _userAgent = userAgent ?? "";
+        AppHost.quitting += Dispose;
+        _session = Task.Run(StartFirst);
+        _chain = _session;
     }
 
     private async Task<BrowserSession> StartFirst()
@@ -293,11 +340,12 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             return;
         }
         _inWindow = true;
-        if (_decoder.Take() is { } frame)
+        if (_decoder.Take(out var document) is { } frame)
         {
             if (_visible && _page.Upload(frame))
             {
                 framesShown++;
+                shownDocument = document;
             }
             Raylib.UnloadImage(frame);
         }

@@ -19,6 +19,15 @@ public interface IWebView : IDisposable
     /// </summary>
     Task Init(WebViewCallbacks callbacks, bool transparent, string userAgent);
 
+    /// <summary>
+    /// Starts the component ahead of <see cref="Init"/> (which must then pass the same
+    /// <paramref name="transparent"/> and <paramref name="userAgent"/>) so it is ready when its
+    /// screen opens; loads no page. A component with nothing to start early does nothing.
+    /// </summary>
+    void Prestart(bool transparent, string userAgent)
+    {
+    }
+
     WebViewVisibility visibility { get; }
 
     /// <summary>Shows or hides the view; hidden, it is not drawn and takes no input, and the page keeps running.</summary>

@@ -29,6 +29,32 @@ public class FontTests
     }
 
     [Fact]
+    public void A_face_keeps_only_its_atlas_in_memory_and_still_measures_every_glyph()
+    {
+        var face = Fonts.Get(Theme.title, bold: true);
+        face.isLoaded.ShouldBeTrue();
+        // Grey and alpha, two bytes a pixel: the glyphs' own bitmaps are gone once the atlas holds them.
+        face.memoryBytes.ShouldBe((long)face.atlasWidth * face.atlasHeight * 2);
+        face.Measure("BRISKFIELD").ShouldBeGreaterThan(face.Measure("BRISK"));
+        face.Advance('W').ShouldBeGreaterThan(face.Advance('i'));
+        var (faces, bytes) = Fonts.usage;
+        faces.ShouldBeGreaterThan(0);
+        bytes.ShouldBeGreaterThanOrEqualTo(face.memoryBytes);
+    }
+
+    [Fact]
+    public async Task Background_preload_loads_the_whole_type_scale_in_both_weights()
+    {
+        await Fonts.PreloadInBackground().WaitAsync(TimeSpan.FromSeconds(60));
+        foreach (var size in Theme.typeScale)
+        {
+            Fonts.Get(size).isLoaded.ShouldBeTrue();
+            Fonts.Get(size, bold: true).isLoaded.ShouldBeTrue();
+        }
+        Fonts.usage.faces.ShouldBeGreaterThanOrEqualTo(Theme.typeScale.Length * 2);
+    }
+
+    [Fact]
     public void Extra_characters_of_a_language_file_are_collected_beyond_latin()
     {
         using var folder = new BriskWrapper.TestSupport.TempFolder();

@@ -223,6 +223,59 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         Directory.GetDirectories(runs.path).ShouldBeEmpty();
     });
 
+    /// <summary>
+    /// Started ahead (as while the splash plays), the browser is ready before Init and has asked
+    /// the site for nothing; Init adopts that browser (no second one) with its callbacks, and the
+    /// first page then loads and reports as on a view started by Init.
+    /// </summary>
+    [Fact]
+    public void PrestartedBrowserIsReadyWithoutAnyPageAndInitAdoptsIt() => fixture.Run(async () =>
+    {
+        using var runs = new TempFolder();
+        var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, width = 200, height = 200, mainContext = fixture.harness.loop.context });
+        try
+        {
+            var requests = site.requests.Count;
+            view.Prestart(transparent: true, userAgent: "");
+            view.Prestart(transparent: true, userAgent: ""); // a second call starts nothing more
+            await BrowserFixture.Until(() => view.ready, "the browser started ahead", seconds: 20);
+            var pid = view.browserProcessId;
+            view.currentURL.ShouldBe("");
+            site.requests.Count.ShouldBe(requests);
+            Should.Throw<ArgumentException>(() => view.Init(new WebViewCallbacks(), transparent: false, userAgent: ""));
+
+            var loaded = new List<string>();
+            var init = view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: true, userAgent: "");
+            init.IsCompleted.ShouldBeTrue(); // the browser was ready already
+            Should.Throw<InvalidOperationException>(() => view.Init(new WebViewCallbacks(), true, ""));
+            var url = site.Url("/page/after-prestart");
+            await view.LoadURL(url);
+            await BrowserFixture.Until(() => loaded.Contains(url), "the first page");
+            view.browserProcessId.ShouldBe(pid);
+        }
+        finally
+        {
+            view.Dispose();
+        }
+    });
+
+    /// <summary>A browser that cannot start ahead is reported to the owner's stopped callback once Init gives one.</summary>
+    [Fact]
+    public void FailedPrestartReachesTheStoppedCallbackGivenLater() => fixture.Run(async () =>
+    {
+        using var log = new LogCapture();
+        var view = new ChromiumWebView(new ChromiumOptions { chromiumPath = "/nonexistent/chromium", mainContext = fixture.harness.loop.context });
+        view.Prestart(transparent: false, userAgent: "");
+        await BrowserFixture.Until(() => log.Texts(LogLevel.Error).Any(l => l.Contains("Chromium is not installed")), "the failed start");
+        await BrowserFixture.Pause(50);
+        var stopped = new List<string>();
+        var init = view.Init(new WebViewCallbacks { stopped = stopped.Add }, false, "");
+        await Should.ThrowAsync<ChromiumNotFoundException>(() => init);
+        await BrowserFixture.Until(() => stopped.Count > 0, "the stopped report");
+        stopped.ShouldHaveSingleItem().ShouldContain("could not be started");
+        view.Dispose();
+    });
+
     [Fact]
     public void MissingBrowserFailsInitWithOneLineNamingThePackage() => fixture.Run(async () =>
     {

@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.WebView;
 using Modules.Ads;
 
@@ -15,6 +16,7 @@ public sealed partial class AdsManager
         if (!available.result)
         {
             Log.Error("Ad is not available: \n" + (available.error?.ToString() ?? ""));
+            Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "refused by the site: " + available.errorCode);
             return;
         }
         token = await ConnectionLost.HandleConnectionLoss(ServerApi.StartVideoRequest);
@@ -23,6 +25,7 @@ public sealed partial class AdsManager
         if (unit is null)
         {
             Log.Error("Could not find rewarded variant: " + variant);
+            Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "no rewarded unit for " + variant);
             return;
         }
         var ad = _ads.GetRewardedAd(unit.GetAdId());
@@ -36,11 +39,13 @@ public sealed partial class AdsManager
             if (tracker.result == LoadTrackingResult.LoadFailed)
             {
                 Log.Info("[ADS MANAGER] - Loading rewarded ad failed. Disregarding ad watch request.");
+                Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "ad failed to load: " + unit.GetAdId());
                 return;
             }
         }
         ad.Show(null, OnRewardedClosed, OnRewardEarned);
         ScreenManager.gameScreen?.SetVisibility(WebViewVisibility.Gone);
+        Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "ad shown: " + unit.GetAdId());
     }
 
     private void OnRewardEarned(AdReward reward) => _ = Observe(SendVideoEnd(), "[ADS MANAGER] - Video end request failed: ");
@@ -60,10 +65,12 @@ public sealed partial class AdsManager
         if (response.result && game is not null && !game.isDestroyed)
         {
             game.LoadURL(FeatureUrls.settings.videoRewardRedirectURL, false, false);
+            Bridge.HandlerFinished("AdsManager.OnRewardEarned", "reward page loaded");
         }
         else
         {
             Log.Error("Response failed");
+            Bridge.HandlerFinished("AdsManager.OnRewardEarned", "video end not accepted");
         }
         // A request started meanwhile holds a newer token; it keeps it for its own reward.
         if (ReferenceEquals(token, held))

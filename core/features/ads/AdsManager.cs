@@ -1,4 +1,5 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.WebView;
 using Modules;
 using Modules.Ads;
@@ -61,6 +62,7 @@ public sealed partial class AdsManager
         if (unit is null)
         {
             Log.Error("Could not find interstitial variant: " + variant);
+            Bridge.HandlerFinished("AdsManager.PlayInterstitialAd", "no interstitial unit for " + variant);
             return;
         }
         var ad = _ads.GetInterstitialAd(unit.GetAdId());
@@ -68,9 +70,11 @@ public sealed partial class AdsManager
         {
             Log.Info("[ADS MANAGER] - Interstitial ad not loaded.");
             ad.Load(null, null);
+            Bridge.HandlerFinished("AdsManager.PlayInterstitialAd", "not loaded, one load requested");
             return;
         }
         ad.Show(null, OnInterstitialClosed);
+        Bridge.HandlerFinished("AdsManager.PlayInterstitialAd", "ad shown: " + unit.GetAdId());
         if (ScreenManager.currentScreen is GameScreen game)
         {
             game.GoBack(false);

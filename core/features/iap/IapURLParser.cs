@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Store;
 using Modules;
 
@@ -94,6 +95,7 @@ public static partial class IapURLParser
             if (PackId(url) is not { } packId)
             {
                 Log.Error("IAP pack could not be parsed. URL: " + URLRouter.ForLog(url));
+                Bridge.HandlerFinished("IapURLParser", "no pack in the offer URL");
                 return;
             }
             if (iap is not { initialized: true })
@@ -115,7 +117,11 @@ public static partial class IapURLParser
             Log.Info("IAP product " + packId + " NOT available, fetching from store");
             service.FetchProducts(new HashSet<ProductDefinition> { new(packId, ProductType.Consumable) },
                 () => Buy(packId),
-                reason => Log.Error("Fetching IAP product failed. Reason: " + reason));
+                reason =>
+                {
+                    Log.Error("Fetching IAP product failed. Reason: " + reason);
+                    Bridge.HandlerFinished("IapURLParser", "pack " + packId + " not sold: " + reason);
+                });
         }
         catch (Exception e)
         {
@@ -152,14 +158,17 @@ public static partial class IapURLParser
     }
 
     /// <summary>The game shows its purchase-finished page.</summary>
-    public static void OnPurchaseSuccess(string productId) =>
+    public static void OnPurchaseSuccess(string productId)
+    {
+        Bridge.HandlerFinished("IapURLParser", productId + " bought, purchased page loaded");
         ScreenManager.gameScreen?.LoadURL(urls.gameURL + urls.purchaseSucceeded, false, false);
+    }
 
-    public static void OnPurchaseFailure(string productId, PurchaseFailureReason reason) => BackFromOffer();
+    public static void OnPurchaseFailure(string productId, PurchaseFailureReason reason) => BackFromOffer(productId + " failed: " + reason);
 
-    public static void OnPurchaseInvalid(string productId) => BackFromOffer();
+    public static void OnPurchaseInvalid(string productId) => BackFromOffer(productId + " receipt not validated");
 
-    public static void OnPurchaseInitFailed(string productId) => BackFromOffer();
+    public static void OnPurchaseInitFailed(string productId) => BackFromOffer(productId + " could not be bought");
 
     /// <summary>Forgets the run's state (tests): no service, the account id not sent yet.</summary>
     internal static void Forget()
@@ -170,7 +179,11 @@ public static partial class IapURLParser
     }
 
     /// <summary>The web view goes back to the page before the offer page.</summary>
-    private static void BackFromOffer() => ScreenManager.gameScreen?.GoBack(false);
+    private static void BackFromOffer(string outcome)
+    {
+        Bridge.HandlerFinished("IapURLParser", outcome + ", back from the offer page");
+        ScreenManager.gameScreen?.GoBack(false);
+    }
 
     private static void SendObfuscatedAccountIdOnce(InAppPurchase service)
     {

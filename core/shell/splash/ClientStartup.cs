@@ -4,8 +4,9 @@ using BriskWrapper.Platform.UI;
 namespace BriskWrapperCore;
 
 /// <summary>
-/// The first frame's work of the client window: the UI root on the window's input, the fonts,
-/// the audio player, and the screen manager with the splash screen as its initial screen.
+/// The first frame's work of the client window: the UI root on the window's input and the screen
+/// manager with the splash screen as its initial screen. What that frame does not draw (the
+/// fonts, the audio player, the browser of the game screen) starts only once it is on screen.
 /// </summary>
 public static class ClientStartup
 {
@@ -15,7 +16,6 @@ public static class ClientStartup
     /// </summary>
     public static SplashScreen? Start(IInputSource input)
     {
-        Fonts.Preload();
         var root = new UIRoot(input);
         UIRoot.instance = root;
         // The UI reads the typed characters before the game screen's web view updates; the page gets them from it.
@@ -24,7 +24,6 @@ public static class ClientStartup
         BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = () => TappedButtons(input.pointerEvents);
         AudioPlayer.InstallButtonSound();
         AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
-        _ = AudioPlayer.instance;
         var splash = Templates.Instantiate<SplashScreen>(SplashTemplate.name);
         if (splash is null)
         {
@@ -32,6 +31,29 @@ public static class ClientStartup
         }
         ScreenManager.Create(root, splash);
         return splash;
+    }
+
+    /// <summary>
+    /// Once the first frame has been shown (at the next frame's update): the fonts load on a worker
+    /// thread, the splash's faces first; the audio player opens; and the game screen's browser
+    /// starts with its page session, so that it is ready when the splash hands over, whichever
+    /// screen comes next. Returns when that work has been started.
+    /// </summary>
+    public static async Task StartDeferred(FrameLoop loop)
+    {
+        var shown = loop.frameCount + 1;
+        await loop.WaitUntil(() => loop.frameCount > shown);
+        try
+        {
+            _ = Fonts.PreloadInBackground();
+            _ = AudioPlayer.instance;
+            GameScreen.PrepareWebView();
+        }
+        catch (Exception e)
+        {
+            // The game screen makes its own view when none was prepared; the run goes on.
+            Log.Error("[LAUNCHER] Work deferred past the first frame failed: " + e);
+        }
     }
 
     /// <summary>The buttons that went down and then up again among one frame's button events.</summary>

@@ -7,7 +7,8 @@ namespace BriskWrapperCore;
 /// The still picture behind the consent panel: the splash video's last frame, which it matches
 /// exactly, so destroying the video shows no change. While the panel is shown the picture eases
 /// up by one stripe of the pitch, making room for the panel; the stripes stay aligned because the
-/// pitch beneath is the same pattern.
+/// pitch beneath is the same pattern. In a wide window, where the panel stands in the right half,
+/// the picture eases left by a quarter of the width instead, into the middle of the left half.
 /// </summary>
 public sealed class SplashBackdrop : Widget
 {
@@ -42,8 +43,10 @@ public sealed class SplashBackdrop : Widget
         // the raised picture uncovers at the bottom.
         _picture.DrawFrame(draw, area, 0);
         var eased = 1 - MathF.Pow(1 - raise, 3);
-        var shift = MathF.Round(area.Height / StripesPerPicture * eased);
-        _picture.DrawFrame(draw, new Rectangle(area.X, area.Y - shift, area.Width, area.Height), _picture.duration);
+        var moved = ConsentCard.SideBySide(area)
+            ? new Rectangle(area.X - MathF.Round(area.Width / 4 * eased), area.Y, area.Width, area.Height)
+            : new Rectangle(area.X, area.Y - MathF.Round(area.Height / StripesPerPicture * eased), area.Width, area.Height);
+        _picture.DrawFrame(draw, moved, _picture.duration);
         draw.PopClip();
     }
 }

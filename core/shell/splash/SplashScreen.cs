@@ -21,6 +21,7 @@ public sealed partial class SplashScreen : Screen
     public const string quitKey = "startup_quit";
 
     private bool _firstFrameLogged;
+    private long _createdInFrame;
     private string? _firebaseFailure;
     private readonly bool[] _stepsDone = new bool[5];
 
@@ -82,6 +83,7 @@ public sealed partial class SplashScreen : Screen
     /// </summary>
     private async Task RunStartUp()
     {
+        _createdInFrame = FrameLoop.current.frameCount;
         while (true)
         {
             try
@@ -125,6 +127,9 @@ public sealed partial class SplashScreen : Screen
             videoEnded = true; // a template without a video has nothing to wait for
         }
         SetDefaultLanguage();
+        // The rest begins in the frame after the splash's first one, so that frame does not wait
+        // for the HTTP client and the site's init call.
+        await Frame.WaitUntil(() => FrameLoop.current.frameCount > _createdInFrame + 1);
         gameInit = await ConnectionLost.Handle(() => Answered(services.gameInit(), "init call"));
 
         if (CheckConsent(Consent.consent, gameInit.datetime_vop))

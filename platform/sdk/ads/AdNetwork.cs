@@ -14,6 +14,7 @@ public static class AdNetwork
     private static AdNetworkSimulation? _settings;
     private static Queue<string> _loadScript = new();
     private static Queue<string> _showScript = new();
+    private static Dictionary<string, Queue<string>> _unitLoadScripts = new();
     private static Random? _random;
 
     /// <summary>The settings in force: the shipped record, else the defaults.</summary>
@@ -85,12 +86,18 @@ public static class AdNetwork
 
     internal static void RecordMediationCall(string call) => _mediationCalls.Enqueue(call);
 
-    /// <summary>The next load's outcome: null when filled, else the error text.</summary>
-    internal static string? NextLoadFailure()
+    /// <summary>The next load's outcome for the unit: null when filled, else the error text.</summary>
+    internal static string? NextLoadFailure(string adUnitId = "")
     {
         lock (_gate)
         {
             EnsureSettings();
+            if (_unitLoadScripts.TryGetValue(adUnitId, out var unitScript) && unitScript.Count > 0)
+            {
+                // The unit's last outcome stays for every later load of the unit.
+                var next = unitScript.Count > 1 ? unitScript.Dequeue() : unitScript.Peek();
+                return Failure(next, "fill", _settings!.noFillMessage);
+            }
             if (_loadScript.TryDequeue(out var scripted))
             {
                 return Failure(scripted, "fill", _settings!.noFillMessage);
@@ -100,16 +107,28 @@ public static class AdNetwork
     }
 
     /// <summary>The next rewarded show's outcome: null when it plays, else the error text.</summary>
-    internal static string? NextShowFailure()
+    internal static string? NextShowFailure() => NextShow().failure;
+
+    /// <summary>The next rewarded show: whether the network fails it, and how the ad on screen ends.</summary>
+    internal static (string? failure, AdEnding ending) NextShow()
     {
         lock (_gate)
         {
             EnsureSettings();
             if (_showScript.TryDequeue(out var scripted))
             {
-                return Failure(scripted, "play", _settings!.showFailureMessage);
+                var word = scripted.Trim();
+                if (word.Equals("watch", StringComparison.OrdinalIgnoreCase))
+                {
+                    return (null, AdEnding.ClosesAtEnd);
+                }
+                if (word.Equals("close-early", StringComparison.OrdinalIgnoreCase))
+                {
+                    return (null, AdEnding.ClosesEarly);
+                }
+                return (Failure(scripted, "play", _settings!.showFailureMessage), AdEnding.UserCloses);
             }
-            return _random!.NextDouble() < _settings!.showFailRate ? _settings.showFailureMessage : null;
+            return (_random!.NextDouble() < _settings!.showFailRate ? _settings.showFailureMessage : null, AdEnding.UserCloses);
         }
     }
 
@@ -119,6 +138,10 @@ public static class AdNetwork
         if (outcome.Equals(success, StringComparison.OrdinalIgnoreCase))
         {
             return null;
+        }
+        if (outcome.Equals("no-fill", StringComparison.OrdinalIgnoreCase))
+        {
+            return defaultMessage;
         }
         if (outcome.StartsWith("fail:", StringComparison.OrdinalIgnoreCase))
         {
@@ -141,6 +164,7 @@ public static class AdNetwork
         _settings = AdNetworkSimulation.instance ?? new AdNetworkSimulation();
         _loadScript = new Queue<string>(_settings.loadScript);
         _showScript = new Queue<string>(_settings.showScript);
+        _unitLoadScripts = (_settings.unitLoadScripts ?? new()).ToDictionary(p => p.Key, p => new Queue<string>(p.Value ?? []));
         _random = _settings.randomSeed != 0 ? new Random(_settings.randomSeed) : new Random();
     }
 }

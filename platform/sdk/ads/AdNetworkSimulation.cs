@@ -22,8 +22,14 @@ public sealed class AdNetworkSimulation : SettingsRecord<AdNetworkSimulation>
     /// <summary>Error text of an unfilled load.</summary>
     public string noFillMessage = "No fill.";
 
-    /// <summary>Outcomes of the next loads: "fill", "fail" or "fail:message".</summary>
+    /// <summary>Outcomes of the next loads: "fill", "fail" (or "no-fill") or "fail:message".</summary>
     public List<string> loadScript = new();
+
+    /// <summary>
+    /// Outcomes of the loads of one ad unit, by ad-unit id, taken before <see cref="loadScript"/>:
+    /// in order, and the last one stays in force for every later load of that unit.
+    /// </summary>
+    public Dictionary<string, List<string>> unitLoadScripts = new();
 
     /// <summary>Share of rewarded shows that the network cannot carry out, 0 to 1.</summary>
     public double showFailRate;
@@ -31,7 +37,11 @@ public sealed class AdNetworkSimulation : SettingsRecord<AdNetworkSimulation>
     /// <summary>Error text of a failed show.</summary>
     public string showFailureMessage = "The ad could not be shown.";
 
-    /// <summary>Outcomes of the next rewarded shows: "play", "fail" or "fail:message".</summary>
+    /// <summary>
+    /// Outcomes of the next rewarded shows: "play" (the user closes the ad), "watch" (watched to
+    /// the end and closed without a person), "close-early" (closed halfway, before the reward),
+    /// "fail" or "fail:message" (the network cannot show it).
+    /// </summary>
     public List<string> showScript = new();
 
     public string rewardType = "coins";

@@ -10,9 +10,10 @@ public sealed class AdPlayback
     private readonly Reward _reward;
     private readonly bool _rewardAfterClose;
 
-    internal AdPlayback(FullScreenAd ad, double seconds, AdNetworkSimulation settings)
+    internal AdPlayback(FullScreenAd ad, double seconds, AdNetworkSimulation settings, AdEnding ending = AdEnding.UserCloses)
     {
         this.ad = ad;
+        this.ending = ending;
         duration = Math.Max(0, seconds);
         _reward = new Reward(settings.rewardType, settings.rewardAmount);
         _rewardAfterClose = settings.rewardAfterClose;
@@ -21,6 +22,9 @@ public sealed class AdPlayback
     }
 
     public FullScreenAd ad { get; }
+
+    /// <summary>Whether the ad waits for the user or closes itself (scripted runs).</summary>
+    public AdEnding ending { get; }
 
     public bool isRewarded => ad.format == AdFormat.Rewarded;
 
@@ -57,6 +61,11 @@ public sealed class AdPlayback
             return;
         }
         elapsed = Math.Min(duration, elapsed + Math.Max(0, seconds));
+        if (ending == AdEnding.ClosesEarly && elapsed >= duration / 2 && elapsed > 0)
+        {
+            Close();
+            return;
+        }
         if (elapsed < duration)
         {
             return;
@@ -69,6 +78,10 @@ public sealed class AdPlayback
             {
                 ad.NotifyReward(_reward);
             }
+        }
+        if (ending == AdEnding.ClosesAtEnd)
+        {
+            Close();
         }
     }
 

@@ -1,3 +1,5 @@
+using BriskWrapper.Platform.Inspector;
+
 namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
@@ -39,9 +41,11 @@ public abstract class FullScreenAd
         ArgumentNullException.ThrowIfNull(request);
         AdNetwork.RecordRequest(new AdLoadRecord(format, adUnitId, request));
         Interlocked.Increment(ref _loadRequests);
-        var failure = AdNetwork.NextLoadFailure();
+        var failure = AdNetwork.NextLoadFailure(adUnitId);
+        Bridge.SdkCall("Ads", "Load", adUnitId);
         SdkThread.PostAfter(AdNetwork.settings.loadDelaySeconds, () =>
         {
+            Bridge.SdkResult("Ads", "Load", adUnitId + (failure is null ? " filled" : " not filled: " + failure));
             if (failure is null)
             {
                 lock (_gate)
@@ -88,15 +92,23 @@ public abstract class FullScreenAd
     }
 
     /// <summary>Puts the ad on screen at the next chance of the main thread.</summary>
-    protected void Present(double seconds)
+    protected void Present(double seconds, AdEnding ending = AdEnding.UserCloses)
     {
-        var playback = new AdPlayback(this, seconds, AdNetwork.settings);
+        var playback = new AdPlayback(this, seconds, AdNetwork.settings, ending);
         Frame.RunOnMain(() => AdScreen.Present(playback));
     }
 
-    internal void NotifyOpening() => SdkThread.Post(() => onAdOpening?.Invoke(this, EventArgs.Empty));
+    internal void NotifyOpening()
+    {
+        Bridge.SdkResult("Ads", "Show", adUnitId + " opened");
+        SdkThread.Post(() => onAdOpening?.Invoke(this, EventArgs.Empty));
+    }
 
-    internal void NotifyClosed() => SdkThread.Post(() => onAdClosed?.Invoke(this, EventArgs.Empty));
+    internal void NotifyClosed()
+    {
+        Bridge.SdkResult("Ads", "Show", adUnitId + " closed");
+        SdkThread.Post(() => onAdClosed?.Invoke(this, EventArgs.Empty));
+    }
 
     internal virtual void NotifyReward(Reward reward)
     {

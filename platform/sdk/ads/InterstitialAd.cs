@@ -1,3 +1,5 @@
+using BriskWrapper.Platform.Inspector;
+
 namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>A simulated interstitial ad: load, show, destroy; a click through leaves the application.</summary>
@@ -14,6 +16,7 @@ public sealed class InterstitialAd(string adUnitId) : FullScreenAd(adUnitId, AdF
 
     public void Show()
     {
+        Bridge.SdkCall("Ads", "Show", adUnitId);
         if (isDestroyed)
         {
             Log.Warning("Ad network simulation: interstitial " + adUnitId + " not shown: the ad was destroyed.");

@@ -1,3 +1,5 @@
+using BriskWrapper.Platform.Inspector;
+
 namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
@@ -12,23 +14,30 @@ public sealed class RewardedAd(string adUnitId) : FullScreenAd(adUnitId, AdForma
 
     public void Show()
     {
+        Bridge.SdkCall("Ads", "Show", adUnitId);
         if (!TryTakeForShow(out var reason))
         {
             NotifyFailedToShow(reason);
             return;
         }
-        var failure = AdNetwork.NextShowFailure();
+        var (failure, ending) = AdNetwork.NextShow();
         if (failure is not null)
         {
             NotifyFailedToShow(failure);
             return;
         }
-        Present(AdNetwork.settings.rewardedVideoSeconds);
+        Present(AdNetwork.settings.rewardedVideoSeconds, ending);
     }
 
-    internal override void NotifyReward(Reward reward) =>
+    internal override void NotifyReward(Reward reward)
+    {
+        Bridge.SdkResult("Ads", "Reward", adUnitId + " earned " + reward.amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + reward.type);
         SdkThread.Post(() => onUserEarnedReward?.Invoke(this, reward));
+    }
 
-    private void NotifyFailedToShow(string message) =>
+    private void NotifyFailedToShow(string message)
+    {
+        Bridge.SdkResult("Ads", "Show", adUnitId + " failed to show: " + message);
         SdkThread.Post(() => onAdFailedToShow?.Invoke(this, new AdFailedEventArgs(message)));
+    }
 }

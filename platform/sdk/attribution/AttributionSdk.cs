@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapper.Platform.Sdk.Attribution;
 
@@ -84,6 +85,7 @@ public static class AttributionSdk
         }
         var script = AttributionSimulation.instance ?? new AttributionSimulation();
         var install = _install;
+        Bridge.SdkCall("Attribution", "StartSDK");
         _ = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, script.delaySeconds))).ConfigureAwait(false);
@@ -146,10 +148,13 @@ public static class AttributionSdk
         {
             if (string.Equals(script.outcome, "fail", StringComparison.OrdinalIgnoreCase))
             {
+                Bridge.SdkResult("Attribution", "ConversionData", "failed: " + script.failureMessage);
                 listener.OnConversionDataFail(script.failureMessage);
                 return;
             }
-            listener.OnConversionDataSuccess(ConversionJson(script, install));
+            var data = ConversionJson(script, install);
+            Bridge.SdkResult("Attribution", "ConversionData", data);
+            listener.OnConversionDataSuccess(data);
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using BriskWrapper.Platform.Sdk.Common;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapper.Platform.Sdk.Messaging;
 
@@ -236,6 +237,7 @@ public static class FirebaseMessaging
                 return;
             }
         }
+        Bridge.SdkResult("Messaging", "TokenReceived", Log.Fingerprint(value));
         handlers(eventSender, new TokenReceivedEventArgs(value));
     }
 
@@ -255,6 +257,7 @@ public static class FirebaseMessaging
                 return;
             }
         }
+        Bridge.SdkResult("Messaging", "MessageReceived", message.messageId + (message.notification is { } n ? ": " + n.title : ""));
         handlers(eventSender, new MessageReceivedEventArgs(message));
     }
 

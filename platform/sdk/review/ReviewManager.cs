@@ -1,3 +1,5 @@
+using BriskWrapper.Platform.Inspector;
+
 namespace BriskWrapper.Platform.Sdk.Review;
 
 /// <summary>
@@ -21,9 +23,14 @@ public sealed class ReviewManager
     public Task<ReviewRequest> RequestReviewFlow()
     {
         Interlocked.Increment(ref _requests);
+        Bridge.SdkCall("Review", "RequestReviewFlow");
         var script = ReviewSimulation.current;
         var error = ReviewSimulation.Parse(script.requestError, ReviewErrorCode.ErrorRequestingFlow);
-        return Later(script.requestDelaySeconds, () => new ReviewRequest(error, error == ReviewErrorCode.NoError ? new PlayReviewInfo() : null));
+        return Later(script.requestDelaySeconds, () =>
+        {
+            Bridge.SdkResult("Review", "RequestReviewFlow", error.ToString());
+            return new ReviewRequest(error, error == ReviewErrorCode.NoError ? new PlayReviewInfo() : null);
+        });
     }
 
     /// <summary>Ends with <see cref="ReviewErrorCode.ErrorLaunchingFlow"/> for information that was already launched.</summary>
@@ -31,6 +38,7 @@ public sealed class ReviewManager
     {
         ArgumentNullException.ThrowIfNull(reviewInfo);
         Interlocked.Increment(ref _launches);
+        Bridge.SdkCall("Review", "LaunchReviewFlow");
         var script = ReviewSimulation.current;
         if (!reviewInfo.TakeForLaunch())
         {
@@ -40,7 +48,11 @@ public sealed class ReviewManager
         var error = ReviewSimulation.Parse(script.launchError, ReviewErrorCode.ErrorLaunchingFlow);
         if (error != ReviewErrorCode.NoError || !script.showSheet)
         {
-            return Later(script.launchDelaySeconds, () => error);
+            return Later(script.launchDelaySeconds, () =>
+            {
+                Bridge.SdkResult("Review", "LaunchReviewFlow", error + (script.showSheet ? "" : ", nothing shown"));
+                return error;
+            });
         }
         var context = FrameLoop.current.context;
         var done = new TaskCompletionSource<ReviewErrorCode>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -67,6 +79,7 @@ public sealed class ReviewManager
                 done.TrySetResult(ReviewErrorCode.NoError);
                 return;
             }
+            Bridge.SdkResult("Review", "LaunchReviewFlow", "review sheet shown");
             sheet.closed.ContinueWith(_ => done.TrySetResult(ReviewErrorCode.NoError), TaskScheduler.Default);
             Answer(sheet, script.answer);
         }

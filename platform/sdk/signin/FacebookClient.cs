@@ -1,4 +1,5 @@
 using Raylib_cs;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
 
@@ -66,6 +67,7 @@ public static class FacebookClient
         var context = FrameLoop.current.context;
         var script = SignInSimulation.current;
         lastPermissions = permissions.ToArray();
+        Bridge.SdkCall("Facebook", "LogIn", string.Join(", ", lastPermissions));
         if (!isInitialized)
         {
             _ = Later(0, context, () => callback(new FacebookLoginResult(null, false, "The Facebook SDK is not initialised")));
@@ -109,6 +111,8 @@ public static class FacebookClient
 
     private static FacebookLoginResult Complete(SheetChoice choice, SignInSimulation script)
     {
+        Bridge.SdkResult("Facebook", "LogIn", choice.cancelled ? "cancelled" : choice.error is { } error ? "failed: " + error
+            : "identity " + script.facebookIdentities[choice.identity].id);
         if (choice.cancelled)
         {
             return new FacebookLoginResult(null, true, null);

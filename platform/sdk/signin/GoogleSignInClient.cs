@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Raylib_cs;
+using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
 
@@ -25,6 +26,7 @@ public static class GoogleSignInClient
     /// <summary>Asks the user to pick an account (or takes the scripted outcome). Main thread.</summary>
     public static Task<GoogleUser> SignIn()
     {
+        Bridge.SdkCall("GoogleSignIn", "SignIn");
         var script = SignInSimulation.current;
         if (configuration is null)
         {
@@ -84,6 +86,8 @@ public static class GoogleSignInClient
     {
         await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds))).ConfigureAwait(false);
         await Task.Yield();
+        Bridge.SdkResult("GoogleSignIn", "SignIn", choice.cancelled ? "cancelled" : choice.error is { } error ? "failed: " + error
+            : "identity " + script.googleIdentities[choice.identity].id);
         if (choice.cancelled)
         {
             throw new OperationCanceledException("The user cancelled the sign-in");

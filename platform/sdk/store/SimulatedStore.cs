@@ -1,3 +1,5 @@
+using BriskWrapper.Platform.Inspector;
+
 namespace BriskWrapper.Platform.Sdk.Store;
 
 /// <summary>
@@ -28,8 +30,10 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
 
     public void Start(IReadOnlyList<ProductDefinition> catalogue) => Later(_script.initDelaySeconds, () =>
     {
+        Bridge.SdkCall("Store", "Initialize", string.Join(", ", catalogue.Select(d => d.id)));
         if (StoreSimulation.Reason(_script.initFailure, InitializationFailureReason.PurchasingUnavailable) is { } failure)
         {
+            Bridge.SdkResult("Store", "Initialize", "failed: " + failure);
             _listener.OnInitializeFailed(failure);
             return;
         }
@@ -42,6 +46,7 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
             _listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
             return;
         }
+        Bridge.SdkResult("Store", "Initialize", "initialized");
         _listener.OnInitialized(this, this);
         DeliverPending();
     });
@@ -49,6 +54,7 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
     public void InitiatePurchase(Product product)
     {
         ArgumentNullException.ThrowIfNull(product);
+        Bridge.SdkCall("Store", "InitiatePurchase", product.definition.id);
         StorePurchasing.CountPurchase();
         var known = _products.WithID(product.definition.id);
         PurchaseFailureReason? refusal =
@@ -68,6 +74,7 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
     public void ConfirmPendingPurchase(Product product)
     {
         ArgumentNullException.ThrowIfNull(product);
+        Bridge.SdkCall("Store", "ConfirmPendingPurchase", product.definition.id);
         if (product.transactionID is { } transaction && PendingPurchases.Remove(transaction))
         {
             Log.Info("Store simulation: purchase " + transaction + " of " + product.definition.storeSpecificId + " confirmed");
@@ -123,9 +130,11 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
 
     private void Answer(Product product)
     {
-        switch (_script.answer.Trim().ToLowerInvariant())
+        var answer = _script.NextAnswer(product.definition.storeSpecificId).Trim();
+        var word = answer.ToLowerInvariant();
+        switch (word)
         {
-            case "":
+            case "" or "ask":
                 Ask(product);
                 break;
             case "buy":
@@ -134,8 +143,23 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
             case "cancel":
                 Fail(product, PurchaseFailureReason.UserCancelled);
                 break;
+            case "owned":
+                // The store refuses a second copy of what the player owns, as a duplicate transaction.
+                Fail(product, PurchaseFailureReason.DuplicateTransaction);
+                break;
+            case "network-error":
+                Fail(product, PurchaseFailureReason.PurchasingUnavailable);
+                break;
             default:
-                Fail(product, StoreSimulation.Reason(_script.answer, PurchaseFailureReason.Unknown)!.Value);
+                if (word.StartsWith("pending:", StringComparison.Ordinal)
+                    && double.TryParse(word["pending:".Length..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                {
+                    // The payment waits (a slow card, cash at a shop); the store delivers it once it clears.
+                    Bridge.SdkResult("Store", "Purchase", product.definition.id + " pending for " + answer["pending:".Length..] + " s");
+                    Later(seconds, () => Complete(product));
+                    break;
+                }
+                Fail(product, StoreSimulation.Reason(answer, PurchaseFailureReason.Unknown)!.Value);
                 break;
         }
     }
@@ -182,6 +206,7 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
 
     private void Fail(Product product, PurchaseFailureReason reason)
     {
+        Bridge.SdkResult("Store", "Purchase", product.definition.id + " failed: " + reason);
         _buying = null;
         _listener.OnPurchaseFailed(product, reason);
     }
@@ -205,6 +230,7 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
     {
         product.receipt = pending.receipt;
         product.transactionID = pending.transactionId;
+        Bridge.SdkResult("Store", "Purchase", product.definition.id + " delivered, transaction " + pending.transactionId);
         if (_listener.ProcessPurchase(new PurchaseEventArgs(product)) == PurchaseProcessingResult.Complete)
         {
             PendingPurchases.Remove(pending.transactionId);

@@ -36,6 +36,18 @@ public sealed class StoreSimulation : SettingsRecord<StoreSimulation>
     /// </summary>
     public string answer = "";
 
+    /// <summary>
+    /// Answers of the next purchases, consumed in order before <see cref="answer"/>: "ask", "buy",
+    /// "cancel", "pending:SECONDS" (the payment is pending and goes through after that time),
+    /// "owned" (the player owns it already), "network-error", or a <see cref="PurchaseFailureReason"/> name.
+    /// </summary>
+    public List<string> answers = [];
+
+    /// <summary>An answer for every purchase of one product, by product id; it comes before <see cref="answers"/>.</summary>
+    public Dictionary<string, string> productAnswers = new();
+
+    private readonly Lock _gate = new();
+
     /// <summary>TrueType font of the sheet; Raylib's built-in font when it cannot be loaded.</summary>
     public string fontFile = "";
 
@@ -43,6 +55,25 @@ public sealed class StoreSimulation : SettingsRecord<StoreSimulation>
     internal static StoreSimulation current => instance ?? new StoreSimulation();
 
     internal SimulatedProduct? Find(string storeSpecificId) => products.FirstOrDefault(p => p.id == storeSpecificId);
+
+    /// <summary>The answer for a purchase of the product: its product rule, else the next scripted answer, else <see cref="answer"/>.</summary>
+    internal string NextAnswer(string productId)
+    {
+        lock (_gate)
+        {
+            if (productAnswers.TryGetValue(productId, out var rule))
+            {
+                return rule;
+            }
+            if (answers.Count > 0)
+            {
+                var next = answers[0];
+                answers.RemoveAt(0);
+                return next;
+            }
+            return answer;
+        }
+    }
 
     /// <summary>The price as the store shows it: amount and currency code in the current culture.</summary>
     internal static string PriceText(SimulatedProduct product) =>

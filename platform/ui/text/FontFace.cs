@@ -46,6 +46,12 @@ public sealed unsafe class FontFace : IDisposable
         Rectangle* recs = null;
         _atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, size, atlasPadding, 1);
         _recs = recs;
+        // The atlas holds every glyph now; their own bitmaps are not read again (only the metrics are).
+        for (var i = 0; i < _count; i++)
+        {
+            Raylib.UnloadImage(_glyphs[i].Image);
+            _glyphs[i].Image = default;
+        }
         for (var i = 0; i < _count; i++)
         {
             _index[_glyphs[i].Value] = i;
@@ -131,6 +137,21 @@ public sealed unsafe class FontFace : IDisposable
     public int atlasWidth => _atlas.Width;
 
     public int atlasHeight => _atlas.Height;
+
+    /// <summary>Bytes this face holds in main memory: its atlas image and any glyph bitmaps still held (the texture comes on top, in the driver).</summary>
+    public long memoryBytes
+    {
+        get
+        {
+            long bytes = _atlas.Data is null ? 0 : Raylib.GetPixelDataSize(_atlas.Width, _atlas.Height, _atlas.Format);
+            for (var i = 0; _glyphs is not null && i < _count; i++)
+            {
+                var image = _glyphs[i].Image;
+                bytes += image.Data is null ? 0 : Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+            }
+            return bytes;
+        }
+    }
 
     public void Dispose()
     {

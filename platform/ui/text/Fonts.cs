@@ -52,6 +52,34 @@ public static class Fonts
         }
     }
 
+    /// <summary>
+    /// Loads the type scale's faces on a worker thread, the bold ones first (the splash title's),
+    /// so that no frame waits for a font it draws later. Rasterising is CPU work only; each atlas
+    /// is uploaded on the main thread when its face is first drawn.
+    /// </summary>
+    public static Task PreloadInBackground() => Task.Run(() =>
+    {
+        foreach (var bold in new[] { true, false })
+        {
+            foreach (var size in Theme.typeScale)
+            {
+                Get(size, bold);
+            }
+        }
+    });
+
+    /// <summary>The faces loaded so far and the main memory they hold (atlas images and glyph bitmaps).</summary>
+    public static (int faces, long bytes) usage
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_faces.Count, _faces.Values.Sum(f => f.memoryBytes));
+            }
+        }
+    }
+
     /// <summary>The codepoints rasterised into every face, sorted.</summary>
     public static IReadOnlyList<int> codepoints
     {

@@ -130,6 +130,7 @@ internal sealed class BrowserRun
 
     private static void TryDelete(string folder)
     {
+        DeleteSingletonFolder(Path.Combine(folder, "profile"));
         for (var attempt = 0; attempt < 3; attempt++)
         {
             try
@@ -144,6 +145,27 @@ internal sealed class BrowserRun
             {
                 Thread.Sleep(50);
             }
+        }
+    }
+
+    /// <summary>
+    /// The browser keeps its singleton socket in a temporary folder of its own (named
+    /// org.chromium.Chromium.*) that the profile links to; a browser that is ended leaves it behind.
+    /// </summary>
+    private static void DeleteSingletonFolder(string profile)
+    {
+        try
+        {
+            var link = new FileInfo(Path.Combine(profile, "SingletonSocket"));
+            if (link.LinkTarget is not { } target || Path.GetDirectoryName(target) is not { } dir
+                || !Path.GetFileName(dir).StartsWith("org.chromium.Chromium.", StringComparison.Ordinal))
+            {
+                return;
+            }
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -11,18 +11,18 @@ internal sealed class FrameDecoder : IDisposable
 {
     private readonly SemaphoreSlim _signal = new(0, 1);
     private readonly CancellationTokenSource _stop = new();
-    private byte[]? _waiting;
+    private Waiting? _waiting;
     private Decoded? _ready;
     private Task? _worker;
 
-    /// <summary>Hands in a frame (any thread); older waiting frames are dropped.</summary>
-    public void Offer(byte[] jpeg)
+    /// <summary>Hands in a frame (any thread) with a tag that comes back with its image; older waiting frames are dropped.</summary>
+    public void Offer(byte[] jpeg, long tag = 0)
     {
         if (_stop.IsCancellationRequested)
         {
             return;
         }
-        Volatile.Write(ref _waiting, jpeg);
+        Volatile.Write(ref _waiting, new Waiting(jpeg, tag));
         _worker ??= Task.Run(Loop);
         try
         {
@@ -37,7 +37,15 @@ internal sealed class FrameDecoder : IDisposable
     }
 
     /// <summary>The newest decoded image, or null; the caller unloads it.</summary>
-    public Image? Take() => Interlocked.Exchange(ref _ready, null)?.image;
+    public Image? Take() => Take(out _);
+
+    /// <summary>The newest decoded image and the tag it was offered with, or null; the caller unloads it.</summary>
+    public Image? Take(out long tag)
+    {
+        var ready = Interlocked.Exchange(ref _ready, null);
+        tag = ready?.tag ?? 0;
+        return ready?.image;
+    }
 
     private async Task Loop()
     {
@@ -51,17 +59,17 @@ internal sealed class FrameDecoder : IDisposable
             {
                 return;
             }
-            if (Interlocked.Exchange(ref _waiting, null) is not { } jpeg)
+            if (Interlocked.Exchange(ref _waiting, null) is not { } waiting)
             {
                 continue;
             }
-            var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
+            var image = Raylib.LoadImageFromMemory(".jpg", waiting.jpeg);
             if (image.Width <= 0 || image.Height <= 0)
             {
                 Raylib.UnloadImage(image);
                 continue;
             }
-            if (Interlocked.Exchange(ref _ready, new Decoded(image)) is { } dropped)
+            if (Interlocked.Exchange(ref _ready, new Decoded(image, waiting.tag)) is { } dropped)
             {
                 Raylib.UnloadImage(dropped.image);
             }
@@ -87,5 +95,7 @@ internal sealed class FrameDecoder : IDisposable
         }
     }
 
-    private sealed record Decoded(Image image);
+    private sealed record Waiting(byte[] jpeg, long tag);
+
+    private sealed record Decoded(Image image, long tag);
 }

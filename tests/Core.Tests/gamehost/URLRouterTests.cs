@@ -143,8 +143,11 @@ public class URLRouterTests
         _router.CallMatchingLoadedURLPatterns(atLimit).ShouldBeTrue();
 
         _calls.ShouldBe(["offer " + atLimit]);
-        log.Texts().ShouldAllBe(line => line.Length < 1000);
-        log.Texts(LogLevel.Warning).ShouldBe([
+        // The log is the process's: other tests running beside this one write to it too.
+        bool Ours(string line) => line.Contains("IndividualOffer?pack=coins_small&x=a") || line.Contains("interstitialVideo?pack=");
+        log.Texts().Where(Ours).ShouldNotBeEmpty();
+        log.Texts().Where(Ours).ShouldAllBe(line => line.Length < 1000);
+        log.Texts(LogLevel.Warning).Where(Ours).ShouldBe([
             $"Ignoring a URL of {over.Length} characters (more than {URLRouter.maxURLLength}): {URLRouter.ForLog(over)}",
             $"Ignoring a URL of {huge.Length} characters (more than {URLRouter.maxURLLength}): {URLRouter.ForLog(huge)}",
         ]);

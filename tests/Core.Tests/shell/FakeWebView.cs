@@ -49,6 +49,11 @@ public sealed class FakeWebView : IWebView
 
     public Rectangle? viewRect { get; set; }
 
+    /// <summary>The background and user agent of an early start (<see cref="Prestart"/>), or null.</summary>
+    public (bool transparent, string userAgent)? prestarted { get; private set; }
+
+    public void Prestart(bool transparent, string userAgent) => prestarted = (transparent, userAgent);
+
     public Task Init(WebViewCallbacks callbacks, bool transparent, string userAgent)
     {
         this.callbacks = callbacks;

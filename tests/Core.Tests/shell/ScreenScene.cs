@@ -90,6 +90,7 @@ public sealed class ScreenScene : IDisposable
         }
         BackButtonController.instance.Dispose();
         AudioPlayer.existing?.Destroy();
+        GameScreen.DiscardPreparedWebView();
         GameScreen.webViewFactory = _previousFactory;
         BriskWrapperCore.Application.quit = _previousQuit;
         Cookies.cookies = _previousJar;

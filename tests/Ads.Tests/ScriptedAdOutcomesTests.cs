@@ -1,0 +1,71 @@
+using BriskWrapper.Platform.Sdk.Ads;
+using Shouldly;
+using Xunit;
+
+namespace BriskWrapper.Tests;
+
+/// <summary>
+/// What a scenario scripts of the simulated network: fill or no fill per ad unit, and rewarded
+/// shows that end by themselves (watched to the end, or closed before the reward).
+/// </summary>
+public sealed class ScriptedAdOutcomesTests
+{
+    [Fact]
+    public void A_unit_follows_its_own_load_script_and_keeps_its_last_outcome_while_other_units_follow_the_shared_one()
+    {
+        using var bed = new AdsTestBed(n =>
+        {
+            n.fillRate = 1;
+            n.unitLoadScripts["unit-shop"] = ["fill", "no-fill"];
+            n.loadScript.Add("fail:Timeout");
+        });
+        var answers = new List<string>();
+        var units = new[] { "unit-shop", "unit-a", "unit-shop", "unit-shop", "unit-a" };
+        for (var i = 0; i < units.Length; i++)
+        {
+            var unit = units[i];
+            var ad = new InterstitialAd(unit);
+            ad.onAdLoaded += (_, _) => { lock (answers) answers.Add(unit + " filled"); };
+            ad.onAdFailedToLoad += (_, e) => { lock (answers) answers.Add(unit + " " + e.message); };
+            ad.LoadAd(new AdRequest());
+            var expectedCount = i + 1;
+            bed.RunUntil(() => { lock (answers) return answers.Count == expectedCount; });
+        }
+        var noFill = AdNetwork.settings.noFillMessage;
+
+        answers.ShouldBe([
+            "unit-shop filled",
+            "unit-a Timeout", // the shared script
+            "unit-shop " + noFill,
+            "unit-shop " + noFill, // the unit's last outcome stays
+            "unit-a filled", // shared script used up: the fill rate
+        ]);
+    }
+
+    [Theory]
+    [InlineData("watch", new[] { "opening", "reward coins 10", "closed" })]
+    [InlineData("close-early", new[] { "opening", "closed" })]
+    public void A_scripted_show_ends_by_itself_with_or_without_the_reward(string outcome, string[] expected)
+    {
+        using var bed = new AdsTestBed(n =>
+        {
+            n.rewardedVideoSeconds = 0.3;
+            n.showScript.Add(outcome);
+        });
+        var ad = new RewardedAd("unit-r");
+        var events = new List<string>();
+        void Add(string e) { lock (events) events.Add(e); }
+        ad.onAdOpening += (_, _) => Add("opening");
+        ad.onAdClosed += (_, _) => Add("closed");
+        ad.onUserEarnedReward += (_, r) => Add($"reward {r.type} {r.amount}");
+        ad.LoadAd(new AdRequest());
+        bed.RunUntil(() => ad.isLoaded);
+
+        bed.harness.OnMain(ad.Show);
+        bed.RunUntil(() => { lock (events) return events.Contains("closed"); });
+        bed.Settle();
+
+        events.ShouldBe(expected);
+        AdNetwork.isShowingFullScreen.ShouldBeFalse("nobody had to close the ad");
+    }
+}
