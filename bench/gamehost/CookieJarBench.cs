@@ -10,8 +10,11 @@ namespace BriskWrapper.Bench.GameHost;
 /// cookies, and the jar's listing of all its cookies (<see cref="Cookies.GetAllCookies"/>), with
 /// 10 or 1,000 cookies in the jar. "spread": ten cookies on the game's hosts and the rest spread
 /// over other hosts ten a host, as a long session collects them; "oneHost": every cookie applies
-/// to the request, the worst case for the header. The jar keeps the headers it gave until its
-/// cookies change, so "after a change" shows the work itself: one cookie stored, then the header.
+/// to the request, the worst case for the header; "alternate": as oneHost, but every other
+/// cookie is Secure and stays off the http request, so the cookies that go out lie one or two
+/// together between ones that do not. The jar keeps the headers it gave until its cookies change, so "not cached"
+/// asks for a path not asked before and "after a change" stores one cookie first: both build the
+/// header anew from the cookies.
 /// </summary>
 [MemoryDiagnoser]
 public class CookieJarBench
@@ -30,7 +33,7 @@ public class CookieJarBench
     [Params(10, 1000)]
     public int cookies { get; set; }
 
-    [Params("spread", "oneHost")]
+    [Params("spread", "oneHost", "alternate")]
     public string layout { get; set; } = "spread";
 
     [GlobalSetup]
@@ -41,14 +44,14 @@ public class CookieJarBench
         var www = _www;
         for (var i = 0; i < cookies; i++)
         {
-            if (layout == "oneHost" || i < 10)
+            if (layout != "spread" || i < 10)
             {
                 var attributes = (i % 3) switch
                 {
                     0 => "Path=/",
                     1 => "Path=/api",
                     _ => "Domain=briskfield.localhost; Path=/",
-                };
+                } + (layout == "alternate" && i % 2 == 1 ? "; Secure" : "");
                 Set(www, $"c{i}=value{i}; {attributes}");
             }
             else
@@ -56,9 +59,14 @@ public class CookieJarBench
                 Set(new Uri($"http://host{i / 10}.example.localhost/"), $"c{i}=value{i}; Path=/");
             }
         }
-        if (_jar.GetCookieHeader(_game).Split("; ").Length != _container.GetCookieHeader(_game).Split("; ").Length)
+        var header = _jar.GetCookieHeader(_game);
+        if (!header.Split("; ").Order().SequenceEqual(_container.GetCookieHeader(_game).Split("; ").Order()))
         {
-            throw new InvalidOperationException("The jar and the container do not hold the same cookies for the game URL");
+            throw new InvalidOperationException("The jar and the container do not send the same cookies to the game URL");
+        }
+        if (_jar.GetCookieHeader(_fresh[^1]) != header)
+        {
+            throw new InvalidOperationException("The paths asked for uncached do not carry the game URL's cookies");
         }
     }
 

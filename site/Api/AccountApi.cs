@@ -111,11 +111,7 @@ public sealed class AccountApi(SiteServices site)
         var device = DeviceParams.Read(p);
         var id = p.RequiredLong("id_user");
         var accept_vop = p.Long("accept_vop");
-        var player = site.players.Find(id);
-        if (player is null || !site.players.IsDeviceLinked(id, device.uuid))
-        {
-            throw new ApiRefusal(SiteError.NotFound);
-        }
+        var player = site.players.FindLinked(id, device.uuid) ?? throw new ApiRefusal(SiteError.NotFound);
         await SignInAsync(context, player, device, accept_vop);
     }
 

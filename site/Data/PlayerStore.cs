@@ -63,12 +63,16 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
             ("$system", device.systemVersion), ("$version", device.appVersion), ("$af", device.appsFlyerId), ("$now", now));
         if (accept_vop is { } vop)
         {
-            Sql.Exec(c, t, "UPDATE players SET accept_vop = $vop WHERE id_user = $id", ("$vop", vop), ("$id", id_user));
+            // A device sends the same terms time at every sign-in: only a change rewrites the row.
+            Sql.Exec(c, t, "UPDATE players SET accept_vop = $vop WHERE id_user = $id AND accept_vop IS NOT $vop", ("$vop", vop), ("$id", id_user));
         }
     }
 
-    public bool IsDeviceLinked(long id_user, string uuid) =>
-        db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM devices WHERE id_user = $id AND uuid = $uuid", ("$id", id_user), ("$uuid", uuid)) > 0);
+    /// <summary>The player, when the device is linked to it; null for an unknown player or an unlinked device (one read).</summary>
+    public Player? FindLinked(long id_user, string uuid) =>
+        db.Read(c => One(c, null,
+            $"SELECT {Columns} FROM players WHERE id_user = $id AND EXISTS (SELECT 1 FROM devices WHERE id_user = $id AND uuid = $uuid)",
+            ("$id", id_user), ("$uuid", uuid)));
 
     /// <summary>Unlinks a device from an account; false when they were not linked.</summary>
     public Task<bool> UnlinkDeviceAsync(long id_user, string uuid) =>

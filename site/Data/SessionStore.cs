@@ -16,16 +16,19 @@ public sealed class SessionStore(SiteDatabase db, TimeProvider clock, TimeSpan l
     {
         var token = SecretToken.New();
         var at = now;
+        // Digests are taken here, on the request's thread: the one writer thread does only SQL.
+        var digest = SecretToken.Digest(token);
+        var replaced = string.IsNullOrEmpty(replacing) ? null : SecretToken.Digest(replacing);
         await db.WriteAsync((c, t) =>
         {
             alsoWrite?.Invoke(c, t, at);
-            if (!string.IsNullOrEmpty(replacing))
+            if (replaced is not null)
             {
-                Sql.Exec(c, t, "DELETE FROM sessions WHERE token_digest = $d", ("$d", SecretToken.Digest(replacing)));
+                Sql.Exec(c, t, "DELETE FROM sessions WHERE token_digest = $d", ("$d", replaced));
             }
             Sql.Exec(c, t, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", at));
             Sql.Exec(c, t, "INSERT INTO sessions (token_digest, id_user, created_at, expires_at) VALUES ($d, $id, $now, $exp)",
-                ("$d", SecretToken.Digest(token)), ("$id", id_user), ("$now", at), ("$exp", at + (long)lifetime.TotalSeconds));
+                ("$d", digest), ("$id", id_user), ("$now", at), ("$exp", at + (long)lifetime.TotalSeconds));
         }).ConfigureAwait(false);
         return token;
     }

@@ -149,4 +149,27 @@ public class DrawListTests
         panel.Draw(draw);
         draw.primitiveCount.ShouldBe(0);
     }
+
+    [Theory]
+    [InlineData(0.1f, 90f)]
+    [InlineData(4f, 90f)]
+    [InlineData(8f, 90f)]
+    [InlineData(14f, 90f)]
+    [InlineData(22f, 90f)]
+    [InlineData(60f, 90f)]
+    [InlineData(13f, 360f)]
+    [InlineData(22f, 110f)]
+    [InlineData(400f, 360f)]
+    public void Arcs_use_the_fewest_segments_that_keep_their_chords_on_the_circle(float radius, float degrees)
+    {
+        static float Stray(float radius, float degrees, int n) => radius * (1 - MathF.Cos(degrees * MathF.PI / 180 / n / 2));
+
+        var n = ArcSegments.Count(radius, degrees);
+        n.ShouldBeGreaterThanOrEqualTo((int)MathF.Ceiling(degrees / 90)); // fewer and Raylib substitutes its own
+        Stray(radius, degrees, n).ShouldBeLessThanOrEqualTo(ArcSegments.tolerance + 1e-4f);
+        if (n - 1 >= MathF.Ceiling(degrees / 90))
+        {
+            Stray(radius, degrees, n - 1).ShouldBeGreaterThan(ArcSegments.tolerance); // one fewer would show
+        }
+    }
 }

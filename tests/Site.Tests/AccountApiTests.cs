@@ -91,6 +91,51 @@ public sealed class AccountApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_signs_in_again_only_to_the_accounts_it_is_linked_to()
+    {
+        using var coach = await _site.SignedInAsync(uuid: "phone-c");
+        using var scout = await _site.SignedInAsync(DemoPlayers.scoutEmail, DemoPlayers.scoutPassword, uuid: "phone-s");
+
+        foreach (var (uuid, id_user, linked) in new[]
+                 {
+                     ("phone-c", coach.id_user, true),
+                     ("phone-s", scout.id_user, true),
+                     ("phone-c", scout.id_user, false),
+                     ("phone-s", coach.id_user, false),
+                     ("phone-c", 999_999L, false),
+                 })
+        {
+            using var fresh = _site.Client();
+            var answer = await fresh.GetAsync(SiteClient.ExistQuery(uuid, id_user));
+            answer.result.ShouldBe(linked, $"{uuid} as {id_user}");
+            if (linked)
+            {
+                answer.json.GetProperty("id_user").GetInt64().ShouldBe(id_user);
+            }
+            else
+            {
+                answer.error.ShouldBe(1);
+                fresh.session.ShouldBeNull();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Each_sign_in_stores_the_terms_time_the_device_accepted_and_keeps_it_when_none_is_sent()
+    {
+        using var client = await _site.SignedInAsync(uuid: "phone-t");
+        long Stored() => _site.handle.site.players.Find(client.id_user)!.accept_vop;
+        Stored().ShouldBe(1735689600);
+
+        foreach (var (sent, stored) in new[] { ("1740000000", 1740000000L), ("1740000000", 1740000000L), (null, 1740000000L), ("1735689600", 1735689600L) })
+        {
+            var query = SiteClient.ExistQuery("phone-t", client.id_user).Replace("accept_vop=1735689600", sent is null ? "" : "accept_vop=" + sent);
+            (await client.GetAsync(query)).result.ShouldBeTrue();
+            Stored().ShouldBe(stored, $"after sending {sent ?? "none"}");
+        }
+    }
+
+    [Fact]
     public async Task Unlinked_device_can_no_longer_sign_in_with_the_stored_account()
     {
         using var client = await _site.SignedInAsync(uuid: "phone-a");

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace BriskWrapper.Platform.Http;
 
 /// <summary>
@@ -11,15 +9,16 @@ namespace BriskWrapper.Platform.Http;
 /// that is a public suffix ("org", "co.uk", "localhost") is refused, except that naming the
 /// request host itself makes a host-only cookie, as browsers do. The Cookie header of a URL is
 /// kept until the jar changes or one of its cookies expires, since the API client asks for the
-/// same few URLs request after request. Safe to use from several threads at once.
+/// same few URLs request after request. Safe to use from several threads at once: every
+/// operation holds one lock, a header build included (a few microseconds at a thousand cookies).
 /// </summary>
 public sealed class CookieJar
 {
     private readonly Lock _lock = new();
     private readonly TimeProvider _time;
 
-    // Cookies filed by domain without its leading dot; each list kept in Cookie header order.
-    private readonly Dictionary<string, List<JarCookie>> _byDomain = new(StringComparer.Ordinal);
+    // Cookies filed by site (see SiteOf), each bucket kept in Cookie header order.
+    private readonly Dictionary<string, CookieBucket> _bySite = new(StringComparer.Ordinal);
     private readonly PublicSuffixList? _suffixes;
     private long _nextOrder;
 
@@ -33,6 +32,17 @@ public sealed class CookieJar
     private const int MaxCachedHeaders = 64;
 
     private readonly record struct CachedHeader(long version, long validUntilTicks, string header);
+
+    // What the request being answered carries, reused from request to request under the lock:
+    // runs of neighbouring entries that go out (first index, index after the last), bucket by
+    // bucket, each bucket's runs in header order; the buckets that gave any and where their
+    // runs begin; and how many cookies that is.
+    private int[] _runs = new int[16];
+    private int _runLength;
+    private int _hitCount;
+    private CookieBucket[] _sources = new CookieBucket[2];
+    private int[] _sourceStarts = new int[2];
+    private int _sourceCount;
 
     /// <param name="suffixes">The public suffixes; by default the machine's list, read when first needed.</param>
     public CookieJar(TimeProvider? time = null, PublicSuffixList? suffixes = null)
@@ -50,8 +60,13 @@ public sealed class CookieJar
         {
             lock (_lock)
             {
-                PurgeExpired(Now());
-                return _byDomain.Values.Sum(list => list.Count);
+                PurgeExpired(NowTicks());
+                var total = 0;
+                foreach (var bucket in _bySite.Values)
+                {
+                    total += bucket.count;
+                }
+                return total;
             }
         }
     }
@@ -63,8 +78,21 @@ public sealed class CookieJar
         {
             lock (_lock)
             {
-                PurgeExpired(Now());
-                return _byDomain.Values.SelectMany(list => list.Select(c => c.domain)).Distinct().ToList();
+                PurgeExpired(NowTicks());
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                var found = new List<string>();
+                foreach (var bucket in _bySite.Values)
+                {
+                    for (var i = 0; i < bucket.count; i++)
+                    {
+                        var cookie = bucket.CookieAt(i);
+                        if (seen.Add(cookie.domain))
+                        {
+                            found.Add(cookie.domain);
+                        }
+                    }
+                }
+                return found;
             }
         }
     }
@@ -74,13 +102,23 @@ public sealed class CookieJar
     {
         lock (_lock)
         {
-            var now = Now();
-            var key = domain.StartsWith('.') ? domain[1..] : domain;
-            if (!_byDomain.TryGetValue(key, out var list))
+            var key = SiteOf(domain.StartsWith('.') ? domain[1..] : domain);
+            if (!_bySite.TryGetValue(key, out var bucket))
             {
                 return [];
             }
-            return list.Where(c => c.domain == domain && !(c.expiresUtc <= now)).Select(c => c.path).Distinct().ToList();
+            PurgeExpired(key, bucket, NowTicks());
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var found = new List<string>();
+            for (var i = 0; i < bucket.count; i++)
+            {
+                var cookie = bucket.CookieAt(i);
+                if (cookie.domain == domain && seen.Add(cookie.path))
+                {
+                    found.Add(cookie.path);
+                }
+            }
+            return found;
         }
     }
 
@@ -181,19 +219,17 @@ public sealed class CookieJar
     public bool Expire(JarCookie cookie)
     {
         var domain = CookieRules.CanonicalDomain(cookie.domain) ?? cookie.domain;
-        var key = domain.StartsWith('.') ? domain[1..] : domain;
+        var key = SiteOf(domain.StartsWith('.') ? domain[1..] : domain);
         lock (_lock)
         {
-            if (!_byDomain.TryGetValue(key, out var list))
+            if (!_bySite.TryGetValue(key, out var bucket) || !bucket.Remove(cookie.name, domain, cookie.path))
             {
                 return false;
             }
-            var index = list.FindIndex(c => c.name == cookie.name && c.domain == domain && c.path == cookie.path);
-            if (index < 0)
+            if (bucket.count == 0)
             {
-                return false;
+                _bySite.Remove(key);
             }
-            RemoveAt(key, list, index);
             _version++;
             return true;
         }
@@ -205,100 +241,65 @@ public sealed class CookieJar
         var key = (CookieRules.CanonicalHost(url), url.AbsolutePath, CookieRules.IsSecureScheme(url));
         lock (_lock)
         {
-            if (_headers.TryGetValue(key, out var cached) && cached.version == _version && Now().Ticks < cached.validUntilTicks)
+            var nowTicks = NowTicks();
+            if (_headers.TryGetValue(key, out var cached) && cached.version == _version && nowTicks < cached.validUntilTicks)
             {
                 return cached.header;
             }
-        }
-        var sent = Select(url, out var version, out var validUntil);
-        var header = Join(sent);
-        lock (_lock)
-        {
-            if (version == _version)
+            var length = Match(key.Item1, key.Item2, key.Item3, nowTicks, out var validUntil);
+            var header = length == 0 ? "" : string.Create(length, this, static (span, jar) =>
             {
-                if (_headers.Count >= MaxCachedHeaders)
-                {
-                    _headers.Clear();
-                }
-                _headers[key] = new CachedHeader(version, validUntil, header);
-            }
-        }
-        return header;
-    }
-
-    private static string Join(List<JarCookie> sent)
-    {
-        if (sent.Count == 0)
-        {
-            return "";
-        }
-        var length = (sent.Count - 1) * 2;
-        foreach (var cookie in sent)
-        {
-            length += cookie.pair.Length;
-        }
-        return string.Create(length, sent, static (span, cookies) =>
-        {
-            var at = 0;
-            for (var i = 0; i < cookies.Count; i++)
+                var writer = new HeaderWriter(span);
+                jar.Merge(ref writer);
+                writer.Flush();
+            });
+            if (_headers.Count >= MaxCachedHeaders)
             {
-                if (i > 0)
-                {
-                    span[at++] = ';';
-                    span[at++] = ' ';
-                }
-                var pair = cookies[i].pair;
-                pair.CopyTo(span[at..]);
-                at += pair.Length;
+                _headers.Clear();
             }
-        });
+            _headers[key] = new CachedHeader(_version, validUntil, header);
+            return header;
+        }
     }
 
     public string GetCookieHeader(string url) => GetCookieHeader(new Uri(url));
 
     /// <summary>The cookies a request to <paramref name="url"/> carries, in Cookie header order.</summary>
-    public IReadOnlyList<JarCookie> GetCookies(Uri url) => Select(url, out _, out _);
+    public IReadOnlyList<JarCookie> GetCookies(Uri url)
+    {
+        var host = CookieRules.CanonicalHost(url);
+        lock (_lock)
+        {
+            Match(host, url.AbsolutePath, CookieRules.IsSecureScheme(url), NowTicks(), out _);
+            var collector = new CookieCollector(new List<JarCookie>(_hitCount));
+            Merge(ref collector);
+            return collector.cookies;
+        }
+    }
 
     public IReadOnlyList<JarCookie> GetCookies(string url) => GetCookies(new Uri(url));
 
     /// <summary>
     /// Every unexpired cookie the jar holds, each once, as one consistent snapshot: grouped by
-    /// domain, each domain's cookies in Cookie header order.
+    /// site (the registrable domain), each site's cookies in Cookie header order.
     /// </summary>
     public IReadOnlyList<JarCookie> GetAllCookies()
     {
         lock (_lock)
         {
-            var nowTicks = Now().Ticks;
+            PurgeExpired(NowTicks());
             var total = 0;
-            foreach (var list in _byDomain.Values)
+            foreach (var bucket in _bySite.Values)
             {
-                total += list.Count;
+                total += bucket.count;
             }
             var all = new List<JarCookie>(total);
-            List<string>? emptied = null;
-            foreach (var (key, list) in _byDomain)
+            foreach (var bucket in _bySite.Values)
             {
-                var before = all.Count;
-                foreach (var cookie in CollectionsMarshal.AsSpan(list))
+                for (var i = 0; i < bucket.count; i++)
                 {
-                    if (cookie.expiryTicks > nowTicks)
-                    {
-                        all.Add(cookie);
-                    }
+                    all.Add(bucket.CookieAt(i));
                 }
-                if (all.Count - before < list.Count)
-                {
-                    list.RemoveAll(c => c.expiryTicks <= nowTicks);
-                    if (list.Count == 0)
-                    {
-                        (emptied ??= []).Add(key);
-                    }
-                }
-            }
-            foreach (var key in emptied ?? [])
-            {
-                _byDomain.Remove(key);
             }
             return all;
         }
@@ -309,12 +310,14 @@ public sealed class CookieJar
     {
         lock (_lock)
         {
-            _byDomain.Clear();
+            _bySite.Clear();
             _version++;
         }
     }
 
     private DateTime Now() => _time.GetUtcNow().UtcDateTime;
+
+    private long NowTicks() => Now().Ticks;
 
     /// <summary>
     /// The Domain attribute as the cookie keeps it for a response from <paramref name="host"/>:
@@ -372,220 +375,251 @@ public sealed class CookieJar
     private static InvalidCookieException Refused(JarCookie cookie, string reason) =>
         new(reason, cookie.name, cookie.domain, cookie.path);
 
+    /// <summary>
+    /// The bucket key of a cookie domain (lower case, ASCII, no leading dot): its site, the
+    /// shortest name above or at it that is no public suffix ("briskfield.localhost" for
+    /// "www.briskfield.localhost"). Every domain whose cookies may go to a host lies at or under
+    /// the host's site, so one bucket answers a request. An IP address, or a domain that is
+    /// itself a public suffix, is its own site.
+    /// </summary>
+    private string SiteOf(string domain)
+    {
+        if (!CookieRules.IsHostName(domain))
+        {
+            return domain;
+        }
+        var end = domain.Length;
+        while (end > 0)
+        {
+            var dot = domain.LastIndexOf('.', end - 1);
+            if (dot < 0)
+            {
+                break;
+            }
+            var candidate = domain[(dot + 1)..];
+            if (candidate.Length > 0 && !suffixes.IsPublicSuffix(candidate))
+            {
+                return candidate;
+            }
+            end = dot;
+        }
+        return domain;
+    }
+
     private void Store(JarCookie cookie, string domain, string path, DateTime now)
     {
-        var key = domain.StartsWith('.') ? domain[1..] : domain;
+        var key = SiteOf(domain.StartsWith('.') ? domain[1..] : domain);
         lock (_lock)
         {
             _version++;
-            var list = _byDomain.TryGetValue(key, out var held) ? held : null;
-            var creation = now;
-            var order = _nextOrder++;
-            if (list is not null)
-            {
-                var index = list.FindIndex(c => c.name == cookie.name && c.domain == domain && c.path == path);
-                if (index >= 0)
-                {
-                    (creation, order) = (list[index].creationTime, list[index].order);
-                    RemoveAt(key, list, index);
-                }
-            }
-            var stored = cookie.Stored(domain, path, creation, order);
-            if (stored.expiresUtc <= now)
+            _bySite.TryGetValue(key, out var bucket);
+            var held = bucket?.Find(cookie.name, domain, path);
+            var stored = held is null
+                ? cookie.Stored(domain, path, now, _nextOrder++)
+                : cookie.Stored(domain, path, held.creationTime, held.order);
+            var expiryTicks = stored.expires?.Ticks ?? long.MaxValue;
+            if (expiryTicks <= now.Ticks)
             {
                 // Already expired: storing it only removes the cookie it replaces.
+                if (held is not null && bucket!.Remove(cookie.name, domain, path) && bucket.count == 0)
+                {
+                    _bySite.Remove(key);
+                }
                 return;
             }
-            if (!_byDomain.TryGetValue(key, out list))
+            if (bucket is null)
             {
-                list = [];
-                _byDomain[key] = list;
+                bucket = new CookieBucket();
+                _bySite[key] = bucket;
             }
-            list.Insert(InsertionPoint(list, stored), stored);
-        }
-    }
-
-    /// <summary>Where a cookie goes to keep the list longest path first, then in creation order.</summary>
-    private static int InsertionPoint(List<JarCookie> list, JarCookie cookie)
-    {
-        int low = 0, high = list.Count;
-        while (low < high)
-        {
-            var middle = (low + high) / 2;
-            if (SendsBefore(list[middle], cookie))
-            {
-                low = middle + 1;
-            }
-            else
-            {
-                high = middle;
-            }
-        }
-        return low;
-    }
-
-    private static bool SendsBefore(JarCookie a, JarCookie b) =>
-        a.pathLength != b.pathLength ? a.pathLength > b.pathLength
-        : a.creationTicks != b.creationTicks ? a.creationTicks < b.creationTicks
-        : a.order < b.order;
-
-    private void RemoveAt(string key, List<JarCookie> list, int index)
-    {
-        list.RemoveAt(index);
-        if (list.Count == 0)
-        {
-            _byDomain.Remove(key);
+            bucket.Put(stored, expiryTicks);
         }
     }
 
     /// <summary>
-    /// The cookies for the URL in header order, with the jar's version they were taken at and the
-    /// moment (UTC ticks) the first of them expires, until which the same answer holds.
+    /// Finds what a request carries: every bucket named by the host or a domain above it (only a
+    /// host name has any) is filtered into runs of cookies in header order. Only the bucket of the
+    /// host's own site yields any, since every cookie the host may receive is filed there; another
+    /// (a public-suffix host's own cookies) yields none. Returns the length of the Cookie header
+    /// they make, and the moment (UTC ticks) until which the same answer holds unless the jar
+    /// changes: the earliest expiry in the buckets that gave cookies.
     /// </summary>
-    private List<JarCookie> Select(Uri url, out long version, out long validUntil)
+    private int Match(string host, string path, bool secure, long nowTicks, out long validUntil)
     {
-        var host = CookieRules.CanonicalHost(url);
-        var path = url.AbsolutePath;
-        var secure = CookieRules.IsSecureScheme(url);
-        var isHostName = CookieRules.IsHostName(host);
-        List<JarCookie>? found = null;
-        // Where the cookies of each domain begin in found; each run is in header order already.
-        Span<int> runs = stackalloc int[16];
-        var runCount = 0;
-        var tooManyRuns = false;
-        lock (_lock)
-        {
-            version = _version;
-            var now = Now();
-            // The host itself, then each domain above it (only a host name has any).
-            var byName = _byDomain.GetAlternateLookup<ReadOnlySpan<char>>();
-            found = new List<JarCookie>(Capacity(byName, host, isHostName));
-            var candidate = host.AsSpan();
-            while (true)
-            {
-                if (byName.TryGetValue(candidate, out var key, out var list))
-                {
-                    var before = found.Count;
-                    Collect(list, key, candidate.Length == host.Length, path, secure, now, found);
-                    if (found.Count > before)
-                    {
-                        tooManyRuns |= runCount == runs.Length;
-                        if (!tooManyRuns)
-                        {
-                            runs[runCount++] = before;
-                        }
-                    }
-                }
-                var dot = isHostName ? candidate.IndexOf('.') : -1;
-                if (dot < 0)
-                {
-                    break;
-                }
-                candidate = candidate[(dot + 1)..];
-            }
-        }
+        _runLength = 0;
+        _hitCount = 0;
+        _sourceCount = 0;
         validUntil = long.MaxValue;
-        foreach (var cookie in CollectionsMarshal.AsSpan(found))
-        {
-            validUntil = Math.Min(validUntil, cookie.expiryTicks);
-        }
-        if (tooManyRuns)
-        {
-            // A host of more than 16 labels with cookies at each: rare enough to simply sort.
-            found.Sort((a, b) => a == b ? 0 : SendsBefore(a, b) ? -1 : 1);
-            return found;
-        }
-        return runCount > 1 ? Merge(found, runs[..runCount]) : found;
-    }
-
-    /// <summary>How many cookies the host and the domains above it hold: room for all that may be sent.</summary>
-    private static int Capacity(Dictionary<string, List<JarCookie>>.AlternateLookup<ReadOnlySpan<char>> byName, string host, bool isHostName)
-    {
-        var total = 0;
+        var length = 0;
+        var isHostName = CookieRules.IsHostName(host);
+        var bySite = _bySite.GetAlternateLookup<ReadOnlySpan<char>>();
         var candidate = host.AsSpan();
         while (true)
         {
-            if (byName.TryGetValue(candidate, out var list))
+            if (bySite.TryGetValue(candidate, out var key, out var bucket) && !PurgeExpired(key, bucket, nowTicks))
             {
-                total += list.Count;
+                var start = _runLength;
+                length += bucket.Match(host, isHostName, path, secure, ref _runs, ref _runLength, ref _hitCount);
+                if (_runLength > start)
+                {
+                    if (_sourceCount == _sources.Length)
+                    {
+                        Array.Resize(ref _sources, _sourceCount * 2);
+                        Array.Resize(ref _sourceStarts, _sourceCount * 2);
+                    }
+                    _sources[_sourceCount] = bucket;
+                    _sourceStarts[_sourceCount++] = start;
+                    validUntil = Math.Min(validUntil, bucket.nextExpiry);
+                }
             }
             var dot = isHostName ? candidate.IndexOf('.') : -1;
             if (dot < 0)
             {
-                return total;
+                break;
             }
             candidate = candidate[(dot + 1)..];
         }
+        return _hitCount == 0 ? 0 : length + (_hitCount - 1) * 2;
     }
 
-    /// <summary>Merges runs that are each in header order into one list in header order.</summary>
-    private static List<JarCookie> Merge(List<JarCookie> found, ReadOnlySpan<int> runStarts)
+    /// <summary>Where the runs of one bucket of the last <see cref="Match"/> end.</summary>
+    private int SourceEnd(int source) => source + 1 < _sourceCount ? _sourceStarts[source + 1] : _runLength;
+
+    /// <summary>Hands what the last <see cref="Match"/> found to <paramref name="sink"/> in header order.</summary>
+    private void Merge<TSink>(ref TSink sink) where TSink : IEntrySink, allows ref struct
     {
-        var items = CollectionsMarshal.AsSpan(found);
-        Span<int> next = stackalloc int[runStarts.Length];
-        Span<int> ends = stackalloc int[runStarts.Length];
-        for (var r = 0; r < runStarts.Length; r++)
+        var runs = _runs;
+        if (_sourceCount == 1)
         {
-            next[r] = runStarts[r];
-            ends[r] = r + 1 < runStarts.Length ? runStarts[r + 1] : items.Length;
+            // The one bucket of the host's site: its runs are in header order already.
+            var bucket = _sources[0];
+            for (var r = 0; r < _runLength; r += 2)
+            {
+                sink.Add(bucket, runs[r], runs[r + 1]);
+            }
+            return;
         }
-        var merged = new JarCookie[items.Length];
-        for (var m = 0; m < merged.Length; m++)
+        if (_sourceCount == 0)
+        {
+            return;
+        }
+        // Every cookie a host may receive is filed under the host's site, so one bucket answers;
+        // should two ever give cookies, take the first in header order of their next ones in turn.
+        Span<int> runAt = _sourceCount <= 16 ? stackalloc int[_sourceCount] : new int[_sourceCount];
+        Span<int> entryAt = _sourceCount <= 16 ? stackalloc int[_sourceCount] : new int[_sourceCount];
+        for (var source = 0; source < _sourceCount; source++)
+        {
+            runAt[source] = _sourceStarts[source];
+            entryAt[source] = runs[runAt[source]];
+        }
+        for (var taken = 0; taken < _hitCount; taken++)
         {
             var best = -1;
-            for (var r = 0; r < runStarts.Length; r++)
+            for (var source = 0; source < _sourceCount; source++)
             {
-                if (next[r] < ends[r] && (best < 0 || SendsBefore(items[next[r]], items[next[best]])))
+                if (runAt[source] < SourceEnd(source)
+                    && (best < 0 || CookieBucket.SendsBefore(_sources[source].hot[entryAt[source]], _sources[best].hot[entryAt[best]])))
                 {
-                    best = r;
+                    best = source;
                 }
             }
-            merged[m] = items[next[best]++];
-        }
-        merged.CopyTo(items);
-        return found;
-    }
-
-    private void Collect(List<JarCookie> list, string key, bool isRequestHost, string path, bool secure, DateTime now, List<JarCookie> found)
-    {
-        var expired = false;
-        var nowTicks = now.Ticks;
-        // Every rooted request path lies under "/", the path most cookies have.
-        var rooted = path.StartsWith('/');
-        foreach (var cookie in CollectionsMarshal.AsSpan(list))
-        {
-            if (cookie.expiryTicks <= nowTicks)
+            var index = entryAt[best]++;
+            sink.Add(_sources[best], index, index + 1);
+            if (entryAt[best] == runs[runAt[best] + 1])
             {
-                expired = true;
-                continue;
-            }
-            if ((cookie.storedHostOnly && !isRequestHost) || (cookie.secure && !secure)
-                || ((cookie.pathLength > 1 || !rooted) && !CookieRules.PathMatches(path, cookie.path)))
-            {
-                continue;
-            }
-            found.Add(cookie);
-        }
-        if (expired)
-        {
-            list.RemoveAll(c => c.expiresUtc <= now);
-            if (list.Count == 0)
-            {
-                _byDomain.Remove(key);
+                runAt[best] += 2;
+                if (runAt[best] < SourceEnd(best))
+                {
+                    entryAt[best] = runs[runAt[best]];
+                }
             }
         }
     }
 
-    private void PurgeExpired(DateTime now)
+    private interface IEntrySink
     {
-        foreach (var key in _byDomain.Keys.ToList())
+        /// <summary>Takes the entries from <paramref name="start"/> up to <paramref name="end"/> of the bucket, which go out in a row.</summary>
+        void Add(CookieBucket bucket, int start, int end);
+    }
+
+    /// <summary>
+    /// Writes the header of the length <see cref="Match"/> gave from the buckets' texts: pieces
+    /// that lie side by side in one bucket's text are copied together, each with the "; " that
+    /// follows it, and the last one without.
+    /// </summary>
+    private ref struct HeaderWriter(Span<char> span) : IEntrySink
+    {
+        private readonly Span<char> _span = span;
+        private int _at;
+        private CookieBucket? _bucket;
+        private int _start;
+        private int _end;
+
+        public void Add(CookieBucket bucket, int start, int end)
         {
-            var list = _byDomain[key];
-            list.RemoveAll(c => c.expiresUtc <= now);
-            if (list.Count == 0)
+            var hot = bucket.hot;
+            var textStart = hot[start].textStart;
+            if (bucket != _bucket || textStart != _end)
             {
-                _byDomain.Remove(key);
+                Flush();
+                _bucket = bucket;
+                _start = textStart;
             }
+            ref readonly var last = ref hot[end - 1];
+            _end = last.textStart + last.pairLength + 2;
+        }
+
+        /// <summary>Copies the pieces gathered so far.</summary>
+        public void Flush()
+        {
+            if (_bucket is null)
+            {
+                return;
+            }
+            var length = Math.Min(_end - _start, _span.Length - _at);
+            _bucket.text.AsSpan(_start, length).CopyTo(_span[_at..]);
+            _at += length;
+            _bucket = null;
+        }
+    }
+
+    private readonly struct CookieCollector(List<JarCookie> cookies) : IEntrySink
+    {
+        public List<JarCookie> cookies { get; } = cookies;
+
+        public void Add(CookieBucket bucket, int start, int end)
+        {
+            for (var i = start; i < end; i++)
+            {
+                cookies.Add(bucket.CookieAt(i));
+            }
+        }
+    }
+
+    /// <summary>Drops the bucket's expired cookies, and the bucket when that empties it; true when it is gone.</summary>
+    private bool PurgeExpired(string key, CookieBucket bucket, long nowTicks)
+    {
+        if (bucket.PurgeExpired(nowTicks) && bucket.count == 0)
+        {
+            _bySite.Remove(key);
+            return true;
+        }
+        return false;
+    }
+
+    private void PurgeExpired(long nowTicks)
+    {
+        List<string>? emptied = null;
+        foreach (var (key, bucket) in _bySite)
+        {
+            if (bucket.PurgeExpired(nowTicks) && bucket.count == 0)
+            {
+                (emptied ??= []).Add(key);
+            }
+        }
+        foreach (var key in emptied ?? [])
+        {
+            _bySite.Remove(key);
         }
     }
 }

@@ -61,20 +61,6 @@ public sealed class JarCookie
         { } other => DateTime.SpecifyKind(other, DateTimeKind.Utc),
     };
 
-    /// <summary>Set on the jar's own copies: hostOnly, worked out once.</summary>
-    internal bool storedHostOnly { get; private init; }
-
-    /// <summary>Set on the jar's own copies: the expiry in UTC ticks, long.MaxValue for a session cookie.</summary>
-    internal long expiryTicks { get; private init; }
-
-    /// <summary>Set on the jar's own copies: the header order keys, kept in the object itself.</summary>
-    internal int pathLength { get; private init; }
-
-    internal long creationTicks { get; private init; }
-
-    /// <summary>Set on the jar's own copies: "name=value" as the Cookie header carries it.</summary>
-    internal string pair { get; private init; } = "";
-
     internal JarCookie Stored(string domain, string path, DateTime creationTime, long order)
     {
         var utc = expiresUtc;
@@ -88,11 +74,6 @@ public sealed class JarCookie
             sameSite = sameSite,
             creationTime = creationTime,
             order = order,
-            storedHostOnly = !domain.StartsWith('.'),
-            expiryTicks = utc?.Ticks ?? long.MaxValue,
-            pathLength = path.Length,
-            creationTicks = creationTime.Ticks,
-            pair = name + "=" + value,
         };
     }
 

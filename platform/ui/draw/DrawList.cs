@@ -547,7 +547,8 @@ public sealed class DrawList
                 }
                 else
                 {
-                    Raylib.DrawRectangleRoundedLinesEx(s.rect, roundness, Segments(s.p0), s.p1, s.color);
+                    var radius = MathF.Min(s.p0, MathF.Min(s.rect.Width, s.rect.Height) / 2);
+                    Raylib.DrawRectangleRoundedLinesEx(s.rect, roundness, RoundedSegments(radius + s.p1), s.p1, s.color);
                 }
             }
             foreach (var img in images)
@@ -581,15 +582,16 @@ public sealed class DrawList
                     }
                     else
                     {
-                        Raylib.DrawRectangleRounded(s.rect, roundness, Segments(s.p0), s.color);
+                        var corner = RoundedSegments(MathF.Min(s.p0, MathF.Min(s.rect.Width, s.rect.Height) / 2));
+                        Raylib.DrawRectangleRounded(s.rect, roundness, EvenSegments(corner), s.color);
                     }
                     break;
                 case ShapeKind.Circle:
-                    Raylib.DrawCircleSector(new Vector2(s.rect.X + s.p0, s.rect.Y + s.p0), s.p0, 0, 360, Segments(s.p0) * 4, s.color);
+                    Raylib.DrawCircleSector(new Vector2(s.rect.X + s.p0, s.rect.Y + s.p0), s.p0, 0, 360, EvenSegments(ArcSegments.Count(s.p0, 360)), s.color);
                     break;
                 case ShapeKind.Arc:
                     var center = new Vector2(s.rect.X + s.p1, s.rect.Y + s.p1);
-                    Raylib.DrawRing(center, s.p0, s.p1, s.p2, s.p3, Math.Max(8, (int)(MathF.Abs(s.p3 - s.p2) / 6)), s.color);
+                    Raylib.DrawRing(center, s.p0, s.p1, s.p2, s.p3, ArcSegments.Count(s.p1, MathF.Abs(s.p3 - s.p2)), s.color);
                     break;
                 case ShapeKind.Triangle:
                     Raylib.DrawTriangle(s.a, s.b, s.c, s.color);
@@ -681,6 +683,10 @@ public sealed class DrawList
             return min <= 0 || radius <= 0 ? 0 : MathF.Min(1, radius * 2 / min);
         }
 
-        private static int Segments(float radius) => Math.Clamp((int)(radius / 2) + 4, 6, 24);
+        /// <summary>Corner segments of a rounded rectangle: Raylib picks its own, coarser count below 4.</summary>
+        private static int RoundedSegments(float radius) => Math.Max(4, ArcSegments.Count(radius, 90));
+
+        /// <summary>Raylib fills two segments of a circle or corner per quad: an even count costs no more.</summary>
+        private static int EvenSegments(int n) => n + (n & 1);
     }
 }
