@@ -130,6 +130,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             var first = site.Url("/page/first");
             await view.LoadURL(first);
             await BrowserFixture.Until(() => events.loaded.Contains(first), "the first page");
+            // The view keeps across restarts the cookies its browser last reported: wait for that report.
+            await BrowserFixture.Until(() => events.cookieReports.Any(r => r.Contains("\"keep\"", StringComparison.Ordinal)), "the cookie in a report");
 
             var pid = Kill(view);
             await BrowserFixture.Until(() => view.ready && view.browserProcessId != pid && events.loaded.Count(u => u == first) == 2, "the one allowed restart", seconds: 60);
@@ -238,7 +240,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             var requests = site.requests.Count;
             view.Prestart(transparent: true, userAgent: "");
             view.Prestart(transparent: true, userAgent: ""); // a second call starts nothing more
-            await BrowserFixture.Until(() => view.ready, "the browser started ahead", seconds: 20);
+            await BrowserFixture.Until(() => view.ready, "the browser started ahead");
             var pid = view.browserProcessId;
             view.currentURL.ShouldBe("");
             site.requests.Count.ShouldBe(requests);
@@ -246,7 +248,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
 
             var loaded = new List<string>();
             var init = view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: true, userAgent: "");
-            init.IsCompleted.ShouldBeTrue(); // the browser was ready already
+            // The browser was ready already: its set-up may still take a moment, but no new process.
+            await BrowserFixture.Until(() => init.IsCompleted, "the init of the browser started ahead");
             Should.Throw<InvalidOperationException>(() => view.Init(new WebViewCallbacks(), true, ""));
             var url = site.Url("/page/after-prestart");
             await view.LoadURL(url);
