@@ -13,7 +13,8 @@ namespace BriskWrapper.Bench.Inspector;
 /// ui-frame with 1,000 events held and one new event a frame, timed with the panel closed and
 /// open in alternating blocks, measured as ui-frame measures (input, layout, updates, recording
 /// and submitting the batches; the swap and the frame wait left out).
-/// `inspector-frame [--frames N] [--events N]`; needs a display.
+/// `inspector-frame [--frames N] [--events N] [--per-frame N] [--shot FILE.png]`; needs a display.
+/// With --shot the open panel, a row near the end selected, is saved to the file afterwards.
 /// </summary>
 public sealed class InspectorFrameCommand : IBenchCommand
 {
@@ -79,6 +80,21 @@ public sealed class InspectorFrameCommand : IBenchCommand
             Console.WriteLine($"events held {panel.view.heldCount}, shown rows {panel.view.shown.Count}, frames {closed.Count} closed / {open.Count} open");
             Console.WriteLine($"closed: p50 {P(closed, 0.5):F3} ms, p95 {P(closed, 0.95):F3} ms; open: p50 {P(open, 0.5):F3} ms, p95 {P(open, 0.95):F3} ms, max {open[^1]:F3} ms");
             Console.WriteLine($"cost of the open inspector: p50 {cost:F3} ms, mean {open.Average() - closed.Average():F3} ms, p95 {P(open, 0.95) - P(closed, 0.95):F3} ms a frame");
+            var shot = Text(args, "--shot");
+            if (shot is not null)
+            {
+                panel.visible = true;
+                panel.view.Select(panel.view.shown.Count - 4);
+                for (var i = 0; i < 5; i++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Theme.background);
+                    loop.RunFrame();
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.EndDrawing();
+                }
+                Raylib.TakeScreenshot(shot);
+            }
             return Task.FromResult(cost < 1 ? 0 : 1);
         }
         finally
@@ -105,6 +121,12 @@ public sealed class InspectorFrameCommand : IBenchCommand
                 Bridge.CookiesToPage("http://www.briskfield.localhost:5173", $"bf_session=s{i}; lang=en; consent=1");
                 break;
         }
+    }
+
+    private static string? Text(string[] args, string option)
+    {
+        var at = Array.IndexOf(args, option);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     private static int Option(string[] args, string option, int fallback)

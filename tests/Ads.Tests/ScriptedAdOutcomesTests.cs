@@ -68,4 +68,87 @@ public sealed class ScriptedAdOutcomesTests
         events.ShouldBe(expected);
         AdNetwork.isShowingFullScreen.ShouldBeFalse("nobody had to close the ad");
     }
+
+    [Theory]
+    // Watched to the end: the video ended before the close.
+    [InlineData("watch", new[] { "opening", "closed" }, true, "closed")]
+    // Closed before the end, no person needed.
+    [InlineData("close-early", new[] { "opening", "closed" }, false, "closed")]
+    // The network cannot show it: nothing comes up and the app hears nothing (an interstitial has no failed-to-show notification).
+    [InlineData("fail:Renderer crashed", new string[0], false, "failed to show: Renderer crashed")]
+    [InlineData("fail", new string[0], false, "failed to show: The ad could not be shown.")]
+    public void A_scripted_interstitial_show_ends_by_itself_or_never_comes_up(string outcome, string[] expected, bool videoEnded, string lastResult)
+    {
+        using var bed = new AdsTestBed(n =>
+        {
+            n.interstitialVideoSeconds = 0.3;
+            n.interstitialShowScript.Add(outcome);
+        });
+        var unit = "unit-i-" + Guid.NewGuid().ToString("N")[..6];
+        var ad = new InterstitialAd(unit);
+        var events = new List<string>();
+        void Add(string e) { lock (events) events.Add(e); }
+        ad.onAdOpening += (_, _) => Add("opening");
+        ad.onAdClosed += (_, _) => Add("closed");
+        var results = new List<string>();
+        void Record(BriskWrapper.Platform.Inspector.BridgeEvent e)
+        {
+            if (e.summary.StartsWith("Ads.Show -> " + unit + " ", StringComparison.Ordinal))
+            {
+                lock (results) results.Add(e.summary["Ads.Show -> ".Length..][(unit.Length + 1)..]);
+            }
+        }
+        BriskWrapper.Platform.Inspector.Bridge.emitted += Record;
+        try
+        {
+            ad.LoadAd(new AdRequest());
+            bed.RunUntil(() => ad.isLoaded);
+            AdPlayback? playback = null;
+
+            bed.harness.OnMain(ad.Show);
+            bed.RunUntil(() =>
+            {
+                playback ??= AdScreen.current;
+                lock (results) return results.Contains(lastResult);
+            });
+            bed.Settle();
+
+            events.ShouldBe(expected);
+            results[^1].ShouldBe(lastResult);
+            AdNetwork.isShowingFullScreen.ShouldBeFalse();
+            (playback?.videoEnded ?? false).ShouldBe(videoEnded);
+            (playback is not null).ShouldBe(expected.Length > 0, "an ad came up only when the show did not fail");
+        }
+        finally
+        {
+            BriskWrapper.Platform.Inspector.Bridge.emitted -= Record;
+        }
+    }
+
+    [Fact]
+    public void Interstitials_past_their_script_wait_for_the_user_and_rewarded_scripts_do_not_reach_them()
+    {
+        using var bed = new AdsTestBed(n =>
+        {
+            n.interstitialVideoSeconds = 0.2;
+            n.showScript.Add("fail");
+            n.interstitialShowScript.Add("watch");
+        });
+        foreach (var waitsForUser in new[] { false, true })
+        {
+            var ad = new InterstitialAd("unit-i");
+            var closed = new TaskCompletionSource();
+            ad.onAdClosed += (_, _) => closed.TrySetResult();
+            ad.LoadAd(new AdRequest());
+            bed.RunUntil(() => ad.isLoaded);
+            bed.harness.OnMain(ad.Show);
+            bed.RunUntil(() => closed.Task.IsCompleted || AdScreen.current?.videoEnded == true);
+            bed.Settle();
+
+            closed.Task.IsCompleted.ShouldBe(!waitsForUser, waitsForUser ? "the script is used up: the ad waits for its close button" : "the scripted show closed by itself");
+            AdNetwork.isShowingFullScreen.ShouldBe(waitsForUser);
+            AdScreen.current?.Close();
+            bed.Settle();
+        }
+    }
 }

@@ -76,6 +76,10 @@ public static class Bridge
     public static void DialogShown(string dialog, string text) =>
         Emit(BridgeEventKind.Screen, "dialog shown", dialog + ": " + text, ("dialog", dialog), ("text", text));
 
+    /// <summary>A simulated SDK's own screen came up over the window (purchase, sign-in or review sheet, a full-screen ad).</summary>
+    public static void SheetShown(string sheet, string text) =>
+        Emit(BridgeEventKind.Screen, "sheet shown", sheet + ": " + text, ("sheet", sheet), ("text", text));
+
     /// <summary>An API request and its answer (status 0: no answer, <paramref name="error"/> says why).</summary>
     public static void ApiRequest(string method, string url, int status, double milliseconds, string? error = null)
     {

@@ -14,6 +14,7 @@ public static class AdNetwork
     private static AdNetworkSimulation? _settings;
     private static Queue<string> _loadScript = new();
     private static Queue<string> _showScript = new();
+    private static Queue<string> _interstitialShowScript = new();
     private static Dictionary<string, Queue<string>> _unitLoadScripts = new();
     private static Random? _random;
 
@@ -82,6 +83,19 @@ public static class AdNetwork
         }
     }
 
+    /// <summary>Appends interstitial show outcomes ("play", "watch", "close-early", "fail", "fail:message") to the script.</summary>
+    public static void ScriptInterstitialShows(params string[] outcomes)
+    {
+        lock (_gate)
+        {
+            EnsureSettings();
+            foreach (var outcome in outcomes)
+            {
+                _interstitialShowScript.Enqueue(outcome);
+            }
+        }
+    }
+
     internal static void RecordRequest(AdLoadRecord record) => _requests.Enqueue(record);
 
     internal static void RecordMediationCall(string call) => _mediationCalls.Enqueue(call);
@@ -117,19 +131,34 @@ public static class AdNetwork
             EnsureSettings();
             if (_showScript.TryDequeue(out var scripted))
             {
-                var word = scripted.Trim();
-                if (word.Equals("watch", StringComparison.OrdinalIgnoreCase))
-                {
-                    return (null, AdEnding.ClosesAtEnd);
-                }
-                if (word.Equals("close-early", StringComparison.OrdinalIgnoreCase))
-                {
-                    return (null, AdEnding.ClosesEarly);
-                }
-                return (Failure(scripted, "play", _settings!.showFailureMessage), AdEnding.UserCloses);
+                return Show(scripted);
             }
             return (_random!.NextDouble() < _settings!.showFailRate ? _settings.showFailureMessage : null, AdEnding.UserCloses);
         }
+    }
+
+    /// <summary>The next interstitial show: scripted, else it plays and waits for the user (the fail rate is the rewarded shows').</summary>
+    internal static (string? failure, AdEnding ending) NextInterstitialShow()
+    {
+        lock (_gate)
+        {
+            EnsureSettings();
+            return _interstitialShowScript.TryDequeue(out var scripted) ? Show(scripted) : (null, AdEnding.UserCloses);
+        }
+    }
+
+    private static (string? failure, AdEnding ending) Show(string scripted)
+    {
+        var word = scripted.Trim();
+        if (word.Equals("watch", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, AdEnding.ClosesAtEnd);
+        }
+        if (word.Equals("close-early", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, AdEnding.ClosesEarly);
+        }
+        return (Failure(scripted, "play", _settings!.showFailureMessage), AdEnding.UserCloses);
     }
 
     private static string? Failure(string scripted, string success, string defaultMessage)
@@ -164,6 +193,7 @@ public static class AdNetwork
         _settings = AdNetworkSimulation.instance ?? new AdNetworkSimulation();
         _loadScript = new Queue<string>(_settings.loadScript);
         _showScript = new Queue<string>(_settings.showScript);
+        _interstitialShowScript = new Queue<string>(_settings.interstitialShowScript ?? []);
         _unitLoadScripts = (_settings.unitLoadScripts ?? new()).ToDictionary(p => p.Key, p => new Queue<string>(p.Value ?? []));
         _random = _settings.randomSeed != 0 ? new Random(_settings.randomSeed) : new Random();
     }

@@ -44,6 +44,13 @@ public sealed class AdNetworkSimulation : SettingsRecord<AdNetworkSimulation>
     /// </summary>
     public List<string> showScript = new();
 
+    /// <summary>
+    /// Outcomes of the next interstitial shows, with the words of <see cref="showScript"/>: "play",
+    /// "watch", "close-early" (closed before the video's end), "fail" or "fail:message" (nothing
+    /// comes up). Once used up, every interstitial plays and waits for the user.
+    /// </summary>
+    public List<string> interstitialShowScript = new();
+
     public string rewardType = "coins";
 
     public double rewardAmount = 10;

@@ -1,3 +1,5 @@
+using BriskWrapper.Platform.Inspector;
+
 namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
@@ -57,6 +59,7 @@ public static class AdScreen
     private static void Start(AdPlayback playback)
     {
         _current = playback;
+        Bridge.SheetShown("AdScreen", (playback.isRewarded ? "rewarded " : "interstitial ") + playback.ad.adUnitId);
         playback.Begin();
     }
 

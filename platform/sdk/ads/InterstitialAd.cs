@@ -27,7 +27,15 @@ public sealed class InterstitialAd(string adUnitId) : FullScreenAd(adUnitId, AdF
             Log.Warning("Ad network simulation: interstitial " + adUnitId + " not shown: " + reason);
             return;
         }
-        Present(AdNetwork.settings.interstitialVideoSeconds);
+        var (failure, ending) = AdNetwork.NextInterstitialShow();
+        if (failure is not null)
+        {
+            // An interstitial has no failed-to-show notification: nothing comes up and nothing is reported to the app.
+            Log.Warning("Ad network simulation: interstitial " + adUnitId + " failed to show: " + failure);
+            Bridge.SdkResult("Ads", "Show", adUnitId + " failed to show: " + failure);
+            return;
+        }
+        Present(AdNetwork.settings.interstitialVideoSeconds, ending);
     }
 
     /// <summary>Releases the ad; it can no longer be shown.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.Review;
@@ -56,6 +57,7 @@ public sealed class ReviewSheet
         var sheet = new ReviewSheet(FrameLoop.current, appName);
         _current = sheet;
         sheet._host.Attach();
+        Bridge.SheetShown("ReviewSheet", appName);
         return sheet;
     }
 

@@ -42,6 +42,7 @@ public sealed class Scenario
         public List<string> loads = [];
         public Dictionary<string, List<string>> units = new();
         public List<string> shows = [];
+        public List<string> interstitialShows = [];
         public double? fillRate;
     }
 

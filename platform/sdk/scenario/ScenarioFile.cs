@@ -153,6 +153,9 @@ public static partial class ScenarioFile
                 case "shows":
                     ads.shows = check.List(member.Value, item => Outcome(check, item, ["play", "watch", "close-early"], "an ad show outcome"));
                     return true;
+                case "interstitialShows":
+                    ads.interstitialShows = check.List(member.Value, item => Outcome(check, item, ["play", "watch", "close-early"], "an ad show outcome"));
+                    return true;
                 case "fillRate":
                     ads.fillRate = check.Number(member.Value, 0, 1);
                     return true;

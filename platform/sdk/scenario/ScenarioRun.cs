@@ -72,6 +72,7 @@ public sealed class ScenarioRun : IDisposable
                 s.loadScript = [.. ads.loads];
                 s.unitLoadScripts = ads.units.ToDictionary(p => p.Key, p => p.Value.ToList());
                 s.showScript = [.. ads.shows];
+                s.interstitialShowScript = [.. ads.interstitialShows];
                 s.fillRate = ads.fillRate ?? s.fillRate;
             });
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
@@ -62,6 +63,7 @@ public sealed class SignInSheet
         var sheet = new SignInSheet(FrameLoop.current, title, provider, accent, identities);
         _current = sheet;
         sheet._host.Attach();
+        Bridge.SheetShown("SignInSheet", provider + ": " + identities.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " test identities");
         return sheet.result;
     }
 

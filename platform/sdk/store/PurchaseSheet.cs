@@ -1,4 +1,5 @@
 using System.Numerics;
+using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.Store;
@@ -51,6 +52,7 @@ public sealed class PurchaseSheet
         var sheet = new PurchaseSheet(FrameLoop.current, title, price, storeName);
         _current = sheet;
         sheet._host.Attach();
+        Bridge.SheetShown("PurchaseSheet", storeName + ": " + title + " " + price);
         return sheet;
     }
 

@@ -5,7 +5,13 @@ using Raylib_cs;
 
 namespace BriskWrapper.Platform.UI.Inspector;
 
-/// <summary>Layout and drawing of the inspector: only the rows in view are drawn, each text cut to its column.</summary>
+/// <summary>
+/// Layout and drawing of the inspector: only the rows in view are drawn, each text cut to its
+/// column. Each row and the details pane are painted once into a tile of their own and shown as
+/// one textured quad from then on, repainted only when what they show changes: a new event paints
+/// one row, scrolling reuses the rows by event, and a frame where nothing changed draws no glyph
+/// of the list or the details.
+/// </summary>
 public sealed partial class InspectorPanel
 {
     public const float rowHeight = 20;
@@ -36,6 +42,21 @@ public sealed partial class InspectorPanel
     private Rectangle _list;
     private Rectangle _details;
     private int _rowsOnScreen = 1;
+
+    /// <summary>Painted rows by what they show; a few more slots than rows in view, so scrolling back finds them.</summary>
+    private readonly TextTiles<RowKey> _rows = new();
+
+    private readonly TextTiles<DetailsKey> _detailsTile = new();
+
+    /// <summary>Rows painted so far (one per row that came into view with new content).</summary>
+    public int rowsPainted => _rows.painted;
+
+    /// <summary>Detail panes painted so far.</summary>
+    public int detailsPainted => _detailsTile.painted;
+
+    private readonly record struct RowKey(long sequence, bool selected);
+
+    private readonly record struct DetailsKey(long sequence);
 
     /// <summary>The centre of the event's row while it is in view, for clicks from code; null when scrolled out or filtered.</summary>
     public Vector2? PointOfRow(BridgeEvent e)
@@ -115,60 +136,74 @@ public sealed partial class InspectorPanel
     {
         view.Fit(_rowsOnScreen);
         var shown = view.shown;
-        var timeWidth = face.Measure("00:00.000") + 8;
-        var summaryWidth = _list.Width - timeWidth - 12;
-        draw.PushClip(_list);
         var end = Math.Min(shown.Count, view.firstRow + _rowsOnScreen);
+        _rows.Ensure((int)_list.Width, (int)rowHeight, _rowsOnScreen * 2 + 8);
+        _rows.NextFrame();
         for (var row = view.firstRow; row < end; row++)
         {
             var e = shown[row];
-            var y = _list.Y + (row - view.firstRow) * rowHeight;
-            if (ReferenceEquals(e, view.selected))
-            {
-                draw.FillRect(new Rectangle(_list.X, y, _list.Width, rowHeight), 0, Theme.selection);
-            }
-            draw.FillRect(new Rectangle(_list.X + 2, y + 3, 3, rowHeight - 6), 0, KindColor(e.kind));
-            // Each glyph costs the software renderer: the row holds minutes to milliseconds and the
-            // summary cut to its column; the hour, the event's name and the rest are in the details.
-            draw.Text(face, e.time.ToLocalTime().ToString("mm:ss.fff", CultureInfo.InvariantCulture), new Vector2(_list.X + 9, y + 2), Theme.textMuted);
-            draw.Text(face, Fit(face, e.summary, summaryWidth), new Vector2(_list.X + 9 + timeWidth, y + 2), Theme.text);
+            var selected = ReferenceEquals(e, view.selected);
+            _rows.Draw(draw, new RowKey(e.sequence, selected), new Vector2(_list.X, _list.Y + (row - view.firstRow) * rowHeight),
+                canvas => PaintRow(canvas, face, e, selected));
         }
-        draw.PopClip();
         if (shown.Count == 0)
         {
             draw.Text(face, view.paused ? "Paused" : "No bridge events yet", new Vector2(_list.X + 9, _list.Y + 4), Theme.textMuted);
         }
     }
 
+    private static void PaintRow(TextTiles<RowKey>.Canvas canvas, FontFace face, BridgeEvent e, bool selected)
+    {
+        var timeWidth = face.Measure("00:00.000") + 8;
+        var summaryWidth = canvas.width - timeWidth - 12;
+        canvas.Clear(Theme.surfaceSunken);
+        if (selected)
+        {
+            canvas.Fill(new Rectangle(0, 0, canvas.width, rowHeight), Theme.selection);
+        }
+        canvas.Fill(new Rectangle(2, 3, 3, rowHeight - 6), KindColor(e.kind));
+        // The row holds minutes to milliseconds and the summary cut to its column; the hour, the
+        // event's name and the rest are in the details.
+        canvas.Text(face, e.time.ToLocalTime().ToString("mm:ss.fff", CultureInfo.InvariantCulture), new Vector2(9, 2), Theme.textMuted);
+        canvas.Text(face, Fit(face, e.summary, summaryWidth), new Vector2(9 + timeWidth, 2), Theme.text);
+    }
+
     private void DrawDetails(DrawList draw, FontFace face, FontFace bold)
     {
         draw.FillRect(new Rectangle(_details.X, _details.Y - 3, _details.Width, 1), 0, Theme.outline);
-        if (view.selected is not { } e)
+        var e = view.selected;
+        _detailsTile.Ensure((int)_details.Width, (int)_details.Height, 1);
+        _detailsTile.NextFrame();
+        _detailsTile.Draw(draw, new DetailsKey(e?.sequence ?? -1), new Vector2(_details.X, _details.Y),
+            canvas => PaintDetails(canvas, face, bold, e));
+    }
+
+    private static void PaintDetails(TextTiles<DetailsKey>.Canvas canvas, FontFace face, FontFace bold, BridgeEvent? e)
+    {
+        canvas.Clear(Theme.surfaceSunken);
+        if (e is null)
         {
-            draw.Text(face, "Click an event for its details", new Vector2(_details.X + 8, _details.Y + 6), Theme.textMuted);
+            canvas.Text(face, "Click an event for its details", new Vector2(8, 6), Theme.textMuted);
             return;
         }
-        draw.PushClip(_details);
-        var y = _details.Y + 6;
-        var width = _details.Width - 16;
-        draw.Text(bold, Fit(bold, $"#{e.sequence} {BridgeEvent.KindName(e.kind)} · {e.name}", width), new Vector2(_details.X + 8, y), KindColor(e.kind));
+        float y = 6;
+        var width = canvas.width - 16;
+        canvas.Text(bold, Fit(bold, $"#{e.sequence} {BridgeEvent.KindName(e.kind)} · {e.name}", width), new Vector2(8, y), KindColor(e.kind));
         y += rowHeight;
-        draw.Text(face, e.time.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture), new Vector2(_details.X + 8, y), Theme.textMuted);
+        canvas.Text(face, e.time.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture), new Vector2(8, y), Theme.textMuted);
         y += rowHeight;
         foreach (var (key, value) in e.details)
         {
             foreach (var line in Wrap(face, key + ": " + value, width))
             {
-                if (y > _details.Y + _details.Height - rowHeight)
+                if (y > canvas.height - rowHeight)
                 {
-                    draw.PopClip();
                     return;
                 }
-                draw.Text(face, line, new Vector2(_details.X + 8, y), Theme.text);
+                canvas.Text(face, line, new Vector2(8, y), Theme.text);
                 y += rowHeight - 2;
             }
         }
-        draw.PopClip();
     }
 
     private static void DrawButton(DrawList draw, FontFace face, Rectangle box, string label, bool active)

@@ -136,6 +136,19 @@ public sealed unsafe class FontFace : IDisposable
 
     public int atlasWidth => _atlas.Width;
 
+    /// <summary>A copy of the atlas's pixels, row by row (empty without a font), for painting text on the CPU.</summary>
+    internal Color[] AtlasPixels()
+    {
+        if (_count == 0)
+        {
+            return [];
+        }
+        var colors = Raylib.LoadImageColors(_atlas);
+        var pixels = new Span<Color>(colors, _atlas.Width * _atlas.Height).ToArray();
+        Raylib.UnloadImageColors(colors);
+        return pixels;
+    }
+
     public int atlasHeight => _atlas.Height;
 
     /// <summary>Bytes this face holds in main memory: its atlas image and any glyph bitmaps still held (the texture comes on top, in the driver).</summary>

@@ -117,6 +117,33 @@ public sealed class BridgeEventTests
         (stream.count, stream.version > version).ShouldBe((0, true));
     }
 
+    [Fact]
+    public void A_simulated_sdk_sheet_reports_itself_shown_with_what_it_shows()
+    {
+        using var harness = new BriskWrapper.TestSupport.FrameHarness();
+        using var recorder = new BridgeRecorder(e => e.name == "sheet shown");
+        var identities = new[] { new BriskWrapper.Platform.Sdk.SignIn.TestIdentity(), new BriskWrapper.Platform.Sdk.SignIn.TestIdentity() };
+        try
+        {
+            harness.OnMain(() => BriskWrapper.Platform.Sdk.SignIn.SignInSheet.Show("Sign in", "Google " + _marker, Raylib_cs.Color.Blue, identities, requireWindow: false));
+            harness.OnMain(() => BriskWrapper.Platform.Sdk.Review.ReviewSheet.Show("Briskfield " + _marker, requireWindow: false));
+            // A second sheet while one is up does not come up, so it reports nothing.
+            harness.OnMain(() => BriskWrapper.Platform.Sdk.Review.ReviewSheet.Show("Briskfield twice", requireWindow: false));
+        }
+        finally
+        {
+            BriskWrapper.Platform.Sdk.SignIn.SignInSheet.current?.Cancel();
+            BriskWrapper.Platform.Sdk.Review.ReviewSheet.Reset();
+        }
+
+        // Other tests show sheets at the same time: only this test's are kept.
+        recorder.events.Where(e => e.summary.Contains(_marker, StringComparison.Ordinal) || e.summary.Contains("Briskfield twice", StringComparison.Ordinal))
+            .Select(e => (e.kind, e["sheet"], e.summary)).ShouldBe([
+                (BridgeEventKind.Screen, "SignInSheet", "SignInSheet: Google " + _marker + ": 2 test identities"),
+                (BridgeEventKind.Screen, "ReviewSheet", "ReviewSheet: Briskfield " + _marker),
+            ]);
+    }
+
     private static void Accept(string url)
     {
     }

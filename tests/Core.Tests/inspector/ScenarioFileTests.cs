@@ -35,6 +35,9 @@ public sealed class ScenarioFileTests
         { "{ \"ads\": {\n \"units\": { \"brisk-sim-android/rewarded-a\": [\"fill\",\n \"empty\"] } } }",
             "bad.json:3: ads.units.brisk-sim-android/rewarded-a[1]: \"empty\" is not an ad load outcome (fill, no-fill, fail or fail:MESSAGE)" },
         { "{ \"ads\": { \"shows\": [\"skip\"] } }", "bad.json:1: ads.shows[0]: \"skip\" is not an ad show outcome (play, watch, close-early, fail or fail:MESSAGE)" },
+        { "{ \"ads\": {\n \"interstitialShows\": [\"watch\", \"no-fill\"] } }",
+            "bad.json:2: ads.interstitialShows[1]: \"no-fill\" is not an ad show outcome (play, watch, close-early, fail or fail:MESSAGE)" },
+        { "{ \"ads\": { \"interstitialShows\": \"fail\" } }", "bad.json:1: ads.interstitialShows: must be a list, not the text \"fail\"" },
         { "{ \"signIn\": { \"outcomes\": [\"pick:first\"] } }",
             "bad.json:1: signIn.outcomes[0]: \"pick:first\" is not a sign-in outcome (pick:N, pick-without-token:N, cancel, fail or fail:MESSAGE)" },
         { "{ \"review\": { \"answer\": \"rate:9\" } }", "bad.json:1: review.answer: \"rate:9\" is not a review answer (\"\" to ask, later, or rate:1 to rate:5)" },
@@ -111,7 +114,7 @@ public sealed class ScenarioFileTests
         const string text = """
             {
               "store": { "answers": ["cancel", "pending:2"], "productAnswers": { "premium_month": "owned" }, "initFailure": "AppNotKnown" },
-              "ads": { "fillRate": 0.25, "loads": ["fill"], "units": { "u1": "no-fill" }, "shows": ["close-early"] },
+              "ads": { "fillRate": 0.25, "loads": ["fill"], "units": { "u1": "no-fill" }, "shows": ["close-early"], "interstitialShows": ["fail:gone", "watch"] },
               "signIn": { "outcomes": ["cancel"], "facebookInitFails": true },
               "review": { "requestError": "ErrorRequestingFlow", "showSheet": false, "answer": "later" },
               "attribution": { "outcome": "campaign", "campaign": "autumn-g3", "delaySeconds": 0 }
@@ -129,6 +132,7 @@ public sealed class ScenarioFileTests
             store.products.Select(p => p.id).ShouldBe(shippedStore.products.Select(p => p.id), "the rest of the shipped record stays");
             var ads = AdNetworkSimulation.instance.ShouldNotBeNull();
             (ads.fillRate, ads.loadScript.Single(), ads.unitLoadScripts["u1"].Single(), ads.showScript.Single()).ShouldBe((0.25, "fill", "no-fill", "close-early"));
+            ads.interstitialShowScript.ShouldBe(["fail:gone", "watch"]);
             var signIn = SignInSimulation.instance.ShouldNotBeNull();
             (signIn.script.Single(), signIn.facebookInitFails).ShouldBe(("cancel", true));
             var review = ReviewSimulation.instance.ShouldNotBeNull();

@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Ads;
 using BriskWrapper.Platform.Sdk.Store;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.UI.Inspector;
@@ -18,6 +19,7 @@ public sealed partial class ScenarioWindowTests
 {
     private const string RewardedA = "brisk-sim-android/rewarded-a";
     private const string RewardedShop = "brisk-sim-android/rewarded-shop";
+    private const string InterstitialB = "brisk-sim-android/interstitial-b";
 
     /// <summary>A driver per example scenario; a new example without one fails here, so every example is driven.</summary>
     private (bool freshDevice, Func<Run, Task> drive) Driver(string scenario) => scenario switch
@@ -33,6 +35,7 @@ public sealed partial class ScenarioWindowTests
         "review-unavailable.json" => (false, ReviewUnavailable),
         "push-match-day.json" => (false, PushMatchDay),
         "attribution-failed.json" => (false, AttributionFailed),
+        "interstitial-outcomes.json" => (false, InterstitialOutcomes),
         _ => throw new InvalidOperationException("No window driver for the example scenario " + scenario),
     };
 
@@ -46,6 +49,7 @@ public sealed partial class ScenarioWindowTests
         (BridgeEventKind.Api, "api request", "GET /actionVideoAds/video 200"),
         (BridgeEventKind.Api, "api request", "GET /actionVideoAds/startVideoMobile 200"),
         (BridgeEventKind.Sdk, "sdk call", "Ads.Show(" + RewardedA + ")"),
+        (BridgeEventKind.Screen, "sheet shown", "AdScreen: rewarded " + RewardedA),
         (BridgeEventKind.Sdk, "sdk result", "Ads.Show -> " + RewardedA + " opened"),
         (BridgeEventKind.Handler, "handler finished", "AdsManager.PlayRewardedAd: ad shown: " + RewardedA),
         (BridgeEventKind.Sdk, "sdk result", "Ads.Reward -> " + RewardedA + " earned"),
@@ -68,6 +72,18 @@ public sealed partial class ScenarioWindowTests
         (BridgeEventKind.Api, "api request", "POST /api/paymentVerification 200"),
         (BridgeEventKind.Handler, "handler finished", "IapURLParser: coins_small bought, purchased page loaded"),
         (BridgeEventKind.Sdk, "sdk call", "Store.ConfirmPendingPurchase(coins_small)"),
+    ];
+
+    /// <summary>A purchase the player confirms on the store's sheet, from the offer page to the purchased page.</summary>
+    private static readonly (BridgeEventKind kind, string name, string text)[] _purchaseOnSheetSequence =
+    [
+        (BridgeEventKind.Page, "page loaded", "/IndividualOffer?pack=coins_small"),
+        (BridgeEventKind.Route, "route matched", "loaded p9 IndividualOffer -> IapURLParser"),
+        (BridgeEventKind.Sdk, "sdk call", "Store.InitiatePurchase(coins_small)"),
+        (BridgeEventKind.Screen, "sheet shown", "PurchaseSheet: "), // the store's name, the pack and its price
+        (BridgeEventKind.Sdk, "sdk result", "Store.Purchase -> coins_small delivered, transaction GPA."),
+        (BridgeEventKind.Api, "api request", "POST /api/paymentVerification 200"),
+        (BridgeEventKind.Handler, "handler finished", "IapURLParser: coins_small bought, purchased page loaded"),
     ];
 
     private async Task NoFill(Run run)
@@ -164,6 +180,24 @@ public sealed partial class ScenarioWindowTests
             await run.WaitForEvent(BridgeEventKind.Handler, "IapURLParser: " + outcome + ", back from the offer page", 60);
         }
         run.Coins().ShouldBe(coins, "nothing was bought");
+
+        // The script's last answer leaves the choice to the player on the store's sheet.
+        await run.Home(view);
+        var from = run.recorder.events.Count;
+        run.game.LoadURL(gameURL + "/IndividualOffer?pack=coins_small", false, false);
+        await WindowRun.WaitFor(() => PurchaseSheet.current is not null, 30, "the purchase sheet");
+        var sheet = PurchaseSheet.current!;
+        await WindowRun.Frames(10);
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var buy = PurchaseSheetLayout.For(width, height).buyButton;
+        var centre = new System.Numerics.Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2);
+        sheet.Click(centre, centre, width, height);
+        await run.WaitForEvent(BridgeEventKind.Handler, "IapURLParser: coins_small bought, purchased page loaded", 30);
+
+        var events = run.recorder.events.Skip(from).ToList();
+        ShouldFollow(events, _purchaseOnSheetSequence);
+        events.Single(e => e.name == "sheet shown")["text"].ShouldBe(sheet.storeName + ": " + sheet.title + " " + sheet.price);
+        run.Coins().ShouldBe(coins + PackCatalog.Find("coins_small")!.coins);
     }
 
     private async Task FirstStartCzech(Run run)
@@ -227,6 +261,44 @@ public sealed partial class ScenarioWindowTests
         await run.WaitForEvent(BridgeEventKind.Sdk, "Attribution.ConversionData -> failed: Conversion data request timed out", 60);
         URLRouter.instance.urlOverridePatterns.Count(p => p.patternRegex.IsMatch(gameURL + "/appsFlyerEvent&eventName=x"))
             .ShouldBe(routesBefore, "the attribution route is registered only after a successful start");
+    }
+
+    private async Task InterstitialOutcomes(Run run)
+    {
+        var view = await run.Game();
+        var filled = "Ads.Load -> " + InterstitialB + " filled";
+        await run.WaitForEvent(BridgeEventKind.Sdk, filled, 30);
+        // Closed before its end, then watched to its end: each closes by itself, and a replacement is loaded after each close.
+        foreach (var endsWatched in new[] { false, true })
+        {
+            await run.Home(view);
+            var from = run.recorder.events.Count;
+            await run.ClickTile(view, "interstitial");
+            AdPlayback? playback = null;
+            await WindowRun.WaitFor(() => (playback ??= AdScreen.current) is not null, 20, "the interstitial on screen");
+            await WindowRun.WaitFor(() => run.recorder.events.Skip(from).Any(e => e.summary == filled), 30, "the interstitial's close and its replacement");
+            playback!.videoEnded.ShouldBe(endsWatched, endsWatched ? "watched to its end" : "closed before its end");
+            ShouldFollow(run.recorder.events.Skip(from).ToList(), [
+                (BridgeEventKind.Sdk, "sdk call", "Ads.Show(" + InterstitialB + ")"),
+                (BridgeEventKind.Screen, "sheet shown", "AdScreen: interstitial " + InterstitialB),
+                (BridgeEventKind.Sdk, "sdk result", "Ads.Show -> " + InterstitialB + " opened"),
+                (BridgeEventKind.Handler, "handler finished", "AdsManager.PlayInterstitialAd: ad shown: " + InterstitialB),
+                (BridgeEventKind.Sdk, "sdk result", "Ads.Show -> " + InterstitialB + " closed"),
+                (BridgeEventKind.Sdk, "sdk result", filled),
+            ]);
+            run.game.webView.visibility.ShouldBe(WebViewVisibility.Visible, "the game is back after the close");
+        }
+
+        // The network cannot show the third: nothing comes up.
+        await run.Home(view);
+        var before = run.recorder.events.Count;
+        await run.ClickTile(view, "interstitial");
+        await run.WaitForEvent(BridgeEventKind.Sdk, "Ads.Show -> " + InterstitialB + " failed to show: The sponsor's video is unavailable.", 20);
+        await WindowRun.Frames(30);
+        var failed = run.recorder.events.Skip(before).ToList();
+        failed.ShouldNotContain(e => e.name == "sheet shown", "no ad screen for a show that failed");
+        failed.ShouldNotContain(e => e.summary == "Ads.Show -> " + InterstitialB + " opened");
+        AdScreen.current.ShouldBeNull();
     }
 
     /// <summary>The expected steps occur in the events in this order (other events may come between them).</summary>
