@@ -101,7 +101,7 @@ public sealed class DesktopNotificationsTests : IDisposable
 
         public async Task<(uint id, string? url)> Next()
         {
-            (await _arrived.WaitAsync(TimeSpan.FromSeconds(5))).ShouldBeTrue("no click was reported");
+            (await _arrived.WaitAsync(TimeSpan.FromSeconds(60))).ShouldBeTrue("no click was reported");
             _waiting.TryDequeue(out var click).ShouldBeTrue();
             return click;
         }

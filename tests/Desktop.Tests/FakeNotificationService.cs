@@ -23,7 +23,7 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
     /// <summary>The next notification shown, awaited without blocking a thread.</summary>
     public async Task<Shown> Next()
     {
-        if (!await _arrived.WaitAsync(TimeSpan.FromSeconds(5)) || !_shown.TryDequeue(out var shown))
+        if (!await _arrived.WaitAsync(TimeSpan.FromSeconds(60)) || !_shown.TryDequeue(out var shown))
         {
             throw new TimeoutException("No notification was shown");
         }

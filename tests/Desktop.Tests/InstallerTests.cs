@@ -109,7 +109,7 @@ public sealed class InstallerTests : IDisposable
         var (exitCode, output) = await Run(launcher, ["--data", data.path, "briskfield://club/training"]);
 
         exitCode.ShouldBe(0, output);
-        received.TryTake(out var link, TimeSpan.FromSeconds(5)).ShouldBeTrue();
+        received.TryTake(out var link, TimeSpan.FromSeconds(60)).ShouldBeTrue();
         link.ShouldBe("briskfield://club/training");
     }
 

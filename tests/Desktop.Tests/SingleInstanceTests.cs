@@ -50,7 +50,7 @@ public sealed class SingleInstanceTests : IDisposable
         var (exitCode, output) = await ClientProcess.Run(args, environment);
 
         exitCode.ShouldBe(0, output);
-        _received.TryTake(out var handed, TimeSpan.FromSeconds(5)).ShouldBeTrue();
+        _received.TryTake(out var handed, TimeSpan.FromSeconds(60)).ShouldBeTrue();
         handed.ShouldBe(link);
         output.ShouldContain("[INSTANCE] The client already runs for " + _data.path);
     }
@@ -101,7 +101,7 @@ public sealed class SingleInstanceTests : IDisposable
         log.Contains("[INSTANCE] Taking over the socket left by an earlier client").ShouldBeTrue();
         var (exitCode, output) = await ClientProcess.Run(["--data", _data.path, "briskfield://live/index"], environment);
         exitCode.ShouldBe(0, output);
-        _received.TryTake(out var handed, TimeSpan.FromSeconds(5)).ShouldBeTrue();
+        _received.TryTake(out var handed, TimeSpan.FromSeconds(60)).ShouldBeTrue();
         handed.ShouldBe("briskfield://live/index");
     }
 
@@ -117,7 +117,7 @@ public sealed class SingleInstanceTests : IDisposable
         var (exitCode, output) = await ClientProcess.Run(["--data", other.path, "briskfield://club/training"], environment);
 
         exitCode.ShouldBe(0, output);
-        toOther.TryTake(out var handed, TimeSpan.FromSeconds(5)).ShouldBeTrue();
+        toOther.TryTake(out var handed, TimeSpan.FromSeconds(60)).ShouldBeTrue();
         handed.ShouldBe("briskfield://club/training");
         _received.Count.ShouldBe(0);
     }

@@ -89,7 +89,7 @@ public class WindowTests
             }
             Xdotool("click", "1"); // press and release in the same instant
             var clock = Stopwatch.StartNew();
-            while (clicks == 0 && clock.Elapsed < TimeSpan.FromSeconds(5))
+            while (clicks == 0 && clock.Elapsed < TimeSpan.FromSeconds(60))
             {
                 Frame();
             }
@@ -119,7 +119,7 @@ public class WindowTests
         }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(10_000).ShouldBeTrue("xdotool " + string.Join(' ', args));
+        process.WaitForExit(60_000).ShouldBeTrue("xdotool " + string.Join(' ', args));
         process.ExitCode.ShouldBe(0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
         return output;
     }

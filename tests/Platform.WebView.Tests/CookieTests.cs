@@ -50,16 +50,18 @@ public sealed class CookieTests(BrowserFixture fixture) : IClassFixture<BrowserF
         await fixture.Reset();
         await fixture.Load(site.Url("/page/cookies"));
         await fixture.Js("document.cookie = 'a=1; path=/'");
-        await BrowserFixture.Until(() => events.cookieReports.Count == 1, "the first report");
+        await BrowserFixture.Until(() => events.cookieReports.Count >= 1, "the first report");
         await BrowserFixture.Pause(700);
         events.cookieReports.Count.ShouldBe(1);
 
         await fixture.Js("document.cookie = 'a=2; path=/'");
-        await BrowserFixture.Until(() => events.cookieReports.Count == 2, "the change of a value");
+        await BrowserFixture.Until(() => events.cookieReports.Count >= 2, "the change of a value");
+        events.cookieReports.Count.ShouldBe(2, "reports so far");
         LastReport().Single().Value.ShouldBe("2");
 
         await fixture.view.ClearCookies();
-        await BrowserFixture.Until(() => events.cookieReports.Count == 3, "the report after clearing");
+        await BrowserFixture.Until(() => events.cookieReports.Count >= 3, "the report after clearing");
+        events.cookieReports.Count.ShouldBe(3, "reports so far");
         events.cookieReports[^1].ShouldBe("[]");
         (await fixture.view.GetCookies(site.Url("/"))).ShouldBe("");
     });

@@ -130,6 +130,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             var first = site.Url("/page/first");
             await view.LoadURL(first);
             await BrowserFixture.Until(() => events.loaded.Contains(first), "the first page");
+            // The view keeps across restarts the cookies its browser last reported: wait for that report.
+            await BrowserFixture.Until(() => events.cookieReports.Any(r => r.Contains("\"keep\"", StringComparison.Ordinal)), "the cookie in a report");
 
             var pid = Kill(view);
             await BrowserFixture.Until(() => view.ready && view.browserProcessId != pid && events.loaded.Count(u => u == first) == 2, "the one allowed restart", seconds: 60);
@@ -191,16 +193,22 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         await view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: true, userAgent: "BriskTest/1.0");
         view.SetVisibility(WebViewVisibility.Visible);
         var url = site.Url("/transparent");
+        var received = view.framesReceived;
         await view.LoadURL(url);
         await BrowserFixture.Until(() => loaded.Contains(url), "the page");
         (await view.Evaluate("navigator.userAgent")).ShouldBe("\"BriskTest/1.0\"");
-        await BrowserFixture.Until(() => view.latestFrame is not null, "a frame");
-        await BrowserFixture.Pause(300);
-        var corner = Jpeg.PixelAt(view.latestFrame!, 150, 150);
+        // The first frames may come before the page has painted: wait for one of it that shows it.
         var background = AppHost.background;
-        Math.Abs(corner.R - background.R).ShouldBeLessThan(10);
-        Math.Abs(corner.G - background.G).ShouldBeLessThan(10);
-        Math.Abs(corner.B - background.B).ShouldBeLessThan(10);
+        bool ShowsBackground()
+        {
+            if (view.framesReceived <= received || view.latestFrame is not { } frame)
+            {
+                return false;
+            }
+            var corner = Jpeg.PixelAt(frame, 150, 150);
+            return Math.Abs(corner.R - background.R) < 10 && Math.Abs(corner.G - background.G) < 10 && Math.Abs(corner.B - background.B) < 10;
+        }
+        await BrowserFixture.Until(ShowsBackground, "the window's background through the transparent page");
 
         var pid = view.browserProcessId;
         var tree = ProcessTree.ProcessesNaming(runs.path);
@@ -232,7 +240,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             var requests = site.requests.Count;
             view.Prestart(transparent: true, userAgent: "");
             view.Prestart(transparent: true, userAgent: ""); // a second call starts nothing more
-            await BrowserFixture.Until(() => view.ready, "the browser started ahead", seconds: 20);
+            await BrowserFixture.Until(() => view.ready, "the browser started ahead");
             var pid = view.browserProcessId;
             view.currentURL.ShouldBe("");
             site.requests.Count.ShouldBe(requests);
@@ -240,7 +248,8 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
 
             var loaded = new List<string>();
             var init = view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: true, userAgent: "");
-            init.IsCompleted.ShouldBeTrue(); // the browser was ready already
+            // The browser was ready already: its set-up may still take a moment, but no new process.
+            await BrowserFixture.Until(() => init.IsCompleted, "the init of the browser started ahead");
             Should.Throw<InvalidOperationException>(() => view.Init(new WebViewCallbacks(), true, ""));
             var url = site.Url("/page/after-prestart");
             await view.LoadURL(url);

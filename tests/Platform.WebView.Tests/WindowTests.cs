@@ -42,12 +42,15 @@ public sealed class WindowTests : IAsyncLifetime
                 view.Draw();
                 Raylib.EndDrawing();
             }
-            void FramesUntil(Func<bool> condition, string what)
+            void FramesUntil(Func<bool> condition, Func<string> what)
             {
                 var deadline = DateTime.UtcNow + _ceiling;
                 while (!condition())
                 {
-                    (DateTime.UtcNow < deadline).ShouldBeTrue("timed out waiting for " + what);
+                    if (DateTime.UtcNow >= deadline)
+                    {
+                        throw new TimeoutException("timed out waiting for " + what());
+                    }
                     Frame();
                 }
             }
@@ -65,23 +68,25 @@ public sealed class WindowTests : IAsyncLifetime
             }
 
             var init = view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: false, userAgent: "");
-            FramesUntil(() => init.IsCompleted, "the browser");
+            FramesUntil(() => init.IsCompleted, () => "the browser");
             view.SetVisibility(WebViewVisibility.Visible);
             var url = _site.Url("/stripes");
-            view.LoadURL(url);
-            FramesUntil(() => loaded.Contains(url), "the page");
+            // Counted before the load: a still page sends its frames once, possibly before its
+            // load event arrives, and none after, so a count read after the load may never grow.
             var shown = view.framesShown;
-            FramesUntil(() => view.framesShown > shown, "frames on screen");
+            view.LoadURL(url);
+            FramesUntil(() => loaded.Contains(url), () => "the page");
 
             // One-pixel columns alternate white and black: any scaling or blur would turn them grey.
             // The first frames may come before the page has painted in full, so wait for the columns.
             bool Crisp(int from) => Enumerable.Range(from, 4).All(x => x % 2 == 0 ? Pixel(x, 100).G > 180 : Pixel(x, 100).G < 75);
-            FramesUntil(() => Crisp(10), "crisp one-pixel columns at 10 to 13 (they read " + string.Join(", ", Enumerable.Range(10, 4).Select(x => Pixel(x, 100).G)) + ")");
+            string Columns(int from) => string.Join(", ", Enumerable.Range(from, 4).Select(x => Pixel(x, 100).G));
+            FramesUntil(() => view.framesShown > shown && Crisp(10), () => "crisp one-pixel columns at 10 to 13 (they read " + Columns(10) + ")");
 
             shown = view.framesShown;
             view.viewRect = new Rectangle(20, 40, 200, 300);
-            FramesUntil(() => Value(view, "innerWidth + 'x' + innerHeight", Frame) == "\"200x300\"", "the page's new size");
-            FramesUntil(() => view.framesShown > shown && Pixel(30, 100).G > 180 && Pixel(31, 100).G < 75, "crisp frames of the new size");
+            FramesUntil(() => Value(view, "innerWidth + 'x' + innerHeight", Frame) == "\"200x300\"", () => "the page's new size");
+            FramesUntil(() => view.framesShown > shown && Pixel(30, 100).G > 180 && Pixel(31, 100).G < 75, () => "crisp frames of the new size");
             Pixel(10, 100).ShouldBe(Color.Black);
             Pixel(19 + 200 + 5, 100).ShouldBe(Color.Black);
 
@@ -137,22 +142,25 @@ public sealed class WindowTests : IAsyncLifetime
                 view.Draw();
                 Raylib.EndDrawing();
             }
-            void FramesUntil(Func<bool> condition, string what)
+            void FramesUntil(Func<bool> condition, Func<string> what)
             {
                 var deadline = DateTime.UtcNow + _ceiling;
                 while (!condition())
                 {
-                    (DateTime.UtcNow < deadline).ShouldBeTrue("timed out waiting for " + what);
+                    if (DateTime.UtcNow >= deadline)
+                    {
+                        throw new TimeoutException("timed out waiting for " + what());
+                    }
                     Frame();
                 }
             }
 
             var init = view.Init(new WebViewCallbacks { pageLoaded = loaded.Add }, transparent: false, userAgent: "");
-            FramesUntil(() => init.IsCompleted, "the browser");
+            FramesUntil(() => init.IsCompleted, () => "the browser");
             view.SetVisibility(WebViewVisibility.Visible);
             var url = _site.Url("/input");
             view.LoadURL(url);
-            FramesUntil(() => loaded.Contains(url), "the page");
+            FramesUntil(() => loaded.Contains(url), () => "the page");
             Value(view, "document.getElementById('field').focus(), document.activeElement.id", Frame).ShouldBe("\"field\"");
             Frame();
             var window = Xdotool("search", "--sync", "--name", title).Trim().Split('\n')[0];
@@ -160,7 +168,7 @@ public sealed class WindowTests : IAsyncLifetime
             Xdotool("type", "--delay", "30", "kick");
 
             var field = "";
-            FramesUntil(() => (field = Value(view, "document.getElementById('field').value", Frame)) == "\"kick\"", "the typed text in the field (it holds " + field + ")");
+            FramesUntil(() => (field = Value(view, "document.getElementById('field').value", Frame)) == "\"kick\"", () => "the typed text in the field (it holds " + field + ")");
         }
         finally
         {
@@ -179,7 +187,7 @@ public sealed class WindowTests : IAsyncLifetime
         }
         using var process = System.Diagnostics.Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(10_000).ShouldBeTrue("xdotool " + string.Join(' ', args));
+        process.WaitForExit(60_000).ShouldBeTrue("xdotool " + string.Join(' ', args));
         process.ExitCode.ShouldBe(0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
         return output;
     }

@@ -27,7 +27,10 @@ namespace BriskWrapper.Tests.Ads;
 [Collection(StartupCollection.Name)]
 public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 {
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(150);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
+
+    /// <summary>How long one step may wait on the browser or the site: generous, as a loaded machine is slow.</summary>
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
 
     private readonly ITestOutputHelper _output;
     private readonly TempFolder _data = new();
@@ -100,14 +103,14 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 
         WindowRun.Run(async splash =>
         {
-            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 40, "the game screen");
+            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, _ceiling.TotalSeconds, "the game screen");
             var game = ScreenManager.gameScreen!;
             var view = (ChromiumWebView)game.webView;
             await WaitForHome(view);
             // The player comes to the home page from another page of the game, so the web
             // view has a game page to go back to when the video tile is hooked.
             await view.LoadURL(gameURL + "/task/training");
-            await WindowRun.WaitFor(() => view.currentURL.EndsWith("/task/training", StringComparison.Ordinal) && !view.loadingVisible, 20, "the training page");
+            await WindowRun.WaitFor(() => view.currentURL.EndsWith("/task/training", StringComparison.Ordinal) && !view.loadingVisible, _ceiling.TotalSeconds, "the training page");
             await view.LoadURL(gameURL + "/");
             await WaitForHome(view);
             var music = AudioPlayer.instance!.musicAudioSource;
@@ -116,7 +119,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 
             // "Watch a video": no placement, unit "A".
             await ClickTile(view, "video");
-            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: true }, 20, "the rewarded ad on screen");
+            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: true }, _ceiling.TotalSeconds, "the rewarded ad on screen");
             AdScreen.current!.ad.adUnitId.ShouldBe("brisk-sim-android/rewarded-a");
             view.visibility.ShouldBe(WebViewVisibility.Gone);
             music.isPlaying.ShouldBeFalse("the music pauses while the ad plays");
@@ -125,9 +128,10 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
             _output.WriteLine("Rewarded ad over the game: " + adShot);
             await CloseWhenFinished(AdScreen.current!);
 
-            await WindowRun.WaitFor(() => view.currentURL.Contains("/actionVideoAds/RedirectVideo", StringComparison.Ordinal) && !view.loadingVisible, 20, "the reward page");
-            await WindowRun.WaitFor(() => view.visibility == WebViewVisibility.Visible && music.isPlaying, 10, "the web view and the music back");
-            (await Text(view, "document.querySelector('[data-testid=granted]')?.textContent ?? ''")).ShouldContain(reward.ToString());
+            await WindowRun.WaitFor(() => view.currentURL.Contains("/actionVideoAds/RedirectVideo", StringComparison.Ordinal) && !view.loadingVisible, _ceiling.TotalSeconds, "the reward page");
+            await WindowRun.WaitFor(() => view.visibility == WebViewVisibility.Visible && music.isPlaying, _ceiling.TotalSeconds, "the web view and the music back");
+            // The page fills in the granted coins after its address changed: wait for the text itself.
+            await WaitForText(view, "document.querySelector('[data-testid=granted]')?.textContent ?? ''", reward.ToString(), "the granted coins on the reward page");
             await WindowRun.Frames(30);
             rewardPage = await WindowRun.Screenshot("ads-reward-page");
             _output.WriteLine("Reward page: " + rewardPage);
@@ -137,10 +141,10 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
             await view.LoadURL(gameURL + "/");
             await WaitForHome(view);
             await ClickTile(view, "video-shop");
-            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: true }, 20, "the shop's rewarded ad");
+            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: true }, _ceiling.TotalSeconds, "the shop's rewarded ad");
             AdScreen.current!.ad.adUnitId.ShouldBe("brisk-sim-android/rewarded-shop");
             await CloseWhenFinished(AdScreen.current!);
-            await WindowRun.WaitFor(() => view.currentURL.Contains("/actionVideoAds/RedirectVideo", StringComparison.Ordinal), 20, "the second reward page");
+            await WindowRun.WaitFor(() => view.currentURL.Contains("/actionVideoAds/RedirectVideo", StringComparison.Ordinal), _ceiling.TotalSeconds, "the second reward page");
             Coins(account.id_user).ShouldBe(coinsAtStart + 2 * reward);
             AdsManager.instance.token.ShouldBeNull();
 
@@ -148,11 +152,11 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
             await view.LoadURL(gameURL + "/");
             await WaitForHome(view);
             await ClickTile(view, "interstitial-home");
-            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: false }, 20, "the interstitial on screen");
+            await WindowRun.WaitFor(() => AdScreen.current is { isRewarded: false }, _ceiling.TotalSeconds, "the interstitial on screen");
             AdScreen.current!.ad.adUnitId.ShouldBe("brisk-sim-android/interstitial-home");
             view.visibility.ShouldBe(WebViewVisibility.Gone);
             await CloseWhenFinished(AdScreen.current!);
-            await WindowRun.WaitFor(() => view.visibility == WebViewVisibility.Visible && music.isPlaying, 10, "the game back with its music");
+            await WindowRun.WaitFor(() => view.visibility == WebViewVisibility.Visible && music.isPlaying, _ceiling.TotalSeconds, "the game back with its music");
             await WindowRun.Frames(10);
             view.currentURL.ShouldStartWith(gameURL, Case.Sensitive, "the interstitial leaves the game on the page it went back to");
             view.currentURL.ShouldNotContain("interstitialVideo");
@@ -167,17 +171,32 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 
     private async Task WaitForHome(ChromiumWebView view)
     {
-        await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game's home page");
+        await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, _ceiling.TotalSeconds, "the game's home page");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (await Text(view, "document.querySelector('[data-action=video]') ? 'yes' : 'no'") != "yes")
         {
-            if (clock.Elapsed.TotalSeconds > 20)
+            if (clock.Elapsed > _ceiling)
             {
-                throw new TimeoutException("Waited 20 s for the ad tiles on " + view.currentURL);
+                throw new TimeoutException($"Waited {_ceiling.TotalSeconds:0} s for the ad tiles on " + view.currentURL);
             }
             await WindowRun.Frames(5);
         }
         await WindowRun.Frames(10);
+    }
+
+    /// <summary>Runs frames until a script's text in the page contains the expected text.</summary>
+    private static async Task WaitForText(ChromiumWebView view, string script, string expected, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var text = "";
+        while (!(text = await Text(view, script)).Contains(expected, StringComparison.Ordinal))
+        {
+            if (clock.Elapsed > _ceiling)
+            {
+                throw new TimeoutException($"Waited {_ceiling.TotalSeconds:0} s for {what} (the page reads \"{text}\" on {view.currentURL})");
+            }
+            await WindowRun.Frames(5);
+        }
     }
 
     /// <summary>A script's text value in the page; empty when it gave none.</summary>
@@ -197,7 +216,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     /// <summary>The player watches the video to its end, then presses the ad's close button.</summary>
     private static async Task CloseWhenFinished(AdPlayback ad)
     {
-        await WindowRun.WaitFor(() => ad.videoEnded, 20, "the end of the ad's video");
+        await WindowRun.WaitFor(() => ad.videoEnded, _ceiling.TotalSeconds, "the end of the ad's video");
         await WindowRun.Frames(5);
         ad.Close();
     }

@@ -90,17 +90,17 @@ public sealed class DeepLinkWindowTests : IAsyncLifetime
         WindowRun.Run(async splash =>
         {
             session.Attach(FrameLoop.main);
-            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 40, "the game screen");
+            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 60, "the game screen");
             var view = (ChromiumWebView)ScreenManager.gameScreen!.webView;
-            await WindowRun.WaitFor(() => view.currentURL == gameURL + "/task/training" && !view.loadingVisible && view.framesShown > 0, 40, "the page of the start link");
+            await WindowRun.WaitFor(() => view.currentURL == gameURL + "/task/training" && !view.loadingVisible && view.framesShown > 0, 60, "the page of the start link");
             session.inbox.pending.ShouldBeNull();
 
             (handOverExit, handOverOutput) = await SecondStart("briskfield://live/index");
 
-            await WindowRun.WaitFor(() => view.currentURL == gameURL + "/live/index" && !view.loadingVisible, 40, "the page of the handed-over link");
+            await WindowRun.WaitFor(() => view.currentURL == gameURL + "/live/index" && !view.loadingVisible, 60, "the page of the handed-over link");
             await WindowRun.Frames(40);
             _output.WriteLine("Handed-over link in the first window: " + await WindowRun.Screenshot("deeplink-handed-over"));
-        }, TimeSpan.FromSeconds(150));
+        }, TimeSpan.FromSeconds(300));
 
         handOverExit.ShouldBe(0, handOverOutput);
         handOverOutput.ShouldContain("[INSTANCE] The client already runs for " + _data.path);

@@ -102,7 +102,7 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
             GameScreen.webViewFactory = () => view = new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_folder.path, "webview") });
             harness.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Game));
             view.ShouldNotBeNull();
-            harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, maxFrames: 4000, frameMillis: 5);
+            harness.RunUntil(() => scene.log.Contains("LOADED for " + game) && !view.loadingVisible, _ceiling, "the game page");
             var home = view.currentURL;
 
             // Another host that starts with the game's host, another host with the game URL in its
@@ -115,12 +115,12 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
             ];
             foreach (var url in elsewhere)
             {
-                harness.Run(() => view.Evaluate($"location.href = '{url}'"), maxFrames: 2000, frameMillis: 5);
-                harness.RunUntil(() => opener.opened.Contains(url), maxFrames: 4000, frameMillis: 5);
+                harness.Run(() => view.Evaluate($"location.href = '{url}'"), _ceiling, "the navigation to " + url);
+                harness.RunUntil(() => opener.opened.Contains(url), _ceiling, url + " in the desktop opener");
             }
             // A page of the game site itself still reaches its route.
-            harness.Run(() => view.Evaluate($"location.href = '/{probe}/hooked'"), maxFrames: 2000, frameMillis: 5);
-            harness.RunUntil(() => routed.Count > 0, maxFrames: 4000, frameMillis: 5);
+            harness.Run(() => view.Evaluate($"location.href = '/{probe}/hooked'"), _ceiling, "the navigation to the hooked " + probe);
+            harness.RunUntil(() => routed.Count > 0, _ceiling, "the hooked " + probe);
 
             routed.ShouldBe([game + "/" + probe + "/hooked"]);
             opener.opened.ShouldBe(elsewhere);

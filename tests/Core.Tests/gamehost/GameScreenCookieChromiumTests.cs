@@ -19,6 +19,9 @@ namespace BriskWrapper.Tests.GameHost;
 [Collection(ShellScreensCollection.Name)]
 public sealed class GameScreenCookieChromiumTests : IAsyncLifetime
 {
+    /// <summary>How long a wait on the browser may take: generous, as a loaded machine is slow.</summary>
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
+
     private readonly TempFolder _folder = new();
     private DemoSiteHandle _site = null!;
     private ScreenScene _scene = null!;
@@ -66,7 +69,7 @@ public sealed class GameScreenCookieChromiumTests : IAsyncLifetime
     }
 
     private void WaitForLoad(string url) =>
-        harness.RunUntil(() => _scene.log.Contains("Loaded: " + url) && !_view.loadingVisible, maxFrames: 4000, frameMillis: 5);
+        harness.RunUntil(() => _scene.log.Contains("Loaded: " + url) && !_view.loadingVisible, _ceiling, url);
 
     private void Load(string url)
     {
@@ -74,9 +77,9 @@ public sealed class GameScreenCookieChromiumTests : IAsyncLifetime
         WaitForLoad(url);
     }
 
-    private string Js(string expression) => harness.Run(() => _view.Evaluate(expression), maxFrames: 2000, frameMillis: 5);
+    private string Js(string expression) => harness.Run(() => _view.Evaluate(expression), _ceiling, "the page's answer to " + expression);
 
-    private IReadOnlyList<JsonCookie> BrowserCookies(string url) => harness.Run(() => _view.GetCookieList(url), maxFrames: 2000, frameMillis: 5);
+    private IReadOnlyList<JsonCookie> BrowserCookies(string url) => harness.Run(() => _view.GetCookieList(url), _ceiling, "the browser's cookies of " + url);
 
     /// <summary>Lets several cookie reports of the view pass.</summary>
     private void Settle()
@@ -101,6 +104,13 @@ public sealed class GameScreenCookieChromiumTests : IAsyncLifetime
         // Logout as the client does it: the site ends the session, then the jar and the view's cookies go.
         (await _api.GetStringAsync(game + "/api/logout")).ShouldContain("true");
         harness.OnMain(Cookies.ResetCookies);
+        // Both stores empty once the reset has reached the browser, and stay so while reports pass.
+        harness.RunUntil(() => Cookies.cookies.GetAllCookies().Count == 0, _ceiling, "an empty jar");
+        var deadline = DateTime.UtcNow + _ceiling;
+        while (BrowserCookies(game + "/").Count > 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
         Settle();
         Cookies.cookies.GetAllCookies().ShouldBeEmpty();
         BrowserCookies(game + "/").ShouldBeEmpty();
@@ -117,7 +127,7 @@ public sealed class GameScreenCookieChromiumTests : IAsyncLifetime
         var seen = JsonSerializer.Deserialize<string>(Js("document.getElementById('cookies').textContent"))!;
         seen.Split("; ").ShouldContain("lang=Čeština");
         seen.Split("; ").ShouldContain("club=Žluťoučký");
-        harness.RunUntil(() => Cookies.cookies.GetAllCookies().Any(c => c.name == "club"), maxFrames: 4000, frameMillis: 5);
+        harness.RunUntil(() => Cookies.cookies.GetAllCookies().Any(c => c.name == "club"), _ceiling, "the page's cookie in the jar");
         Cookies.cookies.GetAllCookies().Single(c => c.name == "club").value.ShouldBe("Žluťoučký");
 
         // The next API request carries the page's cookie as the browser would: its UTF-8 bytes.

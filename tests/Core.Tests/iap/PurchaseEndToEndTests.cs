@@ -27,7 +27,7 @@ namespace BriskWrapper.Tests.Iap;
 [Collection(StartupCollection.Name)]
 public sealed class PurchaseEndToEndTests : IAsyncLifetime
 {
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
     private readonly TempFolder _data = new();
@@ -98,7 +98,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             var game = ScreenManager.gameScreen!;
             var view = (ChromiumWebView)game.webView;
             await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game page on screen");
-            await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 20, "the purchase service");
+            await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 60, "the purchase service");
 
             game.LoadURL(gameURL + "/IndividualOffer?pack=" + pack.id, false, false);
             await WindowRun.WaitFor(() => PurchaseSheet.current is not null, 30, "the purchase sheet");
@@ -123,7 +123,8 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             await Xdotool("windowfocus", "--sync", window);
             await Xdotool("key", "Escape");
             await WindowRun.WaitFor(() => !view.currentURL.Contains("/#/premium/purchased", StringComparison.Ordinal), 30, "the back step");
-            await WindowRun.Frames(180); // three seconds for an offer page's purchase to show up, if one started
+            await WindowRun.WaitFor(() => view.currentURL == gameURL + "/" && !view.loadingVisible, 60, "the page before the offer");
+            await WindowRun.Pause(TimeSpan.FromSeconds(3)); // for an offer page's purchase to show up, if one started
             _output.WriteLine("After the back key: " + await WindowRun.Screenshot("after-back"));
             PurchaseSheet.current.ShouldBeNull("going back must not buy again");
             view.currentURL.ShouldBe(gameURL + "/");
@@ -146,7 +147,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
         }
         using var process = System.Diagnostics.Process.Start(start)!;
         var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
         process.ExitCode.ShouldBe(0, "xdotool " + string.Join(' ', args) + ": " + await process.StandardError.ReadToEndAsync());
         return output;
     }

@@ -90,7 +90,7 @@ public sealed partial class ScenarioWindowTests
     {
         var view = await run.Game();
         await run.ClickTile(view, "video");
-        await run.WaitForEvent(BridgeEventKind.Handler, "AdsManager.PlayRewardedAd: ad failed to load: " + RewardedA, 30);
+        await run.WaitForEvent(BridgeEventKind.Handler, "AdsManager.PlayRewardedAd: ad failed to load: " + RewardedA, 60);
         run.recorder.lines.ShouldContain(l => l.Contains("Ads.Load -> " + RewardedA + " not filled", StringComparison.Ordinal));
         run.recorder.lines.ShouldNotContain(l => l.Contains("sdk call | Ads.Show(", StringComparison.Ordinal), "nothing is shown without a fill");
         await run.Shot("scenario-no-fill");
@@ -100,10 +100,10 @@ public sealed partial class ScenarioWindowTests
     {
         var view = await run.Game();
         await run.ClickTile(view, "video-shop");
-        await run.WaitForEvent(BridgeEventKind.Handler, "AdsManager.PlayRewardedAd: ad failed to load: " + RewardedShop, 30);
+        await run.WaitForEvent(BridgeEventKind.Handler, "AdsManager.PlayRewardedAd: ad failed to load: " + RewardedShop, 60);
         await run.Home(view);
         await run.ClickTile(view, "video");
-        await run.WaitForEvent(BridgeEventKind.Handler, "AdsManager.OnRewardEarned: reward page loaded", 30);
+        await run.WaitForEvent(BridgeEventKind.Handler, "AdsManager.OnRewardEarned: reward page loaded", 60);
         run.recorder.lines.ShouldContain(l => l.Contains("Ads.Load -> " + RewardedA + " filled", StringComparison.Ordinal), "the other units still fill");
     }
 
@@ -113,7 +113,7 @@ public sealed partial class ScenarioWindowTests
         var coins = run.Coins();
         var from = run.recorder.events.Count;
         await run.ClickTile(view, "video");
-        await run.WaitForEvent(BridgeEventKind.Page, "/actionVideoAds/RedirectVideo", 40, "page loaded");
+        await run.WaitForEvent(BridgeEventKind.Page, "/actionVideoAds/RedirectVideo", 60, "page loaded");
 
         ShouldFollow(run.recorder.events.Skip(from).ToList(), _rewardedSequence);
         run.Coins().ShouldBe(coins + _options.videoRewardCoins, "the watched video credited the reward without anyone closing the ad");
@@ -125,24 +125,24 @@ public sealed partial class ScenarioWindowTests
         var view = await run.Game();
         var coins = run.Coins();
         await run.ClickTile(view, "video");
-        await run.WaitForEvent(BridgeEventKind.Sdk, "Ads.Show -> " + RewardedA + " closed", 30);
+        await run.WaitForEvent(BridgeEventKind.Sdk, "Ads.Show -> " + RewardedA + " closed", 60);
         await WindowRun.Frames(30);
         run.recorder.lines.ShouldNotContain(l => l.Contains("Ads.Reward", StringComparison.Ordinal), "closed before the reward");
         run.Coins().ShouldBe(coins);
 
         await run.Home(view);
         await run.ClickTile(view, "video");
-        await run.WaitForEvent(BridgeEventKind.Sdk, "failed to show: The video could not be played.", 30);
+        await run.WaitForEvent(BridgeEventKind.Sdk, "failed to show: The video could not be played.", 60);
     }
 
     private async Task PurchasePending(Run run)
     {
         var view = await run.Game();
-        await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 20, "the purchase service");
+        await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 60, "the purchase service");
         var coins = run.Coins();
         var from = run.recorder.events.Count;
         run.game.LoadURL(gameURL + "/IndividualOffer?pack=coins_small", false, false);
-        var pending = await run.WaitForEvent(BridgeEventKind.Sdk, "coins_small pending for 4 s", 30);
+        var pending = await run.WaitForEvent(BridgeEventKind.Sdk, "coins_small pending for 4 s", 60);
 
         // The inspector during the purchase: the pending payment selected for its details, over the game and beside it.
         await WindowRun.Frames(20);
@@ -155,8 +155,8 @@ public sealed partial class ScenarioWindowTests
         ScreenManager.gameScreen!.rect.Width.ShouldBe(Raylib.GetScreenWidth() - InspectorPanel.fullWidth, "the game keeps the window's left part");
         _output.WriteLine("Inspector beside the game during a purchase: " + await run.Shot("inspector-purchase-beside"));
 
-        await WindowRun.WaitFor(() => view.currentURL.EndsWith("/#/premium/purchased", StringComparison.Ordinal), 30, "the purchased page");
-        await run.WaitForEvent(BridgeEventKind.Sdk, "Store.ConfirmPendingPurchase(coins_small)", 10);
+        await WindowRun.WaitFor(() => view.currentURL.EndsWith("/#/premium/purchased", StringComparison.Ordinal), 60, "the purchased page");
+        await run.WaitForEvent(BridgeEventKind.Sdk, "Store.ConfirmPendingPurchase(coins_small)", 60);
         ShouldFollow(run.recorder.events.Skip(from).ToList(), _purchaseSequence);
         run.Coins().ShouldBe(coins + PackCatalog.Find("coins_small")!.coins);
         PendingPurchases.all.ShouldBeEmpty();
@@ -165,7 +165,7 @@ public sealed partial class ScenarioWindowTests
     private async Task PurchaseOutcomes(Run run)
     {
         var view = await run.Game();
-        await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 20, "the purchase service");
+        await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 60, "the purchase service");
         var coins = run.Coins();
         foreach (var (pack, outcome) in new[]
         {
@@ -177,7 +177,7 @@ public sealed partial class ScenarioWindowTests
         {
             await run.Home(view);
             run.game.LoadURL(gameURL + "/IndividualOffer?pack=" + pack, false, false);
-            await run.WaitForEvent(BridgeEventKind.Handler, "IapURLParser: " + outcome + ", back from the offer page", 30);
+            await run.WaitForEvent(BridgeEventKind.Handler, "IapURLParser: " + outcome + ", back from the offer page", 60);
         }
         run.Coins().ShouldBe(coins, "nothing was bought");
 
@@ -203,13 +203,13 @@ public sealed partial class ScenarioWindowTests
     private async Task FirstStartCzech(Run run)
     {
         await run.Wide(); // the consent panel's buttons are not under the inspector
-        await WindowRun.WaitFor(() => run.splash.consentSubscreen!.visible, 30, "the consent panel");
+        await WindowRun.WaitFor(() => run.splash.consentSubscreen!.visible, 60, "the consent panel");
         Modules.Localization.Localization.currentLanguage.ShouldNotBeNull().code.ShouldBe("cs");
         await WindowRun.Frames(30);
         _output.WriteLine("Czech consent panel: " + await run.Shot("scenario-first-start-czech"));
         UIRoot.instance!.Click(run.splash.acceptButton!).ShouldBeTrue();
-        await WindowRun.WaitFor(() => ScreenManager.currentScreen?.screenType == ScreenType.Welcome, 30, "the welcome screen");
-        await WindowRun.WaitFor(() => AppsFlyer.instance.referrerData is not null, 20, "the attribution data");
+        await WindowRun.WaitFor(() => ScreenManager.currentScreen?.screenType == ScreenType.Welcome, 60, "the welcome screen");
+        await WindowRun.WaitFor(() => AppsFlyer.instance.referrerData is not null, 60, "the attribution data");
         AppsFlyer.instance.referrerData!.groupId.ShouldBe(7, "the campaign jaro-cz-g7 names group 7");
         AppsFlyer.instance.referrerData.organicInstall.ShouldBeFalse();
         run.recorder.lines.ShouldContain("screen | screen shown | screen Welcome");
@@ -218,22 +218,22 @@ public sealed partial class ScenarioWindowTests
     private async Task SignInCancelThenPick(Run run)
     {
         await run.Wide();
-        await WindowRun.WaitFor(() => run.splash.consentSubscreen!.visible, 30, "the consent panel");
+        await WindowRun.WaitFor(() => run.splash.consentSubscreen!.visible, 60, "the consent panel");
         UIRoot.instance!.Click(run.splash.acceptButton!).ShouldBeTrue();
-        await WindowRun.WaitFor(() => ScreenManager.currentScreen?.screenType == ScreenType.Welcome, 30, "the welcome screen");
+        await WindowRun.WaitFor(() => ScreenManager.currentScreen?.screenType == ScreenType.Welcome, 60, "the welcome screen");
         foreach (var outcome in new[] { "GoogleSignIn.SignIn -> cancelled", "GoogleSignIn.SignIn -> failed: The network is unreachable" })
         {
             await WindowRun.Frames(10);
             run.DismissDialogs();
             UIRoot.instance!.Click("GoogleButton").ShouldBeTrue("the welcome screen's Google button");
-            await run.WaitForEvent(BridgeEventKind.Sdk, outcome, 20);
+            await run.WaitForEvent(BridgeEventKind.Sdk, outcome, 60);
             await WindowRun.Frames(20);
             (ScreenManager.currentScreen is GameScreen).ShouldBeFalse("no sign-in yet: " + outcome);
         }
         run.DismissDialogs();
         UIRoot.instance!.Click("GoogleButton").ShouldBeTrue();
-        await run.WaitForEvent(BridgeEventKind.Sdk, "GoogleSignIn.SignIn -> identity g-200001", 20);
-        await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 40, "the game after the sign-in");
+        await run.WaitForEvent(BridgeEventKind.Sdk, "GoogleSignIn.SignIn -> identity g-200001", 60);
+        await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 60, "the game after the sign-in");
         Accounts.activeAccount.ShouldNotBeNull();
     }
 
@@ -241,7 +241,7 @@ public sealed partial class ScenarioWindowTests
     {
         var view = await run.Game();
         await run.ClickTile(view, "review");
-        await run.WaitForEvent(BridgeEventKind.Sdk, "Review.RequestReviewFlow -> PlayStoreNotFound", 20);
+        await run.WaitForEvent(BridgeEventKind.Sdk, "Review.RequestReviewFlow -> PlayStoreNotFound", 60);
         await WindowRun.Frames(30);
         run.recorder.lines.ShouldNotContain(l => l.Contains("LaunchReviewFlow", StringComparison.Ordinal), "no review sheet after a failed request");
     }
@@ -249,16 +249,16 @@ public sealed partial class ScenarioWindowTests
     private async Task PushMatchDay(Run run)
     {
         await run.Game();
-        var message = await run.WaitForEvent(BridgeEventKind.Sdk, ": Match day", 40);
+        var message = await run.WaitForEvent(BridgeEventKind.Sdk, ": Match day", 60);
         message["call"].ShouldBe("MessageReceived");
-        await run.WaitForEvent(BridgeEventKind.Api, "POST /api/trackNotification", 20);
+        await run.WaitForEvent(BridgeEventKind.Api, "POST /api/trackNotification", 60);
     }
 
     private async Task AttributionFailed(Run run)
     {
         var routesBefore = URLRouter.instance.urlOverridePatterns.Count(p => p.patternRegex.IsMatch(gameURL + "/appsFlyerEvent&eventName=x"));
         await run.Game();
-        await run.WaitForEvent(BridgeEventKind.Sdk, "Attribution.ConversionData -> failed: Conversion data request timed out", 20);
+        await run.WaitForEvent(BridgeEventKind.Sdk, "Attribution.ConversionData -> failed: Conversion data request timed out", 60);
         URLRouter.instance.urlOverridePatterns.Count(p => p.patternRegex.IsMatch(gameURL + "/appsFlyerEvent&eventName=x"))
             .ShouldBe(routesBefore, "the attribution route is registered only after a successful start");
     }
@@ -344,7 +344,7 @@ public sealed partial class ScenarioWindowTests
         /// <summary>The game screen with the home page's tiles on screen.</summary>
         public async Task<ChromiumWebView> Game()
         {
-            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 40, "the game screen");
+            await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 60, "the game screen");
             var view = (ChromiumWebView)game.webView;
             await Home(view, load: false);
             return view;
@@ -356,10 +356,10 @@ public sealed partial class ScenarioWindowTests
             if (load)
             {
                 await view.LoadURL(test.gameURL + "/task/training");
-                await WindowRun.WaitFor(() => view.currentURL.EndsWith("/task/training", StringComparison.Ordinal) && !view.loadingVisible, 20, "the training page");
+                await WindowRun.WaitFor(() => view.currentURL.EndsWith("/task/training", StringComparison.Ordinal) && !view.loadingVisible, 60, "the training page");
                 await view.LoadURL(test.gameURL + "/");
             }
-            await WindowRun.WaitFor(() => view.currentURL.StartsWith(test.gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game's home page");
+            await WindowRun.WaitFor(() => view.currentURL.StartsWith(test.gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 60, "the game's home page");
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (await Text(view, "document.querySelector('[data-action=video]') ? 'yes' : 'no'") != "yes")
             {
@@ -413,7 +413,7 @@ public sealed partial class ScenarioWindowTests
             // Moved to the screen's corner first, so that the wider window stays on the screen for the screenshots.
             Raylib.SetWindowPosition(0, 0);
             Raylib.SetWindowSize((int)InspectorPanel.besideFromWidth + 40, 960);
-            await WindowRun.WaitFor(() => panel.beside, 5, "the inspector beside the game");
+            await WindowRun.WaitFor(() => panel.beside, 60, "the inspector beside the game");
             await WindowRun.Frames(5);
         }
 

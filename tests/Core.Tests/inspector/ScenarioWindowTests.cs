@@ -35,7 +35,7 @@ namespace BriskWrapper.Tests.Inspector;
 [Collection(StartupCollection.Name)]
 public sealed partial class ScenarioWindowTests : IAsyncLifetime
 {
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(150);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
     private readonly TempFolder _data = new();

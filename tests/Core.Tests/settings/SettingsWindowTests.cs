@@ -67,8 +67,7 @@ public sealed class SettingsWindowTests : IAsyncLifetime
         client.Evaluate(view, "document.querySelector('[data-action=settings]').click()");
         client.Until(() => ScreenManager.currentScreen is SettingsScreen);
         var screen = (SettingsScreen)ScreenManager.currentScreen!;
-        client.Frames(2);
-        view.visibility.ShouldBe(WebViewVisibility.Invisible);
+        client.Until(() => view.visibility == WebViewVisibility.Invisible);
         screen.id_userText!.text.ShouldBe(account.id_user.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var title = client.root.FindByName<Label>("TitleText").ShouldNotBeNull();
         var musicText = client.root.FindByName<Label>("musicToggleText").ShouldNotBeNull();

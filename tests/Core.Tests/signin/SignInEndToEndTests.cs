@@ -19,7 +19,8 @@ namespace BriskWrapper.Tests.SignIn;
 [Collection(SignInCollection.Name)]
 public sealed class SignInEndToEndTests : IAsyncLifetime
 {
-    private const int Frames = 20_000;
+    /// <summary>How long one step may wait on the browser or the site: generous, as a loaded machine is slow.</summary>
+    private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _folder = new();
     private DemoSiteHandle _site = null!;
@@ -63,7 +64,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             scene.Show<WelcomeScreen>(ScreenType.Welcome);
 
             scene.Click("PlayAsGuestButton");
-            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            scene.harness.RunUntil(() => scene.current is GameScreen, _ceiling, "the game screen");
             var guest = Accounts.activeAccount.ShouldNotBeNull();
             guest.name.ShouldNotBeNull().ShouldStartWith("Guest ");
             (guestId, guestName) = (guest.id_user, guest.name);
@@ -79,7 +80,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             scene.Type("emailText", DemoPlayers.scoutEmail);
             scene.Type("passwordText", DemoPlayers.scoutPassword);
             scene.Click("LoginButton");
-            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            scene.harness.RunUntil(() => scene.current is GameScreen, _ceiling, "the game screen");
             WaitForPlayer(scene, view, "Jitka Skautová");
             Accounts.activeAccount.ShouldNotBeNull().email.ShouldBe(DemoPlayers.scoutEmail);
             Accounts.count.ShouldBe(2);
@@ -89,7 +90,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             var guestRow = accounts.entries.Single(e => e.account!.id_user == guestId);
             guestRow.usernameText!.text.ShouldBe(guestName);
             scene.Click("PlayButton", guestRow);
-            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            scene.harness.RunUntil(() => scene.current is GameScreen, _ceiling, "the game screen");
             WaitForPlayer(scene, view, guestName);
             Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(guestId);
             views.Count.ShouldBe(1, "the game screen and its browser live for the whole run");
@@ -110,7 +111,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         using (var scene = new SignInScene(browsers, device, site, () => SplashTemplate.Create(startup)))
         {
             Cookies.cookies.count.ShouldBe(0, "a new process starts with an empty jar");
-            scene.RunUntil(() => scene.current is GameScreen, Frames);
+            scene.harness.RunUntil(() => scene.current is GameScreen, _ceiling, "the game screen");
             views.Count.ShouldBe(2);
             WaitForPlayer(scene, views[1], guestName);
             Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(guestId);
@@ -122,7 +123,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     private static void LogOutFromThePage(SignInScene scene, ChromiumWebView view)
     {
         Evaluate(scene, view, "document.querySelector('[data-action=logout]').click()");
-        scene.RunUntil(() => scene.current is AccountsScreen, Frames);
+        scene.harness.RunUntil(() => scene.current is AccountsScreen, _ceiling, "the accounts screen");
         scene.Step();
         Cookies.cookies.count.ShouldBe(0);
     }
@@ -131,7 +132,8 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     private static void WaitForPlayer(SignInScene scene, ChromiumWebView view, string name)
     {
         var shown = "";
-        for (var attempt = 0; attempt < 300; attempt++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < _ceiling)
         {
             shown = JsonSerializer.Deserialize<string>(Evaluate(scene, view,
                 "document.querySelector('[data-testid=player-name]')?.textContent ?? ''")) ?? "";
@@ -143,12 +145,11 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             Thread.Sleep(20);
         }
         shown.ShouldBe(name, "the game page shows the signed-in player");
+        view.loadingVisible.ShouldBeFalse("the game page of the signed-in player is shown without the loading overlay");
     }
 
     private static string Evaluate(SignInScene scene, ChromiumWebView view, string script)
     {
-        string result = "";
-        scene.Run(async () => result = await view.Evaluate(script));
-        return result;
+        return scene.harness.Run(() => view.Evaluate(script), _ceiling, "the page's answer to a script");
     }
 }

@@ -22,7 +22,7 @@ namespace BriskWrapper.Tests.Startup;
 [Collection(StartupCollection.Name)]
 public sealed class EndToEndTests : IAsyncLifetime
 {
-    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
     private readonly TempFolder _data = new();
@@ -128,9 +128,9 @@ public sealed class EndToEndTests : IAsyncLifetime
 
             // Push: the site knows the device's token, and a message it sends comes back as opened.
             var push = _site.site.push;
-            await WindowRun.WaitFor(() => push.TokensOf(account.id_user).Count > 0, 20, "the push token on the site");
+            await WindowRun.WaitFor(() => push.TokensOf(account.id_user).Count > 0, 60, "the push token on the site");
             var sent = await push.QueueAsync(push.TokensOf(account.id_user), "Match day", "Kick-off in ten minutes", new Dictionary<string, string>());
-            await WindowRun.WaitFor(() => push.OpensOf(sent) > 0, 20, "the push message reported back");
+            await WindowRun.WaitFor(() => push.OpensOf(sent) > 0, 60, "the push message reported back");
             messageOpened = sent;
         }, _limit);
 

@@ -96,6 +96,16 @@ public static class WindowRun
         }
     }
 
+    /// <summary>Runs frames for a stretch of wall-clock time (to show that something does not happen).</summary>
+    public static async Task Pause(TimeSpan time)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < time)
+        {
+            await Frame.Next();
+        }
+    }
+
     /// <summary>Runs frames for a while (animations settle, frames reach the screen).</summary>
     public static async Task Frames(int count)
     {

@@ -38,21 +38,28 @@ public class BrowserFixture : IAsyncLifetime
         await view.Init(events.callbacks, transparent: false, userAgent: "");
     }
 
-    /// <summary>Runs an async test body on the harness's main thread, with frames running until it ends.</summary>
-    public void Run(Func<Task> body) => harness.Run(body, maxFrames: 60_000, frameMillis: 1);
+    /// <summary>
+    /// Runs an async test body on the harness's main thread, with frames running until it ends: a
+    /// time limit, not a frame count, as frames on a loaded machine come at no steady rate.
+    /// </summary>
+    public void Run(Func<Task> body) => harness.Run(async () =>
+    {
+        await body();
+        return true;
+    }, TimeSpan.FromMinutes(5), "the test body");
 
     /// <summary>
     /// Waits frame by frame until the condition holds; fails after <paramref name="seconds"/>, a
     /// generous ceiling, as a loaded machine answers slowly and a met condition ends the wait at once.
     /// </summary>
-    public static async Task Until(Func<bool> condition, string what, double seconds = 30)
+    public static async Task Until(Func<bool> condition, string what, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException("Timed out waiting for " + what);
+                throw new TimeoutException($"Timed out after {seconds:0} s waiting for " + what);
             }
             await Frame.Next();
         }
