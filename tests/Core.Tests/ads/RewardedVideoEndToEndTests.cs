@@ -70,7 +70,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
         });
         AdNetwork.Reset();
         ForgetAdUnits();
-        ResetClientState();
+        ClientState.Reset();
         MessagingSimulation.siteBaseUrl = gameURL;
         GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
         AudioDevice.enabled = false;
@@ -79,7 +79,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _site.DisposeAsync();
-        ResetClientState();
+        ClientState.Reset();
         ForgetAdUnits();
         SettingsStore.Forget(nameof(AdNetworkSimulation));
         AdNetwork.Reset();
@@ -235,18 +235,4 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
         }
     }
 
-    private static void ResetClientState()
-    {
-        Consent.Forget();
-        Accounts.Forget();
-        SharedPreferences.Reset();
-        PushNotificationsService.Forget();
-        FirebaseService.Forget();
-        FirebaseApp.Reset();
-        FirebaseMessaging.Reset();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
-    }
 }

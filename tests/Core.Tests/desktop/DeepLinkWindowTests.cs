@@ -57,7 +57,7 @@ public sealed class DeepLinkWindowTests : IAsyncLifetime
             gameRulesURL = gameURL + "/game-rules",
             loadingScreenURL = $"www.briskfield.localhost:{_port}",
         });
-        ResetClientState();
+        ClientState.Reset();
         MessagingSimulation.siteBaseUrl = gameURL;
         GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
         AudioDevice.enabled = false;
@@ -69,7 +69,7 @@ public sealed class DeepLinkWindowTests : IAsyncLifetime
         {
             await _site.DisposeAsync();
         }
-        ResetClientState();
+        ClientState.Reset();
         SettingsStore.Forget("URLSettings");
         MessagingSimulation.siteBaseUrl = null;
         GameScreen.webViewFactory = _previousFactory;
@@ -122,18 +122,4 @@ public sealed class DeepLinkWindowTests : IAsyncLifetime
         return (process.ExitCode, await output + await error);
     }
 
-    private static void ResetClientState()
-    {
-        Consent.Forget();
-        Accounts.Forget();
-        SharedPreferences.Reset();
-        PushNotificationsService.Forget();
-        FirebaseService.Forget();
-        FirebaseApp.Reset();
-        FirebaseMessaging.Reset();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
-    }
 }

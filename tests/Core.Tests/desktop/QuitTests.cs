@@ -52,10 +52,10 @@ public sealed class QuitTests : IAsyncLifetime
         {
             DataDirectory.path = _data.path;
             SettingsStore.Set("URLSettings", new URLSettings { releasePrefix = "http://www", domain = $"briskfield.localhost:{_port}" });
-            ResetClientState();
+            ClientState.Reset();
             await GuestDevice.SignUp();
         }
-        ResetClientState();
+        ClientState.Reset();
         SettingsStore.Forget("URLSettings");
         DataDirectory.path = _previousData;
     }
@@ -279,18 +279,4 @@ public sealed class QuitTests : IAsyncLifetime
         }
     }
 
-    private static void ResetClientState()
-    {
-        Consent.Forget();
-        Accounts.Forget();
-        SharedPreferences.Reset();
-        PushNotificationsService.Forget();
-        FirebaseService.Forget();
-        FirebaseApp.Reset();
-        FirebaseMessaging.Reset();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
-    }
 }

@@ -66,7 +66,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             initDelaySeconds = 0.05,
             purchaseDelaySeconds = 0.05,
         });
-        ResetClientState();
+        ClientState.Reset();
         MessagingSimulation.siteBaseUrl = gameURL;
         GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
         AudioDevice.enabled = false;
@@ -75,7 +75,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _site.DisposeAsync();
-        ResetClientState();
+        ClientState.Reset();
         SettingsStore.Forget(nameof(URLSettings));
         SettingsStore.Forget(nameof(StoreSimulation));
         MessagingSimulation.siteBaseUrl = null;
@@ -152,21 +152,4 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
         return output;
     }
 
-    /// <summary>Forgets what a run of the client keeps in the process, so the test starts as a new run on a new device.</summary>
-    private static void ResetClientState()
-    {
-        Consent.Forget();
-        Accounts.Forget();
-        SharedPreferences.Reset();
-        PushNotificationsService.Forget();
-        FirebaseService.Forget();
-        FirebaseApp.Reset();
-        FirebaseMessaging.Reset();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        IapURLParser.Forget();
-        StorePurchasing.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
-    }
 }

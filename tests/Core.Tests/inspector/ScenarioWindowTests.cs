@@ -95,7 +95,7 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
         });
         AdNetwork.Reset();
         ForgetAdUnits();
-        ResetClientState();
+        ClientState.Reset();
         MessagingSimulation.siteBaseUrl = gameURL;
         GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
         AudioDevice.enabled = false;
@@ -107,7 +107,7 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
     {
         _bridgeLog.Dispose();
         await _site.DisposeAsync();
-        ResetClientState();
+        ClientState.Reset();
         ForgetAdUnits();
         foreach (var record in new[] { nameof(URLSettings), nameof(AdNetworkSimulation), nameof(StoreSimulation) })
         {
@@ -205,20 +205,4 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
         }
     }
 
-    private static void ResetClientState()
-    {
-        Consent.Forget();
-        Accounts.Forget();
-        SharedPreferences.Reset();
-        PushNotificationsService.Forget();
-        FirebaseService.Forget();
-        FirebaseApp.Reset();
-        FirebaseMessaging.Reset();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        IapURLParser.Forget();
-        StorePurchasing.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
-    }
 }

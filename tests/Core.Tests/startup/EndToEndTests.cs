@@ -49,7 +49,7 @@ public sealed class EndToEndTests : IAsyncLifetime
 
         DataDirectory.path = _data.path;
         SettingsStore.Set("URLSettings", SiteSettings());
-        ResetClientState();
+        ClientState.Reset();
         MessagingSimulation.siteBaseUrl = gameURL;
         GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
         AudioDevice.enabled = false;
@@ -61,7 +61,7 @@ public sealed class EndToEndTests : IAsyncLifetime
         {
             await _site.DisposeAsync();
         }
-        ResetClientState();
+        ClientState.Reset();
         SettingsStore.Forget("URLSettings");
         ServerApi.Reinitialize(null);
         MessagingSimulation.siteBaseUrl = null;
@@ -164,19 +164,4 @@ public sealed class EndToEndTests : IAsyncLifetime
         loadingScreenURL = $"www.briskfield.localhost:{_port}",
     };
 
-    /// <summary>Forgets what a run of the client keeps in the process, so each test starts as a new run on a new device.</summary>
-    private static void ResetClientState()
-    {
-        Consent.Forget();
-        Accounts.Forget();
-        SharedPreferences.Reset();
-        PushNotificationsService.Forget();
-        FirebaseService.Forget();
-        FirebaseApp.Reset();
-        FirebaseMessaging.Reset();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
-    }
 }
