@@ -63,7 +63,7 @@ public static class DeepLink
             return null;
         }
         // The text built must still parse to the game's own origin; anything else is a fault here.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var result) || !SameOrigin(result, game))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var result) || !WebOrigin.Same(result, game))
         {
             refusal = "the link does not stay on the game's own site";
             return null;
@@ -145,7 +145,7 @@ public static class DeepLink
             refusal = "the link names a user";
             return null;
         }
-        if (!SameOrigin(uri, game))
+        if (!WebOrigin.Same(uri, game))
         {
             refusal = "the link is not an address of the game's own site";
             return null;
@@ -157,9 +157,6 @@ public static class DeepLink
         }
         return Origin(game) + uri.PathAndQuery + uri.Fragment;
     }
-
-    private static bool SameOrigin(Uri a, Uri b) =>
-        a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     private static string Origin(Uri game) => game.GetLeftPart(UriPartial.Authority);
 

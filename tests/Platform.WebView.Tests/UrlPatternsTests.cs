@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.WebView;
 using Shouldly;
 using Xunit;

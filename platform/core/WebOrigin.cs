@@ -1,4 +1,4 @@
-namespace BriskWrapper.Platform.WebView;
+namespace BriskWrapper.Platform;
 
 /// <summary>
 /// Whether two URLs belong to one site: the scheme, host and port of the parsed URLs, as a
@@ -14,6 +14,11 @@ public static class WebOrigin
         {
             return false;
         }
+        return Same(a, b);
+    }
+
+    public static bool Same(Uri a, Uri b)
+    {
         return !a.IsFile && !b.IsFile
             && string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
             && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
