@@ -166,10 +166,10 @@ public static class ServerApi
     public static Task<GDPRResponse> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(urls.gdprStatus);
 
     /// <summary>Registers the push token with the site; fire and forget, a failure only logs an error.</summary>
-    public static void RegisterFCMToken(string token) => Frame.RunOnMain(() => _ = SendRegistration(token));
+    public static void RegisterFCMToken(string token) => MainThread.Run(() => _ = SendRegistration(token));
 
     /// <summary>Reports an opened push message of the active account; without one nothing is sent.</summary>
-    public static void TrackFCMNotification(string? messageId) => Frame.RunOnMain(() => _ = SendTracking(messageId));
+    public static void TrackFCMNotification(string? messageId) => MainThread.Run(() => _ = SendTracking(messageId));
 
     /// <summary>Empties the cookie jar (its listeners clear the web view's) and builds a new client on the new jar.</summary>
     public static void ResetClient()

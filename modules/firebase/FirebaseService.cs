@@ -52,7 +52,7 @@ public sealed class FirebaseService : Service
             ReportInitDone(false, "[Firebase] Could not resolve all dependencies: " + e.Message);
             return;
         }
-        check.ContinueWithOnMainThread(OnDependenciesChecked);
+        check.ContinueOnMain(OnDependenciesChecked);
     }
 
     private void OnDependenciesChecked(Task<DependencyStatus> check)
@@ -78,7 +78,7 @@ public sealed class FirebaseService : Service
         {
             Log.Info("[Firebase] Have user signed in after init already!");
             signedIn = true;
-            user.TokenAsync(forceRefresh: true).ContinueWithOnMainThread(OnTokenFetched);
+            user.TokenAsync(forceRefresh: true).ContinueOnMain(OnTokenFetched);
         }
     }
 

@@ -2,16 +2,21 @@ namespace BriskWrapper.Platform;
 
 /// <summary>
 /// The client's persistent data folder: $XDG_DATA_HOME/briskwrapper, else
-/// ~/.local/share/briskwrapper. A host option or a test may point it elsewhere.
+/// ~/.local/share/briskwrapper. A host option or a test may point it elsewhere for one run.
 /// </summary>
 public static class DataDirectory
 {
-    private static string? _path;
+    private sealed class State
+    {
+        public string? path;
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
 
     public static string path
     {
-        get => _path ??= Default();
-        set => _path = value;
+        get => state.path ??= Default();
+        set => state.path = value;
     }
 
     /// <summary>The folder, created if it does not exist yet.</summary>

@@ -8,20 +8,4 @@ public static class Frame
 
     /// <summary>Completes in the first later frame in which <paramref name="condition"/> holds.</summary>
     public static Task WaitUntil(Func<bool> condition) => FrameLoop.current.WaitUntil(condition);
-
-    /// <summary>Runs an action on the main thread: at once when already there, else at the next drain.</summary>
-    public static void RunOnMain(Action action)
-    {
-        var loop = FrameLoop.main;
-        if (SynchronizationContext.Current is MainThreadContext ctx)
-        {
-            loop = ctx.loop;
-        }
-        if (SynchronizationContext.Current == loop.context && loop.context.isMainThread)
-        {
-            action();
-            return;
-        }
-        loop.context.Post(_ => action(), null);
-    }
 }

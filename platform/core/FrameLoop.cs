@@ -7,8 +7,6 @@ namespace BriskWrapper.Platform;
 /// </summary>
 public sealed class FrameLoop
 {
-    private static FrameLoop? _main;
-
     private readonly List<Action> _inputs = new();
     private readonly List<Action> _updates = new();
     private readonly SortedList<int, List<Action>> _drawers = new();
@@ -21,11 +19,11 @@ public sealed class FrameLoop
         context = new MainThreadContext(this);
     }
 
-    /// <summary>The process's loop, created on first use.</summary>
+    /// <summary>The current run's main loop.</summary>
     public static FrameLoop main
     {
-        get => _main ??= new FrameLoop();
-        set => _main = value;
+        get => ClientRun.current.mainLoop;
+        set => ClientRun.current.mainLoop = value;
     }
 
     /// <summary>The loop of the calling code: the one whose context is current, else <see cref="main"/>.</summary>

@@ -95,7 +95,7 @@ public abstract class FullScreenAd
     protected void Present(double seconds, AdEnding ending = AdEnding.UserCloses)
     {
         var playback = new AdPlayback(this, seconds, AdNetwork.settings, ending);
-        Frame.RunOnMain(() => AdScreen.Present(playback));
+        MainThread.Run(() => AdScreen.Present(playback));
     }
 
     internal void NotifyOpening()
