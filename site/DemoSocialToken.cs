@@ -28,7 +28,7 @@ public static class DemoSocialToken
             ["name"] = name,
             ["exp"] = expires.ToUnixTimeSeconds(),
         });
-        var body = Base64Url.Encode(json);
+        var body = Base64URL.Encode(json);
         return body + "." + Sign(signingKey, body);
     }
 
@@ -45,13 +45,13 @@ public static class DemoSocialToken
             return null;
         }
         var body = token[..dot];
-        var signature = Base64Url.Decode(token[(dot + 1)..]);
+        var signature = Base64URL.Decode(token[(dot + 1)..]);
         var expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(signingKey), Encoding.ASCII.GetBytes(body));
         if (signature is null || !CryptographicOperations.FixedTimeEquals(signature, expected))
         {
             return null;
         }
-        var json = Base64Url.Decode(body);
+        var json = Base64URL.Decode(body);
         if (json is null)
         {
             return null;
@@ -80,7 +80,7 @@ public static class DemoSocialToken
     }
 
     private static string Sign(string signingKey, string body) =>
-        Base64Url.Encode(HMACSHA256.HashData(Encoding.UTF8.GetBytes(signingKey), Encoding.ASCII.GetBytes(body)));
+        Base64URL.Encode(HMACSHA256.HashData(Encoding.UTF8.GetBytes(signingKey), Encoding.ASCII.GetBytes(body)));
 
     private static string Text(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";

@@ -48,7 +48,7 @@ internal static class GalleryPage
             var x = margin + (i % 2) * (half + Theme.spacing);
             var top = y + (i / 2) * 76;
             Caption(column, states[i].name, x, top, half);
-            var button = Localized(new Button(), "welcome-play-guest", b => b.label).Place(Anchor.TopLeft, x, top + 20, half, Theme.controlHeight).In(column);
+            var button = Localized(new PushButton(), "welcome-play-guest", b => b.label).Place(Anchor.TopLeft, x, top + 20, half, Theme.controlHeight).In(column);
             button.name = "Button " + states[i].name;
             if (states[i].state == ControlState.Disabled)
             {
@@ -69,7 +69,7 @@ internal static class GalleryPage
             var x = margin + (i % 2) * (half + Theme.spacing);
             var top = y + (i / 2) * 76;
             Caption(column, styles[i].style.ToString().ToLowerInvariant(), x, top, half);
-            Localized(new Button("", styles[i].style), styles[i].key, b => b.label).Place(Anchor.TopLeft, x, top + 20, half, Theme.controlHeight).In(column);
+            Localized(new PushButton("", styles[i].style), styles[i].key, b => b.label).Place(Anchor.TopLeft, x, top + 20, half, Theme.controlHeight).In(column);
         }
         y += 2 * 76 + 4;
 
@@ -201,7 +201,7 @@ internal static class GalleryPage
         new Label(level.ToString(), Theme.label, bold: true) { align = TextAlign.Center }.Stretch().In(badge);
         new Label(name, Theme.label, bold: true).Place(Anchor.TopLeft, 72, 12, 170, 26).In(row);
         new Label(email.Length > 0 ? email : "\u2014", Theme.caption) { color = Theme.textMuted }.Place(Anchor.TopLeft, 72, 40, 170, 20).In(row);
-        Localized(new Button("", ButtonStyle.Primary) { radius = Theme.radiusSmall }, "accounts-play", b => b.label).Place(Anchor.Right, -12, 0, 100, 42).In(row);
+        Localized(new PushButton("", ButtonStyle.Primary) { radius = Theme.radiusSmall }, "accounts-play", b => b.label).Place(Anchor.Right, -12, 0, 100, 42).In(row);
         return row;
     }
 

@@ -140,8 +140,8 @@ public sealed partial class DemoSiteProcess : IDisposable
             throw new DemoSiteException("The demo site could not be started with " + start.FileName);
         }
         var site = new DemoSiteProcess(process, port);
-        process.OutputDataReceived += (_, e) => site.OnOutput(e.Data, LogLevel.Information);
-        process.ErrorDataReceived += (_, e) => site.OnOutput(e.Data, LogLevel.Warning);
+        process.OutputDataReceived += (_, e) => site.OnOutput(e.Data, LogSeverity.Information);
+        process.ErrorDataReceived += (_, e) => site.OnOutput(e.Data, LogSeverity.Warning);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         Log.Info($"[LAUNCHER] Starting the demo site on port {port} (pid {process.Id}, data {dataFolder})");
@@ -212,7 +212,7 @@ public sealed partial class DemoSiteProcess : IDisposable
         _process.Dispose();
     }
 
-    private void OnOutput(string? line, LogLevel level)
+    private void OnOutput(string? line, LogSeverity level)
     {
         if (line is null)
         {

@@ -124,7 +124,7 @@ public static class Launcher
         }
         if (options.gameUrl is { } gameUrl)
         {
-            urls = GameUrlSettings.Apply(urls, gameUrl);
+            urls = GameURLSettings.Apply(urls, gameUrl);
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

@@ -33,7 +33,7 @@ internal static class FiftyWidgets
         y += 190;
         for (var i = 0; i < 6; i++)
         {
-            Add(new Button(i % 3 == 0 ? "Play" : i % 3 == 1 ? "Close" : "Remove", (ButtonStyle)(i % 4)).Place(Anchor.TopLeft, 20 + (i % 2) * 255, y + (i / 2) * 62, 245, 52), screen);
+            Add(new PushButton(i % 3 == 0 ? "Play" : i % 3 == 1 ? "Close" : "Remove", (ButtonStyle)(i % 4)).Place(Anchor.TopLeft, 20 + (i % 2) * 255, y + (i / 2) * 62, 245, 52), screen);
         }
         Add(new Spinner().Place(Anchor.Bottom, 0, -20, 48, 48), screen);
         while (count < 50)

@@ -151,7 +151,7 @@ public sealed class WebViewBenchCommand : IBenchCommand
         for (var i = 0; i < 30; i++)
         {
             long reportedAt = 0;
-            void OnLine(LogLevel level, string line)
+            void OnLine(LogSeverity level, string line)
             {
                 if (line.StartsWith("[WEBVIEW] Hooked", StringComparison.Ordinal))
                 {

@@ -18,7 +18,7 @@ public sealed class AppsFlyerURLParser
 
     public AppsFlyerURLParser()
     {
-        URLRouter.instance.RegisterOverrideURLPattern(FeatureUrls.settings.appsFlyerPattern, MatchType.Contains, ParseAppsFlyerEvent, priority);
+        URLRouter.instance.RegisterOverrideURLPattern(FeatureURLs.settings.appsFlyerPattern, MatchType.Contains, ParseAppsFlyerEvent, priority);
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ public static class LogoutURLParser
 
     public static void Initialize()
     {
-        var urls = FeatureUrls.settings;
+        var urls = FeatureURLs.settings;
         URLRouter.instance.RegisterOverrideURLPattern(urls.gameURL + urls.afterLogout, MatchType.Contains, url => _ = Logout(url), priority);
     }
 

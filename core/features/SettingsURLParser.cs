@@ -9,7 +9,7 @@ public static class SettingsURLParser
 
     public static void Initialize()
     {
-        URLRouter.instance.RegisterLoadedURLPattern(FeatureUrls.settings.openSettingsPattern, MatchType.Contains, ParseSettingsURL, priority);
+        URLRouter.instance.RegisterLoadedURLPattern(FeatureURLs.settings.openSettingsPattern, MatchType.Contains, ParseSettingsURL, priority);
     }
 
     public static void ParseSettingsURL(string url)

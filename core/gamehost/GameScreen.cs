@@ -120,7 +120,7 @@ public sealed partial class GameScreen : Screen
         {
             webAddressText.text = urls.loadingScreenURL;
         }
-        Observe(webView.Init(Callbacks(), viewTransparent, viewUserAgent), "[WEBVIEW] The web view could not start: ", LogLevel.Error);
+        Observe(webView.Init(Callbacks(), viewTransparent, viewUserAgent), "[WEBVIEW] The web view could not start: ", LogSeverity.Error);
         Cookies.cookiesCleared += _clearCookies;
         SetVisibility(WebViewVisibility.Visible);
         SetPatterns(urls);
@@ -277,7 +277,7 @@ public sealed partial class GameScreen : Screen
         pageLoaded = url =>
         {
             PageArrived();
-            Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogLevel.Error);
+            Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogSeverity.Error);
         },
         pageFailed = (url, error) => Guard(() => OnPageFailed(url, error), "Page-failed handling failed for " + url),
         stopped = reason => Guard(() => OnViewStopped(reason), "Handling the stopped view failed"),
@@ -298,7 +298,7 @@ public sealed partial class GameScreen : Screen
     }
 
     /// <summary>Logs the failure of work that nobody awaits.</summary>
-    private static void Observe(Task task, string what, LogLevel level = LogLevel.Warning)
+    private static void Observe(Task task, string what, LogSeverity level = LogSeverity.Warning)
     {
         if (task.IsCompletedSuccessfully)
         {

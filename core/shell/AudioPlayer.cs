@@ -103,7 +103,7 @@ public sealed class AudioPlayer : IDestroyable
     public bool isDestroyed { get; private set; }
 
     /// <summary>Points every button's click sound at <see cref="OnClickPlayButtonSfx()"/>.</summary>
-    public static void InstallButtonSound() => Button.clickSound = () => OnClickPlayButtonSfx();
+    public static void InstallButtonSound() => PushButton.clickSound = () => OnClickPlayButtonSfx();
 
     /// <summary>If audio is enabled: the clip rule on the music channel with that clip.</summary>
     public static void PlayMusic(AudioClip? audioClip, bool forceRestart, bool forceClip, bool playIfNull)

@@ -1,6 +1,6 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
-using UIButton = BriskWrapper.Platform.UI.Button;
+using UIButton = BriskWrapper.Platform.UI.PushButton;
 using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapperCore;

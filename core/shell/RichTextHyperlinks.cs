@@ -29,7 +29,7 @@ public sealed class RichTextHyperlinks : WidgetComponent
     public Camera2D? mainCamera;
 
     /// <summary>Opens the URLs; the desktop's opener unless a test puts another in.</summary>
-    public IUrlOpener? opener;
+    public IURLOpener? opener;
 
     private Vector2? _eventPosition;
 

@@ -2,7 +2,7 @@ using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
 using Modules.Localization;
 using Raylib_cs;
-using UIButton = BriskWrapper.Platform.UI.Button;
+using UIButton = BriskWrapper.Platform.UI.PushButton;
 
 namespace BriskWrapperCore;
 

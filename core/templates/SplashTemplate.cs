@@ -30,7 +30,7 @@ public sealed class SplashTemplate : ITemplateSet
         card.title.AddComponent(new LocalizedText("consent-title"));
         card.text = new RichText { name = "ConsentText", align = TextAlign.Center, color = Theme.textMuted }.In(card);
         card.text.AddComponent(new RichTextHyperlinks());
-        card.button = new Button("", ButtonStyle.Primary) { name = "AcceptButton" }.In(card);
+        card.button = new PushButton("", ButtonStyle.Primary) { name = "AcceptButton" }.In(card);
         card.button.label.AddComponent(new LocalizedText("consent-accept"));
         card.button.onClick += screen.OnClickAccept;
         consent.visible = false;

@@ -6,10 +6,10 @@ namespace BriskWrapper.Platform;
 /// Hands http and https URLs to the desktop's opener (xdg-open) as a single argument, never
 /// through a shell. Every other scheme is refused.
 /// </summary>
-public sealed class DesktopOpener : IUrlOpener
+public sealed class DesktopOpener : IURLOpener
 {
     /// <summary>The opener the client uses; tests put a recording one in its place.</summary>
-    public static IUrlOpener current { get; set; } = new DesktopOpener();
+    public static IURLOpener current { get; set; } = new DesktopOpener();
 
     public static bool IsOpenable(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)

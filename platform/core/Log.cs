@@ -16,7 +16,7 @@ public static class Log
     private static ILogger _logger = Create(null);
 
     /// <summary>Raised for every line, on the thread that wrote it; tests listen here.</summary>
-    public static event Action<LogLevel, string>? lineWritten;
+    public static event Action<LogSeverity, string>? lineWritten;
 
     /// <summary>Where the log file lies, or null while only the console is written.</summary>
     public static string? filePath { get; private set; }
@@ -41,18 +41,18 @@ public static class Log
         (old as IDisposable)?.Dispose();
     }
 
-    public static void Info(string line) => Write(LogLevel.Information, line);
+    public static void Info(string line) => Write(LogSeverity.Information, line);
 
-    public static void Warning(string line) => Write(LogLevel.Warning, line);
+    public static void Warning(string line) => Write(LogSeverity.Warning, line);
 
-    public static void Error(string line) => Write(LogLevel.Error, line);
+    public static void Error(string line) => Write(LogSeverity.Error, line);
 
-    public static void Write(LogLevel level, string line)
+    public static void Write(LogSeverity level, string line)
     {
         var serilogLevel = level switch
         {
-            LogLevel.Warning => LogEventLevel.Warning,
-            LogLevel.Error => LogEventLevel.Error,
+            LogSeverity.Warning => LogEventLevel.Warning,
+            LogSeverity.Error => LogEventLevel.Error,
             _ => LogEventLevel.Information,
         };
         _logger.Write(serilogLevel, "{Line:l}", line);

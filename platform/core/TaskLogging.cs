@@ -7,7 +7,7 @@ public static class TaskLogging
     /// Logs the failure of <paramref name="task"/> as "<paramref name="what"/>: reason" at
     /// <paramref name="level"/>; a cancelled task is not a failure and logs nothing.
     /// </summary>
-    public static void LogFailure(this Task task, string what, LogLevel level = LogLevel.Error)
+    public static void LogFailure(this Task task, string what, LogSeverity level = LogSeverity.Error)
     {
         if (task.IsCompletedSuccessfully)
         {

@@ -22,7 +22,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Queue<long> _restarts = new();
     private WebViewCallbacks _callbacks = new();
-    private volatile UrlPatterns _patterns = UrlPatterns.none;
+    private volatile URLPatterns _patterns = URLPatterns.none;
     private volatile BrowserSession? _live;
     private volatile Task<BrowserSession>? _session;
     private Task _chain = Task.CompletedTask;
@@ -100,7 +100,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     /// <summary>True once a browser is ready.</summary>
     public bool ready => _live is not null;
 
-    UrlPatterns IBrowserHost.patterns => _patterns;
+    URLPatterns IBrowserHost.patterns => _patterns;
 
     public Task Init(WebViewCallbacks callbacks, bool transparent, string userAgent)
     {
@@ -220,7 +220,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     public Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "")
     {
-        var patterns = new UrlPatterns(allow, deny, hook, newWindow, home);
+        var patterns = new URLPatterns(allow, deny, hook, newWindow, home);
         _patterns = patterns;
         return Enqueue("Setting the URL patterns", s => s.SetPatterns(patterns));
     }
@@ -349,7 +349,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             }
             Raylib.UnloadImage(frame);
         }
-        var input = RaylibInput.Read();
+        var input = WindowInputReader.Read();
         if (_visible && !loadingVisible && acceptsInput)
         {
             ForwardInput(input, view);

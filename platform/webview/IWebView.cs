@@ -35,7 +35,7 @@ public interface IWebView : IDisposable
 
     /// <summary>
     /// Sets the allow, deny, hook and new-window patterns and the home site (see
-    /// <see cref="UrlPatterns"/>) for every later navigation, including same-document ones. Throws
+    /// <see cref="URLPatterns"/>) for every later navigation, including same-document ones. Throws
     /// <see cref="ArgumentException"/>, quoting the pattern, when one is not a valid regular
     /// expression; the old patterns then stay.
     /// </summary>

@@ -7,7 +7,7 @@ namespace BriskWrapper.Site.Security;
 public static class SecretToken
 {
     /// <summary>A new token of 32 random bytes in base64url: safe in cookies and URLs without escaping.</summary>
-    public static string New() => Base64Url.Encode(RandomNumberGenerator.GetBytes(32));
+    public static string New() => Base64URL.Encode(RandomNumberGenerator.GetBytes(32));
 
     /// <summary>A new token of 16 random bytes as 32 lower-case hex digits.</summary>
     public static string NewHex() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

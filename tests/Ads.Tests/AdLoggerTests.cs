@@ -3,7 +3,7 @@ using Modules.Ads;
 using Shouldly;
 using Xunit;
 using AdsLogLevel = Modules.Ads.LogLevel;
-using PlatformLevel = BriskWrapper.Platform.LogLevel;
+using PlatformLevel = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests;
 

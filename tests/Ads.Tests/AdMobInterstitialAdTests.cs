@@ -55,7 +55,7 @@ public sealed class AdMobInterstitialAdTests
         bed.Settle();
 
         bed.log.Contains("ERROR:  [--AdMob--]  Interstitial ad loaded but not found in loadingAds - destroying ad",
-            BriskWrapper.Platform.LogLevel.Error).ShouldBeTrue();
+            BriskWrapper.Platform.LogSeverity.Error).ShouldBeTrue();
         unit.loadedAdsCount.ShouldBe(0);
         bed.seen.ShouldBeEmpty();
     }

@@ -73,7 +73,7 @@ public sealed class AdMobRewardedAdTests
         bed.seen.ShouldBe(["event:opened", "closed", "event:closed"]);
         unit.shownAds.ShouldBeEmpty();
         bed.log.Contains("AdMobRewardedAd.OnAdFailedToShow (" + unit.adUnitId + ")\n Error: No renderer\n The show ends as closed without a reward",
-            BriskWrapper.Platform.LogLevel.Error).ShouldBeTrue();
+            BriskWrapper.Platform.LogSeverity.Error).ShouldBeTrue();
         bed.ShouldAllBeOnMainThread();
     }
 
@@ -109,7 +109,7 @@ public sealed class AdMobRewardedAdTests
         bed.RunUntil(() => bed.log.Contains("AdMobRewardedAd.OnLoaded (r-destroy)"));
         bed.Settle();
 
-        bed.log.Contains("ERROR:  [--AdMob--]  Rewarded ad loaded but not found in loadingAds", BriskWrapper.Platform.LogLevel.Error).ShouldBeTrue();
+        bed.log.Contains("ERROR:  [--AdMob--]  Rewarded ad loaded but not found in loadingAds", BriskWrapper.Platform.LogSeverity.Error).ShouldBeTrue();
         unit.loadedAdsCount.ShouldBe(0);
         bed.seen.ShouldBeEmpty();
     }

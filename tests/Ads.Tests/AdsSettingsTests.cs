@@ -37,7 +37,7 @@ public sealed class AdsSettingsTests
         try
         {
             AdsSettings.instance.ShouldBeNull();
-            log.Contains("Could not load AdsSettings from Resources", BriskWrapper.Platform.LogLevel.Error).ShouldBeTrue();
+            log.Contains("Could not load AdsSettings from Resources", BriskWrapper.Platform.LogSeverity.Error).ShouldBeTrue();
             AdLogger.LogError("not written without settings");
             log.Contains("not written").ShouldBeFalse();
 

@@ -48,7 +48,7 @@ public sealed class DesktopSessionTests
                 .ShouldNotBeNull();
             exit.ShouldBe(Launcher.exitOk);
             session.inbox.pending.ShouldBe("http://www.briskfield.localhost:5173/club/training");
-            log.Contains("[INSTANCE] No socket for later starts", LogLevel.Warning).ShouldBeTrue();
+            log.Contains("[INSTANCE] No socket for later starts", LogSeverity.Warning).ShouldBeTrue();
         }
         finally
         {

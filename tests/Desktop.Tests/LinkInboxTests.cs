@@ -70,7 +70,7 @@ public sealed class LinkInboxTests
         inbox.Add("https://evil.example/phish").ShouldBeFalse();
         inbox.Add(null).ShouldBeFalse();
 
-        log.Contains("[DEEPLINK] Refused the link \"https://evil.example/phish\"", LogLevel.Warning).ShouldBeTrue();
+        log.Contains("[DEEPLINK] Refused the link \"https://evil.example/phish\"", LogSeverity.Warning).ShouldBeTrue();
         inbox.pending.ShouldBe(Game + "/club/training");
         _pageShown = true;
         inbox.Pump();

@@ -54,7 +54,7 @@ public sealed class WindowPlacementTests
         using var log = new LogCapture();
         File.WriteAllText(file, "{ not json");
         WindowPlacement.Load(file).ShouldBeNull();
-        log.Contains("The saved window placement", LogLevel.Warning).ShouldBeTrue();
+        log.Contains("The saved window placement", LogSeverity.Warning).ShouldBeTrue();
 
         File.WriteAllText(file, """{"x":1,"y":2,"width":0,"height":-5,"maximized":false}""");
         WindowPlacement.Load(file).ShouldBeNull();

@@ -37,7 +37,7 @@ public sealed class BackendSettingsTests
         {
             AppResources.root = empty.path;
             BackendSettings.instance.ShouldBeNull();
-            log.Contains("Could not load BackendSettings from Resources", LogLevel.Error).ShouldBeTrue();
+            log.Contains("Could not load BackendSettings from Resources", LogSeverity.Error).ShouldBeTrue();
         }
         finally
         {

@@ -35,8 +35,8 @@ public class ResponseTests
 
         new Response("""{"data":{"f":{"result":true}}}""").Process<bool>("g").ShouldBeFalse();
 
-        log.Contains("Could not found field ->g<- in json: {\"f\":{\"result\":true}}", LogLevel.Error).ShouldBeTrue();
-        log.Texts(LogLevel.Error).Count().ShouldBe(2);
+        log.Contains("Could not found field ->g<- in json: {\"f\":{\"result\":true}}", LogSeverity.Error).ShouldBeTrue();
+        log.Texts(LogSeverity.Error).Count().ShouldBe(2);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class ResponseTests
 
         new Response("""{"data":{"f":{"items":["a"]}}}""").Process<List<int>>("f").ShouldBeNull();
 
-        log.Texts(LogLevel.Error).ShouldNotBeEmpty();
+        log.Texts(LogSeverity.Error).ShouldNotBeEmpty();
     }
 
     public static TheoryData<string, string> badValues => new()

@@ -5,7 +5,7 @@ using BriskWrapper.TestSupport;
 using Modules.GraphQL;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests;
 
@@ -219,7 +219,7 @@ public sealed class SharedSocketTests : IDisposable
         await subscription.completion.WaitAsync(Patience);
 
         numbers.ShouldBe(Numbers(5));
-        _log.Contains("A callback of the subscription throws failed: callback broke at 3", LogLevel.Error).ShouldBeTrue();
+        _log.Contains("A callback of the subscription throws failed: callback broke at 3", LogSeverity.Error).ShouldBeTrue();
     }
 
 

@@ -87,8 +87,8 @@ public sealed class SubscriptionTests : IDisposable
         server.requestedProtocols.ShouldBe(["graphql-wss"]);
         server.authorization.ShouldBeNull();
         WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
-        _log.Contains("connected", LogLevel.Information).ShouldBeTrue();
-        _log.Contains("Registered: hand-shake", LogLevel.Error).ShouldBeTrue();
+        _log.Contains("connected", LogSeverity.Information).ShouldBeTrue();
+        _log.Contains("Registered: hand-shake", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class SubscriptionTests : IDisposable
         var late = new ConcurrentQueue<int>();
 
         await server.Send(Data("late", 1));
-        await WaitFor(() => _log.Contains("No actions to trigger were found", LogLevel.Error));
+        await WaitFor(() => _log.Contains("No actions to trigger were found", LogSeverity.Error));
         await Subscribe(server, request, "late", p => late.Enqueue(p!.GetValue<int>()));
         await server.Send(Data("late", 2));
         await WaitFor(() => !late.IsEmpty);
@@ -220,7 +220,7 @@ public sealed class SubscriptionTests : IDisposable
 
         await Should.ThrowAsync<Exception>(() => request.ExecuteSubscription("never", _ => { }));
 
-        _log.Texts(LogLevel.Error).ShouldContain(l => l.StartsWith("woe "));
+        _log.Texts(LogSeverity.Error).ShouldContain(l => l.StartsWith("woe "));
         WebSocketEventHandler.eventsPool.ContainsKey("never").ShouldBeFalse();
         WebSocketHandler.connection.ShouldNotBeNull();
     }

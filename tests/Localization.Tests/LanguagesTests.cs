@@ -53,7 +53,7 @@ public sealed class LanguagesTests : IDisposable
 
         Languages.Get(code).ShouldBeNull();
 
-        log.Contains(error, LogLevel.Error).ShouldBeTrue();
+        log.Contains(error, LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class LanguagesTests : IDisposable
 
         Languages.GetAllLanguageNames().ShouldBeNull();
 
-        log.Contains("Missing LanguageNames file. Returning null", LogLevel.Error).ShouldBeTrue();
+        log.Contains("Missing LanguageNames file. Returning null", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class LanguagesTests : IDisposable
         Languages.GetIsoToCustomLangTranslation("cs", out var code).ShouldBeFalse();
 
         code.ShouldBeNull();
-        log.Contains("No translation map found.", LogLevel.Error).ShouldBeTrue();
+        log.Contains("No translation map found.", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]

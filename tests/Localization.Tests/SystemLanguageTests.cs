@@ -55,7 +55,7 @@ public sealed class SystemLanguageTests : IDisposable
 
         Localization.GetSystemLanguage().ShouldBeNull();
 
-        log.Contains("GetSystemLanguage thrown InvalidOperationException: bridge down", LogLevel.Error).ShouldBeTrue();
+        log.Contains("GetSystemLanguage thrown InvalidOperationException: bridge down", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]

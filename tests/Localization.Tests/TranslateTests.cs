@@ -137,7 +137,7 @@ public sealed class TranslateTests : IDisposable
         using var log = new LogCapture();
 
         Localization.Translate("greeting").ShouldBe(LanguageResources.MissingText);
-        log.Contains("Missing language code: en", LogLevel.Error).ShouldBeTrue();
+        log.Contains("Missing language code: en", LogSeverity.Error).ShouldBeTrue();
         Localization.currentLanguage.ShouldBeNull();
 
         _resources.WriteLanguage("en", "English", ("greeting", "Hello again"));
@@ -153,7 +153,7 @@ public sealed class TranslateTests : IDisposable
         Localization.SetLanguage("xx");
 
         Localization.currentLanguage.ShouldBeNull();
-        log.Contains("Missing language code: xx", LogLevel.Error).ShouldBeTrue();
+        log.Contains("Missing language code: xx", LogSeverity.Error).ShouldBeTrue();
         Localization.Translate("shared").ShouldBe("Shared");
     }
 
@@ -175,7 +175,7 @@ public sealed class TranslateTests : IDisposable
         Localization.Translate("greeting").ShouldBe("greeting");
 
         log.Contains("Could not load LocalizationSettings from Resources. You probably have to create LocalizationSettings in Resources",
-            LogLevel.Error).ShouldBeTrue();
+            LogSeverity.Error).ShouldBeTrue();
         Localization.fallbackLanguage.ShouldBeNull();
     }
 }

@@ -37,8 +37,8 @@ public class SettingsRecordsTests
 
             DummyEditorUserData.instance.ShouldBeNull();
             iOSPrivacySettings.instance.ShouldBeNull();
-            log.Texts(LogLevel.Error).ShouldContain("Could not load DummyEditorUserData from Resources");
-            log.Texts(LogLevel.Error).ShouldContain("Could not load iOSPrivacySettings from Resources");
+            log.Texts(LogSeverity.Error).ShouldContain("Could not load DummyEditorUserData from Resources");
+            log.Texts(LogSeverity.Error).ShouldContain("Could not load iOSPrivacySettings from Resources");
 
             File.WriteAllText(folder.File("settings/DummyEditorUserData.json"), """{ "supplyFakeGameServiceData": true, "playerInfo": { "referrerData": { "groupId": 12 } } }""");
             var loaded = DummyEditorUserData.instance.ShouldNotBeNull();

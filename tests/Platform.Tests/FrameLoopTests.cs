@@ -79,7 +79,7 @@ public class FrameLoopTests
         harness.loop.AddUpdate(() => after++);
         harness.Step(2);
         after.ShouldBe(2);
-        log.Contains("boom", LogLevel.Error).ShouldBeTrue();
+        log.Contains("boom", LogSeverity.Error).ShouldBeTrue();
     }
 
     private sealed class Probe(List<string> order) : IDestroyable

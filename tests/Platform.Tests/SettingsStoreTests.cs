@@ -22,11 +22,11 @@ public class SettingsStoreTests
         try
         {
             SettingsStore.Get<ProbeRecord>(name).ShouldBeNull();
-            log.Contains($"Settings record {name} not found", LogLevel.Error).ShouldBeTrue();
+            log.Contains($"Settings record {name} not found", LogSeverity.Error).ShouldBeTrue();
 
             File.WriteAllText(file, "{ not json");
             SettingsStore.Get<ProbeRecord>(name).ShouldBeNull();
-            log.Contains($"Settings record {name} could not be read", LogLevel.Error).ShouldBeTrue();
+            log.Contains($"Settings record {name} could not be read", LogSeverity.Error).ShouldBeTrue();
 
             File.WriteAllText(file, """{ "gameURL": "http://x.localhost", "count": 3 }""");
             var record = SettingsStore.Get<ProbeRecord>(name);

@@ -16,7 +16,7 @@ public class AudioDeviceTests
         using var log = new LogCapture();
         var ready = AudioDevice.isReady;
         _ = AudioDevice.isReady;
-        log.Texts(LogLevel.Warning).Count(l => l.Contains("[AUDIO]")).ShouldBe(ready ? 0 : 1);
+        log.Texts(LogSeverity.Warning).Count(l => l.Contains("[AUDIO]")).ShouldBe(ready ? 0 : 1);
 
         var music = new AudioChannel("music") { clip = AudioClip.FromResource("audio/main-theme.ogg") };
         music.Play();

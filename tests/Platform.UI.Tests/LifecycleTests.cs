@@ -45,7 +45,7 @@ public class LifecycleTests
     {
         using var scene = new UiScene();
         var field = scene.Show(new TextInput("e-mail").Place(Anchor.Top, 0, 100, 300, 52));
-        var button = scene.Show(new Button("Go").Place(Anchor.Top, 0, 300, 300, 52));
+        var button = scene.Show(new PushButton("Go").Place(Anchor.Top, 0, 300, 300, 52));
         scene.root.Click(field);
         scene.root.focused.ShouldBeSameAs(field);
         field.visible = false;

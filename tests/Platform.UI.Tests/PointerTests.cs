@@ -25,7 +25,7 @@ public class PointerTests
     public void A_click_needs_press_and_release_on_the_button(string name, Vector2[] press, Vector2[] release, int clicks)
     {
         using var scene = new UiScene();
-        var button = scene.Show(new Button("Play").Place(Anchor.Center, 0, 0, 200, 52));
+        var button = scene.Show(new PushButton("Play").Place(Anchor.Center, 0, 0, 200, 52));
         var count = 0;
         button.onClick += () => count++;
         scene.input.MoveTo(press[0]).Press();
@@ -46,7 +46,7 @@ public class PointerTests
     public void A_button_looks_pressed_only_while_held_over_it()
     {
         using var scene = new UiScene();
-        var button = scene.Show(new Button("Play").Place(Anchor.Center, 0, 0, 200, 52));
+        var button = scene.Show(new PushButton("Play").Place(Anchor.Center, 0, 0, 200, 52));
         scene.input.MoveTo(onButton).Press();
         scene.Step();
         button.state.ShouldBe(ControlState.Pressed);
@@ -65,7 +65,7 @@ public class PointerTests
     {
         using var scene = new UiScene();
         var group = scene.Show(new Panel().Stretch());
-        var button = group.Add(new Button("Play").Place(Anchor.Center, 0, 0, 200, 52));
+        var button = group.Add(new PushButton("Play").Place(Anchor.Center, 0, 0, 200, 52));
         var count = 0;
         button.onClick += () => count++;
         group.interactable = false;
@@ -87,7 +87,7 @@ public class PointerTests
     public void Clicking_from_code_takes_the_mouse_path_so_covered_or_hidden_widgets_are_not_reached()
     {
         using var scene = new UiScene();
-        var button = scene.Show(new Button("Play") { name = "PlayButton" }.Place(Anchor.Center, 0, 0, 200, 52));
+        var button = scene.Show(new PushButton("Play") { name = "PlayButton" }.Place(Anchor.Center, 0, 0, 200, 52));
         var count = 0;
         button.onClick += () => count++;
 
@@ -149,7 +149,7 @@ public class PointerTests
         var clicks = 0;
         for (var i = 0; i < 10; i++)
         {
-            var row = list.Add(new Button("Row " + i).Row(0, 50));
+            var row = list.Add(new PushButton("Row " + i).Row(0, 50));
             row.onClick += () => clicks++;
         }
         scene.Step();

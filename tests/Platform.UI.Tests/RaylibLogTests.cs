@@ -29,20 +29,20 @@ public sealed class RaylibLogTests
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
-        log.Contains("[RAYLIB] FILEIO: [/nonexistent/briskwrapper-test.png] Failed to open file", LogLevel.Warning).ShouldBeTrue();
-        log.Contains("[RAYLIB] an error of the test", LogLevel.Error).ShouldBeTrue();
-        log.Contains("[RAYLIB] a note of the test", LogLevel.Information).ShouldBeTrue();
+        log.Contains("[RAYLIB] FILEIO: [/nonexistent/briskwrapper-test.png] Failed to open file", LogSeverity.Warning).ShouldBeTrue();
+        log.Contains("[RAYLIB] an error of the test", LogSeverity.Error).ShouldBeTrue();
+        log.Contains("[RAYLIB] a note of the test", LogSeverity.Information).ShouldBeTrue();
     }
 
     [Theory]
-    [InlineData(4, "FONT: Character [0x00000134] size is bigger than expected font size", LogLevel.Information)]
-    [InlineData(4, "FONT: Failed to package character (308)", LogLevel.Warning)]
-    [InlineData(4, "TEXTURE: Failed to load texture", LogLevel.Warning)]
-    [InlineData(5, "GL: something broke", LogLevel.Error)]
-    [InlineData(6, "fatal", LogLevel.Error)]
-    [InlineData(3, "INFO line", LogLevel.Information)]
-    [InlineData(2, "debug line", LogLevel.Information)]
-    public void Raylib_levels_map_to_the_log_levels(int raylibLevel, string line, LogLevel level)
+    [InlineData(4, "FONT: Character [0x00000134] size is bigger than expected font size", LogSeverity.Information)]
+    [InlineData(4, "FONT: Failed to package character (308)", LogSeverity.Warning)]
+    [InlineData(4, "TEXTURE: Failed to load texture", LogSeverity.Warning)]
+    [InlineData(5, "GL: something broke", LogSeverity.Error)]
+    [InlineData(6, "fatal", LogSeverity.Error)]
+    [InlineData(3, "INFO line", LogSeverity.Information)]
+    [InlineData(2, "debug line", LogSeverity.Information)]
+    public void Raylib_levels_map_to_the_log_levels(int raylibLevel, string line, LogSeverity level)
     {
         RaylibLog.LevelOf(raylibLevel, line).ShouldBe(level);
     }
@@ -82,7 +82,7 @@ public sealed class RaylibLogTests
             }
         }
         tall.ShouldBeGreaterThan(0, "some face has a glyph taller than its size, else this test shows nothing");
-        log.Texts(LogLevel.Warning).Where(l => l.StartsWith(RaylibLog.prefix, StringComparison.Ordinal)).ShouldBeEmpty();
+        log.Texts(LogSeverity.Warning).Where(l => l.StartsWith(RaylibLog.prefix, StringComparison.Ordinal)).ShouldBeEmpty();
         Fonts.Reset();
     }
 

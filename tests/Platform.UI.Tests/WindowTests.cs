@@ -32,7 +32,7 @@ public class WindowTests
         try
         {
             input.rawButtons.ShouldBeTrue("X input 2 raw button events are needed to see a press and release of one instant");
-            var button = new Button("Kick off") { name = "Kick" }.Place(Anchor.Center, 0, 0, 240, 60);
+            var button = new PushButton("Kick off") { name = "Kick" }.Place(Anchor.Center, 0, 0, 240, 60);
             root.screens.Add(new Panel(Theme.background) { radius = 0 }.Stretch());
             root.screens.Add(button);
             var clicks = 0;

@@ -33,7 +33,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
 
         await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 60);
         fixture.view.browserProcessId.ShouldNotBe(oldPid);
-        fixture.log.Contains("[WEBVIEW] The browser ended unexpectedly", LogLevel.Warning).ShouldBeTrue();
+        fixture.log.Contains("[WEBVIEW] The browser ended unexpectedly", LogSeverity.Warning).ShouldBeTrue();
         fixture.log.Contains("[WEBVIEW] Browser restarted").ShouldBeTrue();
         site.requests.Count(r => r == "/page/before-crash").ShouldBe(2);
         fixture.view.currentURL.ShouldBe(page);
@@ -269,7 +269,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         using var log = new LogCapture();
         var view = new ChromiumWebView(new ChromiumOptions { chromiumPath = "/nonexistent/chromium", mainContext = fixture.harness.loop.context });
         view.Prestart(transparent: false, userAgent: "");
-        await BrowserFixture.Until(() => log.Texts(LogLevel.Error).Any(l => l.Contains("Chromium is not installed")), "the failed start");
+        await BrowserFixture.Until(() => log.Texts(LogSeverity.Error).Any(l => l.Contains("Chromium is not installed")), "the failed start");
         await BrowserFixture.Pause(50);
         var stopped = new List<string>();
         var init = view.Init(new WebViewCallbacks { stopped = stopped.Add }, false, "");
@@ -287,7 +287,7 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         var stopped = new List<string>();
         var failure = await Should.ThrowAsync<ChromiumNotFoundException>(() => view.Init(new WebViewCallbacks { stopped = stopped.Add }, false, ""));
         failure.Message.ShouldContain("\"chromium\"");
-        log.Texts(LogLevel.Error).Count(l => l.Contains("Chromium is not installed")).ShouldBe(1);
+        log.Texts(LogSeverity.Error).Count(l => l.Contains("Chromium is not installed")).ShouldBe(1);
         (await view.GetCookies("http://x/")).ShouldBe("");
 
         // The owner learns that no browser will come, and each fresh try that fails tells it again.

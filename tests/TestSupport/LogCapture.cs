@@ -6,22 +6,22 @@ namespace BriskWrapper.TestSupport;
 /// <summary>Collects the log lines written while it lives.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly ConcurrentQueue<(LogLevel level, string line)> _lines = new();
+    private readonly ConcurrentQueue<(LogSeverity level, string line)> _lines = new();
 
     public LogCapture()
     {
         Log.lineWritten += OnLine;
     }
 
-    public IReadOnlyList<(LogLevel level, string line)> lines => _lines.ToArray();
+    public IReadOnlyList<(LogSeverity level, string line)> lines => _lines.ToArray();
 
-    public IEnumerable<string> Texts(LogLevel? level = null) =>
+    public IEnumerable<string> Texts(LogSeverity? level = null) =>
         _lines.Where(l => level is null || l.level == level).Select(l => l.line);
 
-    public bool Contains(string fragment, LogLevel? level = null) =>
+    public bool Contains(string fragment, LogSeverity? level = null) =>
         Texts(level).Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     public void Dispose() => Log.lineWritten -= OnLine;
 
-    private void OnLine(LogLevel level, string line) => _lines.Enqueue((level, line));
+    private void OnLine(LogSeverity level, string line) => _lines.Enqueue((level, line));
 }

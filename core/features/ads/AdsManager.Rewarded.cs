@@ -64,7 +64,7 @@ public sealed partial class AdsManager
         var response = await ConnectionLost.HandleConnectionLoss(() => ServerApi.OnVideoEnd(videoToken));
         if (response.result && game is not null && !game.isDestroyed)
         {
-            game.LoadURL(FeatureUrls.settings.videoRewardRedirectURL, false, false);
+            game.LoadURL(FeatureURLs.settings.videoRewardRedirectURL, false, false);
             Bridge.HandlerFinished("AdsManager.OnRewardEarned", "reward page loaded");
         }
         else

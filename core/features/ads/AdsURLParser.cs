@@ -22,7 +22,7 @@ public sealed class AdsURLParser
     internal AdsURLParser(AdsManager manager, URLRouter router)
     {
         _manager = manager;
-        var settings = FeatureUrls.settings;
+        var settings = FeatureURLs.settings;
         router.RegisterOverrideURLPattern(settings.interstitialVideo, MatchType.Contains, OnInterstitial, interstitialPriority);
         router.RegisterOverrideURLPattern(settings.checkVideoAvailablePattern, MatchType.Contains, OnRewarded, rewardedPriority);
     }

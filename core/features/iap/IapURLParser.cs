@@ -42,7 +42,7 @@ public static partial class IapURLParser
     /// <summary>The salt mixed into the hashed account id, from <see cref="IapSettings"/>; empty when the record is missing.</summary>
     public static string obfuscationSalt => IapSettings.instance?.obfuscationSalt ?? "";
 
-    private static URLSettings urls => FeatureUrls.settings;
+    private static URLSettings urls => FeatureURLs.settings;
 
     /// <summary>Builds the catalogue, creates and starts the purchase service, registers the offer route; true when the service is initialised.</summary>
     public static async Task<bool> Initialize()

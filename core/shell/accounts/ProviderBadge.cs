@@ -24,7 +24,7 @@ public sealed class ProviderBadge : Widget
     }
 
     /// <summary>Puts a badge at the left end of a button, inside its face.</summary>
-    public static ProviderBadge On(BriskWrapper.Platform.UI.Button button, string letter, Color disc, Color ink)
+    public static ProviderBadge On(BriskWrapper.Platform.UI.PushButton button, string letter, Color disc, Color ink)
     {
         var badge = new ProviderBadge(letter, disc, ink).Named("Badge").Place(Anchor.Left, 12, 0, 32, 32);
         button.Add(badge);

@@ -33,7 +33,7 @@ public sealed class ConsentCard : Panel
 
     public Label? title;
     public RichText? text;
-    public Button? button;
+    public PushButton? button;
 
     protected override void OnLayout()
     {

@@ -38,7 +38,7 @@ public sealed partial class SplashScreen : Screen
     public RichText? consentText;
 
     /// <summary>The accept button of the consent panel; it calls <see cref="OnClickAccept"/>.</summary>
-    public Button? acceptButton;
+    public PushButton? acceptButton;
 
     /// <summary>Plays the splash video once when the screen is shown; destroyed before the consent panel shows.</summary>
     public VideoPlayer? videoPlayer;

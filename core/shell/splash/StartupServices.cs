@@ -40,7 +40,7 @@ public sealed class StartupServices
     public Action registerFeatureRoutes = StartupRoutes.Register;
 
     /// <summary>The review route.</summary>
-    public Action registerReviewRoute = () => _ = new ReviewWindowUrlParser();
+    public Action registerReviewRoute = () => _ = new ReviewWindowURLParser();
 
     public Func<AdsManager> adsManager = () => AdsManager.instance;
 

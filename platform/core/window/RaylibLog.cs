@@ -24,12 +24,12 @@ public static unsafe partial class RaylibLog
     public static void Install() => Raylib.SetTraceLogCallback(&Write);
 
     /// <summary>Our log level for a Raylib message; below information is information too.</summary>
-    public static LogLevel LevelOf(int raylibLevel, string line) => (TraceLogLevel)raylibLevel switch
+    public static LogSeverity LevelOf(int raylibLevel, string line) => (TraceLogLevel)raylibLevel switch
     {
-        TraceLogLevel.Warning when line.StartsWith("FONT: Character [", StringComparison.Ordinal) && line.EndsWith(tallGlyphNote, StringComparison.Ordinal) => LogLevel.Information,
-        TraceLogLevel.Warning => LogLevel.Warning,
-        TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
-        _ => LogLevel.Information,
+        TraceLogLevel.Warning when line.StartsWith("FONT: Character [", StringComparison.Ordinal) && line.EndsWith(tallGlyphNote, StringComparison.Ordinal) => LogSeverity.Information,
+        TraceLogLevel.Warning => LogSeverity.Warning,
+        TraceLogLevel.Error or TraceLogLevel.Fatal => LogSeverity.Error,
+        _ => LogSeverity.Information,
     };
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -27,11 +27,11 @@ public static class DemoToken
             writer.WriteNumber("exp", expires.ToUnixTimeSeconds());
             writer.WriteEndObject();
         }
-        var body = Base64Url(json.ToArray());
+        var body = Base64URL(json.ToArray());
         var signature = HMACSHA256.HashData(Encoding.UTF8.GetBytes(signingKey), Encoding.ASCII.GetBytes(body));
-        return body + "." + Base64Url(signature);
+        return body + "." + Base64URL(signature);
     }
 
-    private static string Base64Url(byte[] bytes) =>
+    private static string Base64URL(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -16,7 +16,7 @@ public interface IInputSource
 
     Vector2 pointerPosition { get; }
 
-    /// <summary>Button changes of this frame, oldest first.</summary>
+    /// <summary>PushButton changes of this frame, oldest first.</summary>
     IReadOnlyList<PointerEvent> pointerEvents { get; }
 
     bool IsButtonDown(PointerButton button);

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace BriskWrapper.Platform.UI;
 
 /// <summary>
-/// The window's input. Button changes come from the X server's raw events when they can be had
+/// The window's input. PushButton changes come from the X server's raw events when they can be had
 /// (so a press and release within one frame both arrive), else from Raylib's per-frame state.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable

@@ -18,7 +18,7 @@ public enum ButtonStyle
     Ghost,
 }
 
-/// <summary>The looks a control can have; <see cref="Button.forcedState"/> pins one for showcases.</summary>
+/// <summary>The looks a control can have; <see cref="PushButton.forcedState"/> pins one for showcases.</summary>
 public enum ControlState
 {
     Normal,

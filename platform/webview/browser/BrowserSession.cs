@@ -148,7 +148,7 @@ internal sealed partial class BrowserSession
     private Task<JsonElement> Page(string method, object? parameters = null) => _connection.Send(method, parameters, _pageSession);
 
     /// <summary>Puts new patterns into the navigation script of the current and every later document.</summary>
-    public async Task SetPatterns(UrlPatterns patterns)
+    public async Task SetPatterns(URLPatterns patterns)
     {
         if (_scriptId is not null)
         {

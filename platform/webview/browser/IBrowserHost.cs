@@ -7,7 +7,7 @@ namespace BriskWrapper.Platform.WebView;
 internal interface IBrowserHost
 {
     /// <summary>The patterns in force; read for every navigation.</summary>
-    UrlPatterns patterns { get; }
+    URLPatterns patterns { get; }
 
     void PageStarted(string url);
 

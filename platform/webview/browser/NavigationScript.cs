@@ -16,7 +16,7 @@ internal static class NavigationScript
     private const string SetterName = "__briskPatterns";
 
     /// <summary>The script added to every new document, with these patterns built in.</summary>
-    public static string Source(UrlPatterns patterns) => $$"""
+    public static string Source(URLPatterns patterns) => $$"""
         (() => {
           if (window.{{SetterName}}) { window.{{SetterName}}({{Arguments(patterns)}}); return; }
           let hook = null, deny = null, allow = null;
@@ -45,9 +45,9 @@ internal static class NavigationScript
         """;
 
     /// <summary>An expression that puts new patterns into a document that already runs the script.</summary>
-    public static string Update(UrlPatterns patterns) =>
+    public static string Update(URLPatterns patterns) =>
         $"window.{SetterName} && window.{SetterName}({Arguments(patterns)})";
 
-    private static string Arguments(UrlPatterns patterns) =>
+    private static string Arguments(URLPatterns patterns) =>
         string.Join(", ", JsonSerializer.Serialize(patterns.hook), JsonSerializer.Serialize(patterns.deny), JsonSerializer.Serialize(patterns.allow));
 }

@@ -2,7 +2,7 @@ namespace BriskWrapper.Platform.WebView;
 
 /// <summary>What a new browser session must apply before it is handed out (also after a restart).</summary>
 internal sealed record SessionState(
-    UrlPatterns patterns,
+    URLPatterns patterns,
     ViewSize size,
     bool screencast,
     bool transparent,

@@ -5,7 +5,7 @@ using Modules;
 using Modules.Ads;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Ads;
 
@@ -38,7 +38,7 @@ public sealed class AdsStartAndConsentTests : IDisposable
             "load " + AdsScene.rewardedA, "load " + AdsScene.rewardedA, "load " + AdsScene.rewardedShop,
             "load " + AdsScene.interstitialB,
         });
-        _scene.log.Contains("An ad unit in AdsSettings is null!", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("An ad unit in AdsSettings is null!", LogSeverity.Error).ShouldBeTrue();
         _scene.log.Contains("ADs initialized").ShouldBeTrue();
     }
 
@@ -55,7 +55,7 @@ public sealed class AdsStartAndConsentTests : IDisposable
         });
 
         reports.ShouldBe(new[] { false });
-        _scene.log.Contains("Ads were not initialized.\nError-->   no network", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Ads were not initialized.\nError-->   no network", LogSeverity.Error).ShouldBeTrue();
         Loads().ShouldBeEmpty();
         _scene.log.Contains("ADs initialized").ShouldBeFalse();
     }
@@ -117,7 +117,7 @@ public sealed class AdsStartAndConsentTests : IDisposable
         _scene.OnMain(() => _scene.manager.UpdateGDPRConsent(false));
 
         module.consentChanges.ShouldBeEmpty();
-        _scene.log.Contains("[ADS MANAGER] - No consent record to update", LogLevel.Warning).ShouldBeTrue();
+        _scene.log.Contains("[ADS MANAGER] - No consent record to update", LogSeverity.Warning).ShouldBeTrue();
     }
 
     private static string ConsentFile() =>

@@ -3,7 +3,7 @@ using BriskWrapper.Tests.Features;
 using Modules.Ads;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Ads;
 
@@ -79,7 +79,7 @@ public sealed class InterstitialRoadTests : IDisposable
 
         _scene.OnMain(() => _scene.manager.PlayInterstitialAd("B"));
 
-        _scene.log.Contains("Could not find interstitial variant: B", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Could not find interstitial variant: B", LogSeverity.Error).ShouldBeTrue();
         _scene.module.events.Count.ShouldBe(before);
     }
 }

@@ -7,7 +7,7 @@ using BriskWrapperCore;
 using Modules.Ads;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Ads;
 
@@ -143,10 +143,10 @@ public sealed class RewardedRoadTests : IDisposable
         module.Rewarded(AdsScene.rewardedA).loadedAdsCount = 1;
 
         _scene.OnMain(() => _scene.manager.PlayRewardedAd("A"));
-        _scene.Until(() => _scene.log.Contains("Ad is not available", LogLevel.Error));
+        _scene.Until(() => _scene.log.Contains("Ad is not available", LogSeverity.Error));
         _scene.Step(3);
 
-        _scene.log.Contains("Ad is not available: \n13", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Ad is not available: \n13", LogSeverity.Error).ShouldBeTrue();
         _scene.server.CountOf(AdsScene.startPath).ShouldBe(0);
         module.events.ShouldNotContain("show " + AdsScene.rewardedA);
         view.visibility.ShouldBe(WebViewVisibility.Visible);
@@ -158,7 +158,7 @@ public sealed class RewardedRoadTests : IDisposable
         _scene.server.Answer(AdsScene.availablePath, "{}", HttpStatusCode.InternalServerError);
 
         _scene.OnMain(() => _scene.manager.PlayRewardedAd("A"));
-        _scene.Until(() => _scene.log.Contains("[ADS MANAGER] - Rewarded ad request failed", LogLevel.Error));
+        _scene.Until(() => _scene.log.Contains("[ADS MANAGER] - Rewarded ad request failed", LogSeverity.Error));
 
         _scene.server.CountOf(AdsScene.startPath).ShouldBe(0);
         _scene.manager.token.ShouldBeNull();
@@ -193,7 +193,7 @@ public sealed class RewardedRoadTests : IDisposable
         _scene.Until(() => ad.onScreen);
 
         _scene.OnMain(ad.Reward);
-        _scene.Until(() => _scene.log.Contains("Response failed", LogLevel.Error));
+        _scene.Until(() => _scene.log.Contains("Response failed", LogSeverity.Error));
         _scene.OnMain(ad.Close);
 
         view.loaded.ShouldNotContain(rewardPage);

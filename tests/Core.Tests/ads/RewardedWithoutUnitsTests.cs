@@ -3,7 +3,7 @@ using BriskWrapper.Tests.Features;
 using Modules.Ads;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Ads;
 
@@ -21,7 +21,7 @@ public sealed class RewardedWithoutUnitsTests : IDisposable
         _scene.ScriptSite(token: "tok-orphan");
 
         _scene.OnMain(() => _scene.manager.PlayRewardedAd("A"));
-        _scene.Until(() => _scene.log.Contains("Could not find rewarded variant: A", LogLevel.Error));
+        _scene.Until(() => _scene.log.Contains("Could not find rewarded variant: A", LogSeverity.Error));
 
         _scene.manager.token.ShouldNotBeNull().token.ShouldBe("tok-orphan");
         _scene.module.events.ShouldNotContain(e => e.StartsWith("show", StringComparison.Ordinal));

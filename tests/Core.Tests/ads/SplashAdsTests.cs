@@ -2,7 +2,7 @@ using BriskWrapper.Tests.Startup;
 using BriskWrapperCore;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Ads;
 
@@ -42,7 +42,7 @@ public sealed class SplashAdsTests : IDisposable
 
         _scene.adsRouteRegistrations.ShouldBe(starts ? 1 : 0);
         _scene.log.Contains(starts ? "Ads init successful" : "Ads init failed. Error: no network",
-            starts ? LogLevel.Information : LogLevel.Error).ShouldBeTrue();
+            starts ? LogSeverity.Information : LogSeverity.Error).ShouldBeTrue();
         _module.initDoneListeners.ShouldBe(0);
     }
 

@@ -53,7 +53,7 @@ public sealed class AccountsTests : IDisposable
         Accounts.activeAccount.ShouldBeNull();
         Accounts.instance.activeIndex.ShouldBe(-1);
         File.Exists(BackendScope.accountsFile).ShouldBeTrue();
-        log.Texts(LogLevel.Information).ShouldContain("Loaded 0 legacy account(s)");
+        log.Texts(LogSeverity.Information).ShouldContain("Loaded 0 legacy account(s)");
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public sealed class AccountsTests : IDisposable
         Accounts.RemoveAccount(accounts[0]); // already gone, its index now names another account
         Accounts.RemoveAccount(null!);
 
-        log.Texts(LogLevel.Error).Count(l => l == "Removing account failed - invalid account").ShouldBe(2);
+        log.Texts(LogSeverity.Error).Count(l => l == "Removing account failed - invalid account").ShouldBe(2);
         Accounts.count.ShouldBe(2);
         Accounts.activeAccount!.name.ShouldBe("C");
     }
@@ -253,7 +253,7 @@ public sealed class AccountsTests : IDisposable
         var store = Reloaded();
 
         store.accountCount.ShouldBe(0);
-        log.Contains("occurred while loading data from", LogLevel.Error).ShouldBeTrue();
+        log.Contains("occurred while loading data from", LogSeverity.Error).ShouldBeTrue();
         log.Texts().ShouldContain("Loaded 0 legacy account(s)");
     }
 }

@@ -59,8 +59,8 @@ public sealed class DamagedAccountsTests : IDisposable
         count.ShouldBe(0);
         var aside = Directory.GetFiles(StorageFolder, "accounts.dat.unreadable-*").ShouldHaveSingleItem();
         File.ReadAllBytes(aside).ShouldBe(bytes, "the player's accounts are still on disk");
-        log.Texts(LogLevel.Error).ShouldHaveSingleItem().ShouldContain("occurred while loading data from " + BackendScope.accountsFile);
-        log.Texts(LogLevel.Warning).ShouldContain("Kept the unreadable file " + BackendScope.accountsFile + " aside as " + aside);
+        log.Texts(LogSeverity.Error).ShouldHaveSingleItem().ShouldContain("occurred while loading data from " + BackendScope.accountsFile);
+        log.Texts(LogSeverity.Warning).ShouldContain("Kept the unreadable file " + BackendScope.accountsFile + " aside as " + aside);
         log.Texts().ShouldContain("Loaded 0 legacy account(s)");
         // The fresh store is written beside the kept one, not over it.
         Accounts.Forget();

@@ -104,7 +104,7 @@ public sealed class LegacyImportTests : IDisposable
 
         var store = Accounts.instance;
 
-        log.Texts(LogLevel.Error).ShouldContain(l => l.StartsWith("Skipping legacy account login1") && l.Contains(reason));
+        log.Texts(LogSeverity.Error).ShouldContain(l => l.StartsWith("Skipping legacy account login1") && l.Contains(reason));
         store.allAccounts.Select(a => a.id_user).ShouldBe([2044L]);
         // The active one was the skipped account: the other one does not take its place.
         store.active.ShouldBeNull();
@@ -163,7 +163,7 @@ public sealed class LegacyImportTests : IDisposable
 
         Accounts.count.ShouldBe(0);
 
-        log.Contains("could not be read", LogLevel.Error).ShouldBeTrue();
+        log.Contains("could not be read", LogSeverity.Error).ShouldBeTrue();
         LegacyData.storedToSTime.ShouldBe(0);
     }
 

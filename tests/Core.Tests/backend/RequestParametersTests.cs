@@ -35,7 +35,7 @@ public class RequestParametersTests
         var query = ServerApi.CreateGetQueryFromDictionary(new RequestParameters().Add("uuid", "u").Add("appsFlyerId", (string?)null).Add("id_group", 3L));
 
         query.ShouldBe("?uuid=u&appsFlyerId=&id_group=3");
-        log.Texts(LogLevel.Warning).ShouldContain("Parameter for GET query is null: appsFlyerId");
+        log.Texts(LogSeverity.Warning).ShouldContain("Parameter for GET query is null: appsFlyerId");
     }
 
     [Fact]

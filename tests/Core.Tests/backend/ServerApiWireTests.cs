@@ -303,7 +303,7 @@ public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFix
         ServerApi.client.retryDelay = 0;
 
         _session.harness.OnMain(() => ServerApi.RegisterFCMToken("secret-push-token"));
-        _session.harness.RunUntil(() => log.Contains("Registering the push token", BriskWrapper.Platform.LogLevel.Error), maxFrames: 20_000);
+        _session.harness.RunUntil(() => log.Contains("Registering the push token", BriskWrapper.Platform.LogSeverity.Error), maxFrames: 20_000);
 
         log.Texts().ShouldNotContain(l => l.Contains("secret-push-token"));
     }

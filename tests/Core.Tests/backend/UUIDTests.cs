@@ -41,7 +41,7 @@ public class UUIDTests
 
         uuid.ShouldMatch("^[0-9a-f]{8}-[0-9a-f]{4}-3[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$");
         UUID.FromIdentifier("0123456789abcdefZ123456789abcdef").ShouldBe(uuid);
-        log.Contains("Invalid md5 character: 'Z'", LogLevel.Error).ShouldBeTrue();
+        log.Contains("Invalid md5 character: 'Z'", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]

@@ -47,8 +47,8 @@ public sealed class AttributionEventTests : IDisposable
             sent.name.ShouldBe(name);
             sent.parameters.Select(p => p.Key + "=" + p.Value).ShouldBe(parameters);
         }
-        _scope.log.Texts(LogLevel.Error).Count(l => l == "AppsFlyer event parameter is incomplete.").ShouldBe(incomplete);
-        _scope.log.Contains("Sending AF event " + name + " to Firebase.", LogLevel.Information).ShouldBeTrue();
+        _scope.log.Texts(LogSeverity.Error).Count(l => l == "AppsFlyer event parameter is incomplete.").ShouldBe(incomplete);
+        _scope.log.Contains("Sending AF event " + name + " to Firebase.", LogSeverity.Information).ShouldBeTrue();
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public sealed class AttributionEventTests : IDisposable
         Dispatch(Route + "&eventName=level_up&level=5");
 
         Received().Select(e => e.service).ShouldBe([AnalyticsLog.analyticsService]);
-        _scope.log.Contains("event level_up dropped", LogLevel.Warning).ShouldBeTrue();
+        _scope.log.Contains("event level_up dropped", LogSeverity.Warning).ShouldBeTrue();
     }
 
     [Fact]

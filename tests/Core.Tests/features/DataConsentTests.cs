@@ -32,7 +32,7 @@ public sealed class DataConsentTests : IDisposable
         LoadPage(FeatureScope.gameURL + "/action/agreeOOU?saved=1");
         _scope.harness.RunUntil(() => _scope.log.Contains("Data-consent status"));
 
-        _scope.log.Contains("personalised ads " + reported, LogLevel.Information).ShouldBeTrue();
+        _scope.log.Contains("personalised ads " + reported, LogSeverity.Information).ShouldBeTrue();
         _scope.server.CountOf(StatusPath).ShouldBe(1);
     }
 
@@ -42,7 +42,7 @@ public sealed class DataConsentTests : IDisposable
         _scope.server.Answer(StatusPath, "{}", HttpStatusCode.InternalServerError);
 
         LoadPage(FeatureScope.gameURL + "/action/agreeOOU");
-        _scope.harness.RunUntil(() => _scope.log.Contains("OnGDPRRequest failed", LogLevel.Error));
+        _scope.harness.RunUntil(() => _scope.log.Contains("OnGDPRRequest failed", LogSeverity.Error));
 
         _scope.log.Contains("Data-consent status").ShouldBeFalse();
     }

@@ -32,7 +32,7 @@ public sealed class ReviewTests : IDisposable
 
         _scope.Run(IAReviewWindow.RequestReview).ShouldBe(shown);
 
-        _scope.log.Texts(LogLevel.Error).Where(l => l.StartsWith("Error occurred", StringComparison.Ordinal))
+        _scope.log.Texts(LogSeverity.Error).Where(l => l.StartsWith("Error occurred", StringComparison.Ordinal))
             .ShouldBe(errorLine is null ? [] : [errorLine]);
         ReviewManager.requests.ShouldBe(1);
         ReviewManager.launches.ShouldBe(launches);
@@ -45,12 +45,12 @@ public sealed class ReviewTests : IDisposable
     public void A_hooked_review_url_runs_the_flow_and_reports_a_failure_after_the_detailed_line(string requestError, string launchError, bool fails)
     {
         FeatureScope.ScriptReview(requestError, launchError, answer: "rate:4");
-        _ = new ReviewWindowUrlParser();
+        _ = new ReviewWindowURLParser();
 
         _scope.harness.OnMain(() => URLRouter.instance.CallMatchingOverrideURLPatterns(FeatureScope.gameURL + "/api/inAppReview"));
         _scope.harness.RunUntil(() => ReviewManager.requests == 1 && (fails ? _scope.log.Contains("Could not show review window") : ReviewSheet.lastSubmitted == 4));
 
-        var errors = _scope.log.Texts(LogLevel.Error).ToList();
+        var errors = _scope.log.Texts(LogSeverity.Error).ToList();
         if (fails)
         {
             errors.Count.ShouldBe(2);

@@ -61,7 +61,7 @@ public sealed class GameScreenConnectionLossTests : IDisposable
         dialog.firstButtonText.text.ShouldBe(Localization.Translate("btn-retry"));
         view.loadingVisible.ShouldBeTrue("the overlay hides the browser's error page");
         view.loaded.Count.ShouldBe(loadsBefore, "nothing is loaded before the player asks");
-        _scene.log.Contains("Connection error: " + error + " " + page, LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Connection error: " + error + " " + page, LogSeverity.Error).ShouldBeTrue();
 
         // Still no connection: the same dialog asks again after the reload failed.
         shell.Click(dialog.firstButton);
@@ -107,7 +107,7 @@ public sealed class GameScreenConnectionLossTests : IDisposable
         Fail(page, error);
         _scene.Step(3);
         dialogs.ShouldBeEmpty();
-        _scene.log.Contains("[WEBVIEW] The page " + page + " could not be loaded: " + error, LogLevel.Warning).ShouldBeTrue();
+        _scene.log.Contains("[WEBVIEW] The page " + page + " could not be loaded: " + error, LogSeverity.Warning).ShouldBeTrue();
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class GameScreenConnectionLossTests : IDisposable
     {
         _scene.server.Answer(AdsScene.availablePath, "{}", HttpStatusCode.InternalServerError);
         _scene.OnMain(() => _scene.manager.PlayRewardedAd("A"));
-        _scene.Until(() => _scene.log.Contains("[ADS MANAGER] - Rewarded ad request failed", LogLevel.Error));
+        _scene.Until(() => _scene.log.Contains("[ADS MANAGER] - Rewarded ad request failed", LogSeverity.Error));
         dialogs.ShouldBeEmpty();
     }
 }

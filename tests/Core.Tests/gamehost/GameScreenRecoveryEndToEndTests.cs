@@ -103,7 +103,7 @@ public sealed class GameScreenRecoveryEndToEndTests : IAsyncLifetime
 
         // A retry while the site is still gone: the same dialog asks again.
         _scene.Click(dialog.firstButton);
-        harness.RunUntil(() => _scene.log.Texts(BriskWrapper.Platform.LogLevel.Error).Count(l => l.StartsWith("Connection error: net::ERR_CONNECTION_REFUSED " + page, StringComparison.Ordinal)) == 2
+        harness.RunUntil(() => _scene.log.Texts(BriskWrapper.Platform.LogSeverity.Error).Count(l => l.StartsWith("Connection error: net::ERR_CONNECTION_REFUSED " + page, StringComparison.Ordinal)) == 2
             && dialog.state == DialogState.Opened, _limit, "the second failure of the page");
         dialogs.OfType<ConnectionLost>().ShouldHaveSingleItem().ShouldBeSameAs(dialog);
 

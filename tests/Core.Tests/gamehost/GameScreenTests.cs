@@ -132,7 +132,7 @@ public sealed class GameScreenTests : IDisposable
         all.ShouldNotContainKey("club", "a value holding \";\" cannot go into a Cookie header");
         (all["bf_session"].domain, all["bf_session"].path, all["bf_session"].httpOnly, all["bf_session"].sameSite).ShouldBe((host, "/", true, "Lax"));
         (all["wide"].value, all["wide"].domain, all["wide"].expires).ShouldBe(("a b=c/d", ".briskfield.localhost", new DateTime(2030, 12, 31, 23, 59, 58)));
-        _scene.log.Contains("GameScreen.OnPageLoaded() - Could not add cookie: ", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("GameScreen.OnPageLoaded() - Could not add cookie: ", LogSeverity.Error).ShouldBeTrue();
 
         // A path cookie comes back once, at its own path, not as a second copy at the page's.
         _view.cookieListsByUrl[game + "/club/x"] = [new JsonCookie { Name = "p", Value = "1", Domain = host, Path = "/club" }];
@@ -325,7 +325,7 @@ public sealed class GameScreenTests : IDisposable
         all["shared"].expires.ShouldBe(new DateTime(2030, 12, 31, 23, 59, 58));
         all["session"].expires.ShouldBeNull();
         all.ShouldNotContainKey("bad");
-        _scene.log.Contains("GameScreen.OnCookiesChanged() - Could not add cookie: {\"reason\":", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("GameScreen.OnCookiesChanged() - Could not add cookie: {\"reason\":", LogSeverity.Error).ShouldBeTrue();
         _scene.log.Texts().ShouldNotContain(line => line.Contains("\"x\""));
     }
 
@@ -335,7 +335,7 @@ public sealed class GameScreenTests : IDisposable
         Cookies.cookies.SetCookie(new Uri(game + "/"), "session=old; Path=/").ShouldBeTrue();
         _game.OnCookiesChanged("{not json");
         Cookies.cookies.GetCookieHeader(new Uri(game + "/")).ShouldBe("session=old");
-        _scene.log.Contains("Unreadable cookie report", LogLevel.Warning).ShouldBeTrue();
+        _scene.log.Contains("Unreadable cookie report", LogSeverity.Warning).ShouldBeTrue();
     }
 
     [Theory]
@@ -359,7 +359,7 @@ public sealed class GameScreenTests : IDisposable
         URLRouter.instance.RegisterOverrideURLPattern(marker, MatchType.Contains, _ => throw new InvalidOperationException("handler broke"), 0);
         var url = game + "/" + marker;
         Should.NotThrow(() => _view.callbacks.urlHooked!(url));
-        _scene.log.Contains($"Hooked override callback failed. URL: {url}. Error: handler broke", LogLevel.Information).ShouldBeTrue();
+        _scene.log.Contains($"Hooked override callback failed. URL: {url}. Error: handler broke", LogSeverity.Information).ShouldBeTrue();
     }
 
     [Fact]
@@ -368,9 +368,9 @@ public sealed class GameScreenTests : IDisposable
         _view.callbacks.scriptMessage!("hello");
         _view.callbacks.error!("net::ERR_FAILED");
         _view.callbacks.httpError!("404 " + game + "/x");
-        _scene.log.Contains("Called from JS : hello", LogLevel.Information).ShouldBeTrue();
-        _scene.log.Contains("Error : net::ERR_FAILED", LogLevel.Information).ShouldBeTrue();
-        _scene.log.Contains("Http Error: 404 " + game + "/x", LogLevel.Information).ShouldBeTrue();
+        _scene.log.Contains("Called from JS : hello", LogSeverity.Information).ShouldBeTrue();
+        _scene.log.Contains("Error : net::ERR_FAILED", LogSeverity.Information).ShouldBeTrue();
+        _scene.log.Contains("Http Error: 404 " + game + "/x", LogSeverity.Information).ShouldBeTrue();
     }
 
     [Fact]

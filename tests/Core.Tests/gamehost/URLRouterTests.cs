@@ -147,7 +147,7 @@ public class URLRouterTests
         bool Ours(string line) => line.Contains("IndividualOffer?pack=coins_small&x=a") || line.Contains("interstitialVideo?pack=");
         log.Texts().Where(Ours).ShouldNotBeEmpty();
         log.Texts().Where(Ours).ShouldAllBe(line => line.Length < 1000);
-        log.Texts(LogLevel.Warning).Where(Ours).ShouldBe([
+        log.Texts(LogSeverity.Warning).Where(Ours).ShouldBe([
             $"Ignoring a URL of {over.Length} characters (more than {URLRouter.maxURLLength}): {URLRouter.ForLog(over)}",
             $"Ignoring a URL of {huge.Length} characters (more than {URLRouter.maxURLLength}): {URLRouter.ForLog(huge)}",
         ]);
@@ -213,7 +213,7 @@ public class URLRouterTests
         _router.CallMatchingStartedURLPatterns(Game + "/none");
 
         _calls.ShouldBe(["loaded " + Game + "/u-l", "started " + Game + "/u-s"]);
-        var lines = log.Texts(LogLevel.Information).ToList();
+        var lines = log.Texts(LogSeverity.Information).ToList();
         lines.ShouldContain("Trying to match OVERRIDE for " + Game + "/u-l-s");
         lines.ShouldNotContain("OVERRIDE match FOUND for " + Game + "/u-l-s");
         lines.ShouldContain("Trying to match LOADED for " + Game + "/u-l");

@@ -36,7 +36,7 @@ public sealed class IapURLParserTests : IDisposable
         if (pack is null)
         {
             _scene.Settle();
-            _scene.log.Texts(LogLevel.Error).ShouldBe(["IAP pack could not be parsed. URL: " + url]);
+            _scene.log.Texts(LogSeverity.Error).ShouldBe(["IAP pack could not be parsed. URL: " + url]);
             StorePurchasing.purchasesStarted.ShouldBe(0);
             _scene.loads.ShouldBeEmpty();
             _scene.view.backs.ShouldBe(0);
@@ -46,7 +46,7 @@ public sealed class IapURLParserTests : IDisposable
         var body = JsonDocument.Parse(_scene.site.BodiesOf(PurchaseSite.validationPath).ShouldHaveSingleItem()).RootElement;
         body.GetProperty("pack").GetString().ShouldBe(pack);
         body.GetProperty("id_user").GetString().ShouldBe("100234");
-        _scene.log.Texts(LogLevel.Information).ShouldContain("IAP product " + pack + " available, buying");
+        _scene.log.Texts(LogSeverity.Information).ShouldContain("IAP product " + pack + " available, buying");
         _scene.loads.ShouldBe([_scene.purchasedPage]);
         _scene.view.backs.ShouldBe(0);
         PendingPurchases.all.ShouldBeEmpty("a validated purchase is confirmed");
@@ -139,7 +139,7 @@ public sealed class IapURLParserTests : IDisposable
         _scene.Offer(_scene.gameURL + "/IndividualOffer?pack=gold_500");
         _scene.Until(() => _scene.view.backs == 1);
 
-        _scene.log.Texts(LogLevel.Error).ShouldContain("[InAppPurchase] Cannot start buying another product until the previous buy is finished");
+        _scene.log.Texts(LogSeverity.Error).ShouldContain("[InAppPurchase] Cannot start buying another product until the previous buy is finished");
         PurchaseSheet.current.ShouldNotBeNull().title.ShouldBe("Gold 100");
         PurchaseSheet.current.Buy();
         _scene.Until(() => _scene.loads.Contains(_scene.purchasedPage));
@@ -177,7 +177,7 @@ public sealed class IapURLParserTests : IDisposable
 
         _scene.Initialize().ShouldBeFalse();
 
-        var errors = _scene.log.Texts(LogLevel.Error).ToList();
+        var errors = _scene.log.Texts(LogSeverity.Error).ToList();
         errors.ShouldContain("Unable to download IAP packs. Reason: Network is unreachable");
         errors.ShouldContain("Could not initialize InAppPurchase: Could not initialize InAppPurchase: NoProductsAvailable");
         var failed = IapURLParser.iap.ShouldNotBeNull();
@@ -200,7 +200,7 @@ public sealed class IapURLParserTests : IDisposable
 
         _scene.Initialize().ShouldBeFalse();
 
-        _scene.log.Texts(LogLevel.Error).ShouldContain(l =>
+        _scene.log.Texts(LogSeverity.Error).ShouldContain(l =>
             l.StartsWith("Unable to download IAP packs. Reason: Request to ", StringComparison.Ordinal) && l.EndsWith(" failed: the answer is null", StringComparison.Ordinal));
         _scene.site.CountOf(PurchaseSite.packsPath).ShouldBe(1 + ServerApi.requestAutoRetries, "a null answer is retried like a failed one");
     }
@@ -227,7 +227,7 @@ public sealed class IapURLParserTests : IDisposable
         _scene.Offer(_scene.gameURL + "/IndividualOffer?pack=gold_new");
         _scene.Until(() => _scene.loads.Contains(_scene.purchasedPage));
 
-        var lines = _scene.log.Texts(LogLevel.Information).ToList();
+        var lines = _scene.log.Texts(LogSeverity.Information).ToList();
         lines.ShouldContain("IAP product gold_new NOT available, fetching from store");
         lines.ShouldContain("IAP product gold_new fetched and buying");
         IapURLParser.iap!.GetProduct("gold_new").ShouldNotBeNull();
@@ -239,10 +239,10 @@ public sealed class IapURLParserTests : IDisposable
         _scene.Initialize().ShouldBeTrue();
 
         _scene.Offer(_scene.gameURL + "/IndividualOffer?pack=gold_9000");
-        _scene.Until(() => _scene.log.Texts(LogLevel.Error).Any());
+        _scene.Until(() => _scene.log.Texts(LogSeverity.Error).Any());
         _scene.Settle();
 
-        _scene.log.Texts(LogLevel.Error).ShouldBe(["Fetching IAP product failed. Reason: Fetching failed, reason: NoProductsAvailable"]);
+        _scene.log.Texts(LogSeverity.Error).ShouldBe(["Fetching IAP product failed. Reason: Fetching failed, reason: NoProductsAvailable"]);
         StorePurchasing.purchasesStarted.ShouldBe(0);
         (_scene.view.backs, _scene.loads.Count).ShouldBe((0, 0));
     }

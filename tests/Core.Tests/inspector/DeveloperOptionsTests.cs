@@ -39,7 +39,7 @@ public sealed class DeveloperOptionsTests
         var shipped = new URLSettings();
         try
         {
-            var moved = GameUrlSettings.Apply(shipped, "http://127.0.0.1:8080");
+            var moved = GameURLSettings.Apply(shipped, "http://127.0.0.1:8080");
 
             URLSettings.instance.ShouldBeSameAs(moved);
             (moved.gameURL, moved.homepageURL, moved.iapValidationURL, moved.videoRewardRedirectURL).ShouldBe(

@@ -16,7 +16,7 @@ namespace BriskWrapper.Tests.Settings;
 /// </summary>
 public sealed class SettingsScene : IDisposable
 {
-    private readonly IUrlOpener _previousOpener = DesktopOpener.current;
+    private readonly IURLOpener _previousOpener = DesktopOpener.current;
 
     public SettingsScene()
     {

@@ -77,7 +77,7 @@ public sealed class SettingsScreenTests : IDisposable
             Accounts.Forget();
             Accounts.activeAccount!.audio.ShouldBe(audioAfter, "the store on disk");
         }
-        _scene.device.log.Texts(LogLevel.Error).Where(l => l.StartsWith("Sounds settings", StringComparison.Ordinal))
+        _scene.device.log.Texts(LogSeverity.Error).Where(l => l.StartsWith("Sounds settings", StringComparison.Ordinal))
             .ShouldBe(error is null ? [] : [error]);
     }
 
@@ -99,7 +99,7 @@ public sealed class SettingsScreenTests : IDisposable
         account.notification.ShouldBeFalse();
         PushNotificationsService.instance.notificationsAllowed.ShouldBeFalse();
         _scene.dialogs.OfType<ConnectionLost>().ShouldBeEmpty();
-        _scene.device.log.Texts(LogLevel.Error).Count(l => l.StartsWith("Error executing task", StringComparison.Ordinal)).ShouldBe(1);
+        _scene.device.log.Texts(LogSeverity.Error).Count(l => l.StartsWith("Error executing task", StringComparison.Ordinal)).ShouldBe(1);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class SettingsScreenTests : IDisposable
         Localization.currentLanguage!.code.ShouldBe("en");
         account.lang.ShouldBe("en");
         title.text.ShouldBe("Settings");
-        _scene.device.log.Contains("Language could not be changed", LogLevel.Error).ShouldBeTrue();
+        _scene.device.log.Contains("Language could not be changed", LogSeverity.Error).ShouldBeTrue();
         screen.languageDropdown!.captionText.ShouldBe("Čeština", "the list keeps the choice");
     }
 
@@ -258,7 +258,7 @@ public sealed class SettingsScreenTests : IDisposable
 
         second.ShouldNotBeSameAs(first);
         first.isDestroyed.ShouldBeTrue();
-        _scene.device.log.Texts(LogLevel.Information).Count(l => l == "User clicked on Settings").ShouldBe(2);
+        _scene.device.log.Texts(LogSeverity.Information).Count(l => l == "User clicked on Settings").ShouldBe(2);
     }
 
     [Fact]
@@ -294,7 +294,7 @@ public sealed class SettingsScreenTests : IDisposable
         else
         {
             ScreenManager.currentScreen.ShouldBeSameAs(screen);
-            _scene.device.log.Contains("Logout failed - error 3", LogLevel.Warning).ShouldBeTrue();
+            _scene.device.log.Contains("Logout failed - error 3", LogSeverity.Warning).ShouldBeTrue();
         }
     }
 

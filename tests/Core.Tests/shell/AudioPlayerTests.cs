@@ -52,7 +52,7 @@ public sealed class AudioPlayerTests : IDisposable
         using var log = new LogCapture();
         Templates.Unregister(AudioPlayerTemplate.name);
         AudioPlayer.instance.ShouldBeNull();
-        log.Contains("AudioPlayer not found", LogLevel.Error).ShouldBeTrue();
+        log.Contains("AudioPlayer not found", LogSeverity.Error).ShouldBeTrue();
         AudioPlayer.PlayMusic(null, false, false, true); // nothing to play on, nothing breaks
     }
 
@@ -128,8 +128,8 @@ public sealed class AudioPlayerTests : IDisposable
         using var scene = new ShellScene();
         AudioPlayer.InstallButtonSound();
         var sfx = AudioPlayer.instance!.sfx2DAudioSource;
-        var button = scene.Show(new Button("OK").Place(Anchor.Center, 0, 0, 200, 52));
-        var quiet = scene.Show(new Button("Quiet") { playClickSound = false }.Place(Anchor.Top, 0, 40, 200, 52));
+        var button = scene.Show(new PushButton("OK").Place(Anchor.Center, 0, 0, 200, 52));
+        var quiet = scene.Show(new PushButton("Quiet") { playClickSound = false }.Place(Anchor.Top, 0, 40, 200, 52));
         scene.root.Click(button).ShouldBeTrue();
         scene.root.Click(button).ShouldBeTrue();
         scene.root.Click(quiet).ShouldBeTrue();

@@ -51,7 +51,7 @@ public sealed class ConsentCardLayoutTests
         var card = new ConsentCard();
         card.title = new Label("Terms of use", Theme.title, bold: true).In(card);
         card.text = new RichText(ConsentText).In(card);
-        card.button = new Button("Accept", ButtonStyle.Primary).In(card);
+        card.button = new PushButton("Accept", ButtonStyle.Primary).In(card);
         return card;
     }
 }

@@ -99,7 +99,7 @@ public sealed class DialogTests : IDisposable
         var dialog = dialogs.OfType<ConnectionLost>().ShouldHaveSingleItem();
         dialog.dialogText.text.ShouldBe(Localization.Translate("no-internet"));
         dialog.firstButtonText.text.ShouldBe(Localization.Translate("btn-retry"));
-        _scene.log.Contains("Connection error: connection refused", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Connection error: connection refused", LogSeverity.Error).ShouldBeTrue();
 
         _scene.Click(dialog.firstButton);
         _scene.Click(dialog.firstButton); // pressed while the attempt runs: not armed, changes nothing
@@ -148,7 +148,7 @@ public sealed class DialogTests : IDisposable
         var dialog = dialogs.OfType<ConnectionLost>().ShouldHaveSingleItem();
         dialog.firstButtonText.text.ShouldBe("Ok");
         dialog.dialogText.text.ShouldBe(Localization.Translate("no-internet"));
-        _scene.log.Contains("Error executing task: server too slow", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Error executing task: server too slow", LogSeverity.Error).ShouldBeTrue();
         _scene.Step(5);
         once.IsCompleted.ShouldBeFalse();
 
@@ -238,7 +238,7 @@ public sealed class DialogTests : IDisposable
         {
             var shown = OnMain(() => Dialog.Show("text", "Ok"));
             shown.IsFaulted.ShouldBeTrue();
-            _scene.log.Contains("Dialogs/Dialog not found", LogLevel.Error).ShouldBeTrue();
+            _scene.log.Contains("Dialogs/Dialog not found", LogSeverity.Error).ShouldBeTrue();
         }
         finally
         {

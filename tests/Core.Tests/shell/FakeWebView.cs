@@ -67,7 +67,7 @@ public sealed class FakeWebView : IWebView
 
     public Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "")
     {
-        _ = new UrlPatterns(allow, deny, hook, newWindow, home); // refuses invalid expressions as the real view does
+        _ = new URLPatterns(allow, deny, hook, newWindow, home); // refuses invalid expressions as the real view does
         patterns = (allow, deny, hook, newWindow);
         this.home = home;
         return Task.CompletedTask;

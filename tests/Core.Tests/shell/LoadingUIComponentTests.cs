@@ -26,7 +26,7 @@ public sealed class LoadingUIComponentTests
         using var scene = new ShellScene();
         using var log = new LogCapture();
         var clicks = 0;
-        var button = scene.Show(new Button("Below").Place(Anchor.Center, 0, 0, 200, 52));
+        var button = scene.Show(new PushButton("Below").Place(Anchor.Center, 0, 0, 200, 52));
         button.onClick += () => clicks++;
         var overlay = new LoadingUIComponent();
         scene.root.overlays.Add(overlay);

@@ -3,7 +3,7 @@ using BriskWrapper.Platform;
 namespace BriskWrapper.Tests;
 
 /// <summary>An opener that only writes down what it was asked to open.</summary>
-public sealed class RecordingOpener : IUrlOpener
+public sealed class RecordingOpener : IURLOpener
 {
     public List<string> opened { get; } = new();
 

@@ -110,7 +110,7 @@ public sealed class ScreenManagerTests : IDisposable
         var login = ScreenManager.currentScreen!;
         Replace(ScreenType.Consent);
         _scene.Step();
-        _scene.log.Contains("Consent not found", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Consent not found", LogSeverity.Error).ShouldBeTrue();
         ScreenManager.currentScreen.ShouldBeNull();
         login.isDestroyed.ShouldBeTrue();
     }
@@ -121,7 +121,7 @@ public sealed class ScreenManagerTests : IDisposable
         _scene.manager.Destroy(immediate: true);
         ScreenManager.instance.ShouldBeNull();
         Replace(ScreenType.Login);
-        _scene.log.Contains("ScreenManager instance not found", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("ScreenManager instance not found", LogSeverity.Error).ShouldBeTrue();
         ScreenManager.currentScreen.ShouldBeNull();
     }
 

@@ -96,7 +96,7 @@ public sealed class AccountScreensTests : IDisposable
         _scene.Step(3);
 
         _scene.dialogs.ShouldBeEmpty();
-        _scene.log.Contains("Google/Apple login failed: ", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Google/Apple login failed: ", LogSeverity.Error).ShouldBeTrue();
         _scene.current.ShouldBeSameAs(welcome);
     }
 
@@ -268,7 +268,7 @@ public sealed class AccountScreensTests : IDisposable
         Accounts.activeAccount.ShouldBeNull();
         screen.entries.Count.ShouldBe(1);
         _scene.dialogs.ShouldBeEmpty();
-        _scene.log.Contains("Unable to login - error 1", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Unable to login - error 1", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]
@@ -342,7 +342,7 @@ public sealed class AccountScreensTests : IDisposable
 
         Accounts.count.ShouldBe(1);
         screen.entries[0].isDestroyed.ShouldBeFalse();
-        _scene.log.Contains("Disconnecting account failed - error 1", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Disconnecting account failed - error 1", LogSeverity.Error).ShouldBeTrue();
     }
 
     public static TheoryData<string, string> LostPasswordAnswers => new()
@@ -453,7 +453,7 @@ public sealed class AccountScreensTests : IDisposable
     public void Screen_texts_follow_a_change_of_language()
     {
         var login = _scene.Show<LoginScreen>(ScreenType.Login);
-        var button = login.FindByName<BriskWrapper.Platform.UI.Button>("LoginButton")!;
+        var button = login.FindByName<BriskWrapper.Platform.UI.PushButton>("LoginButton")!;
         button.label.text.ShouldBe(Localization.Translate("login-submit"));
 
         _scene.harness.OnMain(() => Localization.SetLanguage("cs"));

@@ -112,7 +112,7 @@ public sealed class LoginFlowTests : IDisposable
         _errors.ShouldBe([null]);
         Login.loggingIn.ShouldBeFalse();
         _scene.log.Contains(provider == "facebook" ? "Facebook Login failed - operation canceled" : "Google Login failed - operation canceled",
-            LogLevel.Error).ShouldBeTrue();
+            LogSeverity.Error).ShouldBeTrue();
 
         // The next tap starts a new sign-in, which ends the same way: exactly one more callback.
         StartOnMain(() => start(Record));
@@ -141,8 +141,8 @@ public sealed class LoginFlowTests : IDisposable
         _errors.ShouldBe([Localization.Translate("create_fail")]);
         _scene.dialogs.ShouldBeEmpty();
         Login.loggingIn.ShouldBeFalse();
-        _scene.log.Texts(LogLevel.Error).Count(l => l.StartsWith("Error executing task:", StringComparison.Ordinal)).ShouldBe(1);
-        _scene.log.Contains("Failed to create new account - connection error", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Texts(LogSeverity.Error).Count(l => l.StartsWith("Error executing task:", StringComparison.Ordinal)).ShouldBe(1);
+        _scene.log.Contains("Failed to create new account - connection error", LogSeverity.Error).ShouldBeTrue();
         Accounts.count.ShouldBe(0);
     }
 
@@ -171,7 +171,7 @@ public sealed class LoginFlowTests : IDisposable
 
         _errors.ShouldBe([Localization.Translate("enter_fail")]);
         _scene.dialogs.ShouldBeEmpty();
-        _scene.log.Contains("Failed to log in to account - error 5", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Failed to log in to account - error 5", LogSeverity.Error).ShouldBeTrue();
         Accounts.count.ShouldBe(0);
     }
 
@@ -267,7 +267,7 @@ public sealed class LoginFlowTests : IDisposable
         view.localStorageClears.ShouldBe(storageClears);
         _scene.current.ShouldBeSameAs(game);
         Accounts.activeAccount.ShouldNotBeNull();
-        _scene.log.Contains("Logout failed - error 6", LogLevel.Warning).ShouldBeTrue();
+        _scene.log.Contains("Logout failed - error 6", LogSeverity.Warning).ShouldBeTrue();
     }
 
     [Fact]
@@ -286,7 +286,7 @@ public sealed class LoginFlowTests : IDisposable
         result.ShouldBe(false);
         Cookies.cookies.ShouldBeSameAs(jar);
         _scene.current.ShouldBeOfType<GameScreen>();
-        _scene.log.Contains("Logout failed - connection error", LogLevel.Warning).ShouldBeTrue();
+        _scene.log.Contains("Logout failed - connection error", LogSeverity.Warning).ShouldBeTrue();
 
         async Task Run() => result = await Login.Logout();
     }
@@ -337,7 +337,7 @@ public sealed class LoginFlowTests : IDisposable
 
         Login.loggingIn.ShouldBeFalse();
         _errors.ShouldBe([Localization.Translate("create_fail")]);
-        _scene.log.Contains("Signing in failed", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Signing in failed", LogSeverity.Error).ShouldBeTrue();
     }
 
     private static readonly JsonSerializerOptions SettingsStoreOptions = new() { IncludeFields = true };

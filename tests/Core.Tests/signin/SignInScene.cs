@@ -11,7 +11,7 @@ using Modules;
 using Modules.Localization;
 using Shouldly;
 using Xunit;
-using UIButton = BriskWrapper.Platform.UI.Button;
+using UIButton = BriskWrapper.Platform.UI.PushButton;
 
 namespace BriskWrapper.Tests.SignIn;
 

@@ -61,7 +61,7 @@ public sealed class SocialSignInFlowTests : IClassFixture<SiteFixture>, IDisposa
 
         _errors.ShouldBe([Localization.Translate("enter_fail")]);
         Accounts.count.ShouldBe(0);
-        _scene.log.Contains("Failed to log in to account - error 7", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Failed to log in to account - error 7", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class SocialSignInFlowTests : IClassFixture<SiteFixture>, IDisposa
         Start("facebook");
         _scene.RunUntil(() => _errors.Count > 0);
         _errors.ShouldBe([Localization.Translate("enter_fail")]);
-        _scene.log.Contains("Facebook Login failed - Failed to initialize Facebook SDK", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Facebook Login failed - Failed to initialize Facebook SDK", LogSeverity.Error).ShouldBeTrue();
 
         // Handlers added a second time would hear the one result twice and sign in twice.
         SignInScene.ScriptSocial(_site.options.socialSigningKey, false, "pick:0");
@@ -93,7 +93,7 @@ public sealed class SocialSignInFlowTests : IClassFixture<SiteFixture>, IDisposa
         _scene.RunUntil(() => _errors.Count > 0);
 
         _errors.ShouldBe([Localization.Translate("enter_fail")]);
-        _scene.log.Contains("Google Login failed - Consent not valid", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Google Login failed - Consent not valid", LogSeverity.Error).ShouldBeTrue();
         Login.loggingIn.ShouldBeFalse();
     }
 

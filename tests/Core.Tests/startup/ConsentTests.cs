@@ -181,7 +181,7 @@ public sealed class ConsentTests : IDisposable
 
     private static System.Numerics.Vector2 Centre(Raylib_cs.Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
-    private sealed class ListOpener(List<string> opened) : IUrlOpener
+    private sealed class ListOpener(List<string> opened) : IURLOpener
     {
         public bool Open(string url)
         {

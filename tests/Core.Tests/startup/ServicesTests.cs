@@ -34,19 +34,19 @@ public sealed class ServicesTests : IDisposable
         _scene.featureRouteRegistrations.ShouldBe(1);
         _scene.reviewRouteRegistrations.ShouldBe(1);
         _scene.log.Contains(firebaseStarts ? "Firebase init successful" : "Firebase init failed. Error: UnavailableOther",
-            firebaseStarts ? LogLevel.Information : LogLevel.Error).ShouldBeTrue();
+            firebaseStarts ? LogSeverity.Information : LogSeverity.Error).ShouldBeTrue();
         if (attributionStarts)
         {
             _scene.log.Contains("AppsFlyer ID: 1700000000000-1234567").ShouldBeTrue();
         }
         else
         {
-            _scene.log.Contains("AppsFlyer init failed. Error: no conversion data", LogLevel.Error).ShouldBeTrue();
+            _scene.log.Contains("AppsFlyer init failed. Error: no conversion data", LogSeverity.Error).ShouldBeTrue();
         }
         // Push never waits for a Firebase that has failed already: it is reported failed at once.
         _scene.push.inits.Count.ShouldBe(firebaseStarts ? 1 : 0);
         _scene.log.Contains(firebaseStarts ? "FCM init successful" : "Push notifications init failed. Error: [Notifications]",
-            firebaseStarts ? LogLevel.Information : LogLevel.Error).ShouldBeTrue();
+            firebaseStarts ? LogSeverity.Information : LogSeverity.Error).ShouldBeTrue();
         _scene.pushConnections.ShouldBe(1);
     }
 
@@ -90,7 +90,7 @@ public sealed class ServicesTests : IDisposable
         _scene.RunToNextScreen();
 
         _scene.pushConnections.ShouldBe(1, "the site's reports are connected whatever the outcome");
-        _scene.log.Contains("Push notifications init failed. Error: no token service", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Push notifications init failed. Error: no token service", LogSeverity.Error).ShouldBeTrue();
         _scene.currentType.ShouldBe(ScreenType.Welcome);
     }
 }

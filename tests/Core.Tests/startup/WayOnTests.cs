@@ -86,7 +86,7 @@ public sealed class WayOnTests : IDisposable
         _scene.RunUntil(() => NoInternetDialog is not null);
 
         NoInternetDialog!.dialogText.text.ShouldBe(Localization.Translate(ConnectionLost.noInternetKey), call);
-        _scene.log.Contains("Connection error: ", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Connection error: ", LogSeverity.Error).ShouldBeTrue();
         _scene.log.Contains("Start-up failed").ShouldBeFalse();
         _scene.Click(NoInternetDialog.firstButton);
         _scene.RunToNextScreen();
@@ -141,7 +141,7 @@ public sealed class WayOnTests : IDisposable
         FailureDialog!.dialogText.text.ShouldBe(Localization.Translate(SplashScreen.startupFailedKey));
         FailureDialog.firstButtonText.text.ShouldBe(Localization.Translate("btn-retry"));
         FailureDialog.secondButtonText!.text.ShouldBe(Localization.Translate(SplashScreen.quitKey));
-        _scene.log.Contains("Start-up failed: System.InvalidOperationException: review route refused", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Start-up failed: System.InvalidOperationException: review route refused", LogSeverity.Error).ShouldBeTrue();
         _scene.Click(FailureDialog.firstButton);
         _scene.RunToNextScreen();
 
@@ -164,6 +164,6 @@ public sealed class WayOnTests : IDisposable
         _scene.Step(2);
 
         _scene.quits.ShouldBe(1);
-        _scene.log.Contains("Start-up failed: System.InvalidOperationException: legacy preferences refused", LogLevel.Error).ShouldBeTrue();
+        _scene.log.Contains("Start-up failed: System.InvalidOperationException: legacy preferences refused", LogSeverity.Error).ShouldBeTrue();
     }
 }

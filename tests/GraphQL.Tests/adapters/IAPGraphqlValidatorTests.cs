@@ -5,7 +5,7 @@ using Modules;
 using Modules.GraphQL;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Adapters;
 
@@ -98,7 +98,7 @@ public sealed class IAPGraphqlValidatorTests : IDisposable
         _frames.Run(() => validator.Validate(_store.purchase!)).ShouldBe(verdict);
 
         server.hits.Count.ShouldBe(endpoint == "down" ? 2 : 1);
-        var lines = _log.Texts(LogLevel.Error).Where(l => l.StartsWith(ValidationRequest.failureLine)).ToList();
+        var lines = _log.Texts(LogSeverity.Error).Where(l => l.StartsWith(ValidationRequest.failureLine)).ToList();
         if (failure is null)
         {
             lines.ShouldBeEmpty();
@@ -118,6 +118,6 @@ public sealed class IAPGraphqlValidatorTests : IDisposable
         _frames.Run(() => validator.Validate(_store.unbought)).ShouldBeFalse();
 
         server.hits.ShouldBeEmpty();
-        _log.Contains(ValidationRequest.failureLine + "The purchase has no receipt", LogLevel.Error).ShouldBeTrue();
+        _log.Contains(ValidationRequest.failureLine + "The purchase has no receipt", LogSeverity.Error).ShouldBeTrue();
     }
 }

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Modules.GraphQL;
 using Shouldly;
 using Xunit;
-using LogLevel = BriskWrapper.Platform.LogLevel;
+using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Adapters;
 
@@ -14,7 +14,7 @@ public sealed class NotificationsAdapterGraphQLTests : IDisposable
     private const string Tricky = "id \"7\" / back\\slash\nnext line";
 
     private readonly FrameHarness _frames = new();
-    private readonly ConcurrentQueue<(LogLevel level, string line, int thread)> _lines = new();
+    private readonly ConcurrentQueue<(LogSeverity level, string line, int thread)> _lines = new();
 
     public NotificationsAdapterGraphQLTests()
     {
@@ -27,7 +27,7 @@ public sealed class NotificationsAdapterGraphQLTests : IDisposable
         _frames.Dispose();
     }
 
-    private void OnLine(LogLevel level, string line)
+    private void OnLine(LogSeverity level, string line)
     {
         if (line.StartsWith("Notfication") || line.StartsWith("GraphQL push") || line.StartsWith("User ID"))
         {
@@ -63,18 +63,18 @@ public sealed class NotificationsAdapterGraphQLTests : IDisposable
     }
 
     /// <summary>Token (true) or notification (false), endpoint, and the completion line with its level.</summary>
-    public static TheoryData<bool, string, LogLevel, string> outcomes => new()
+    public static TheoryData<bool, string, LogSeverity, string> outcomes => new()
     {
-        { true, "ok", LogLevel.Information, "Notfication Token registry result : True" },
-        { false, "ok", LogLevel.Information, "Notfication tracking result : True" },
-        { true, "down", LogLevel.Information, "Notfication Token registry result : False" },
-        { false, "errors", LogLevel.Error, "GraphQL pushNotificationTracking failed: Processing response failed!" },
+        { true, "ok", LogSeverity.Information, "Notfication Token registry result : True" },
+        { false, "ok", LogSeverity.Information, "Notfication tracking result : True" },
+        { true, "down", LogSeverity.Information, "Notfication Token registry result : False" },
+        { false, "errors", LogSeverity.Error, "GraphQL pushNotificationTracking failed: Processing response failed!" },
     };
 
     [Theory]
     [MemberData(nameof(outcomes))]
     public async Task ReportsFromAnyThreadAreSentAndTheirOutcomeIsLoggedOnTheMainThread(
-        bool token, string endpoint, LogLevel level, string line)
+        bool token, string endpoint, LogSeverity level, string line)
     {
         await using var server = await Backend();
         var adapter = Adapter(server, endpoint);
@@ -104,7 +104,7 @@ public sealed class NotificationsAdapterGraphQLTests : IDisposable
         adapter.userId.ShouldBe(-1);
 
         Report(adapter, token, "opened:42");
-        _lines.ShouldHaveSingleItem().ShouldBe((LogLevel.Error, error, Environment.CurrentManagedThreadId));
+        _lines.ShouldHaveSingleItem().ShouldBe((LogSeverity.Error, error, Environment.CurrentManagedThreadId));
 
         // A report once the user is known is the only request the server sees.
         adapter.userId = 3;

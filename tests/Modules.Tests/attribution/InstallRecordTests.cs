@@ -52,7 +52,7 @@ public sealed class InstallRecordTests : IDisposable
         var id = Should.NotThrow(AttributionSdk.GetAppsFlyerId);
 
         id.ShouldMatch("^[0-9]{13}-[0-9]{19}$");
-        log.Texts(LogLevel.Error).ShouldHaveSingleItem().ShouldContain(InstallFile);
+        log.Texts(LogSeverity.Error).ShouldHaveSingleItem().ShouldContain(InstallFile);
         var aside = Directory.GetFiles(Path.GetDirectoryName(InstallFile)!, "install" + DamagedFiles.marker + "*").ShouldHaveSingleItem();
         File.ReadAllText(aside).ShouldBe(content);
         File.ReadAllLines(InstallFile)[0].ShouldBe(id);

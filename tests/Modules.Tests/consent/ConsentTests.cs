@@ -142,7 +142,7 @@ public class ConsentTests
         new Random(7).NextBytes(noise);
         File.WriteAllBytes(ConsentFile, noise);
         Consent.haveConsent.ShouldBeFalse();
-        log.Texts(LogLevel.Error).ShouldHaveSingleItem().ShouldContain(ConsentFile);
+        log.Texts(LogSeverity.Error).ShouldHaveSingleItem().ShouldContain(ConsentFile);
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class ConsentTests
         Should.NotThrow(() => Consent.haveConsent).ShouldBeFalse();
         Consent.GiveConsent(false, false, 1_800_000_000, false);
 
-        log.Texts(LogLevel.Error).ShouldHaveSingleItem().ShouldContain(ConsentFile);
+        log.Texts(LogSeverity.Error).ShouldHaveSingleItem().ShouldContain(ConsentFile);
         var aside = Directory.GetFiles(PersistentStorage.dataPath, "consent.dat.unreadable-*").ShouldHaveSingleItem();
         File.ReadAllBytes(aside).ShouldBe(damaged);
         Stored().ShouldBe((false, false, 1_800_000_000L, false));

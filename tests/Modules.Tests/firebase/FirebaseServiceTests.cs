@@ -101,7 +101,7 @@ public sealed class FirebaseServiceTests : IDisposable
         _sdk.firebase.tokenFetchOutcome = outcome;
 
         _sdk.frames.OnMain(() => _service.Init(SdkScope.GivenConsent()));
-        _sdk.RunUntil(() => _sdk.log.Contains("[Firebase] Could not obtain the ID token", LogLevel.Warning));
+        _sdk.RunUntil(() => _sdk.log.Contains("[Firebase] Could not obtain the ID token", LogSeverity.Warning));
 
         _reports.ShouldHaveSingleItem().success.ShouldBeTrue();
         _service.signedIn.ShouldBeTrue();

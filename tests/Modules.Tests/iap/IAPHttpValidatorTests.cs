@@ -72,7 +72,7 @@ public sealed class IAPHttpValidatorTests : IDisposable
 
         _scope.Run(() => service.BuyProduct("gold_100")).ShouldBe(verdict);
 
-        var errors = _scope.log.Texts(LogLevel.Error).Where(l => l.StartsWith(ValidationRequest.failureLine, StringComparison.Ordinal));
+        var errors = _scope.log.Texts(LogSeverity.Error).Where(l => l.StartsWith(ValidationRequest.failureLine, StringComparison.Ordinal));
         errors.ShouldBe(failure is null ? [] : [ValidationRequest.failureLine + failure]);
     }
 

@@ -47,7 +47,7 @@ public sealed class InAppPurchaseTests : IDisposable
         _scope.RunUntil(() => error is not null);
 
         error.ShouldBe("Could not initialize InAppPurchase: " + reason);
-        _scope.log.Texts(LogLevel.Error).ShouldContain("[InAppPurchase] Init failed: " + reason);
+        _scope.log.Texts(LogSeverity.Error).ShouldContain("[InAppPurchase] Init failed: " + reason);
         service.initialized.ShouldBeFalse();
         service.controller.ShouldBeNull();
     }
@@ -70,7 +70,7 @@ public sealed class InAppPurchaseTests : IDisposable
         receipt.GetProperty("Store").GetString().ShouldBe("GooglePlay");
         receipt.GetProperty("TransactionID").GetString()!.ShouldMatch(@"^GPA\.\d{4}-\d{4}-\d{4}-\d{5}$");
         JsonDocument.Parse(receipt.GetProperty("Payload").GetString()!).RootElement.GetProperty("productId").GetString().ShouldBe("gold_100");
-        _scope.log.Texts(LogLevel.Information).ShouldContain("[InAppPurchase] Purchase of product gold_100 succeeded");
+        _scope.log.Texts(LogSeverity.Information).ShouldContain("[InAppPurchase] Purchase of product gold_100 succeeded");
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public sealed class InAppPurchaseTests : IDisposable
         pending.productId.ShouldBe("gold_100");
         if (throws)
         {
-            _scope.log.Texts(LogLevel.Error).ShouldContain("[InAppPurchase] Validation Request failed: $Network is unreachable");
+            _scope.log.Texts(LogSeverity.Error).ShouldContain("[InAppPurchase] Validation Request failed: $Network is unreachable");
         }
 
         // The next run: a new store initialisation delivers the purchase again, with no buy in progress.
@@ -121,7 +121,7 @@ public sealed class InAppPurchaseTests : IDisposable
 
         (await second).ShouldBeFalse();
         events.raised.ShouldBe(["initFailed gold_500"]);
-        _scope.log.Texts(LogLevel.Error).ShouldContain("[InAppPurchase] Cannot start buying another product until the previous buy is finished");
+        _scope.log.Texts(LogSeverity.Error).ShouldContain("[InAppPurchase] Cannot start buying another product until the previous buy is finished");
         first.IsCompleted.ShouldBeFalse();
         PurchaseSheet.current.ShouldNotBeNull().title.ShouldBe("Gold 100");
 
@@ -137,11 +137,11 @@ public sealed class InAppPurchaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData("cancel", "UserCancelled", LogLevel.Warning)]
-    [InlineData("PaymentDeclined", "PaymentDeclined", LogLevel.Error)]
-    [InlineData("SignatureInvalid", "SignatureInvalid", LogLevel.Error)]
-    [InlineData("no such reason", "Unknown", LogLevel.Error)]
-    public void A_purchase_the_store_fails_is_logged_by_reason_and_raises_purchaseFailed(string answer, string reason, LogLevel level)
+    [InlineData("cancel", "UserCancelled", LogSeverity.Warning)]
+    [InlineData("PaymentDeclined", "PaymentDeclined", LogSeverity.Error)]
+    [InlineData("SignatureInvalid", "SignatureInvalid", LogSeverity.Error)]
+    [InlineData("no such reason", "Unknown", LogSeverity.Error)]
+    public void A_purchase_the_store_fails_is_logged_by_reason_and_raises_purchaseFailed(string answer, string reason, LogSeverity level)
     {
         _scope.store.answer = answer;
         var validator = new ScriptedValidator();
@@ -210,7 +210,7 @@ public sealed class InAppPurchaseTests : IDisposable
 
         (await buy).ShouldBeFalse();
         events.raised.ShouldBe(["initFailed " + product]);
-        _scope.log.Texts(LogLevel.Error).ShouldContain(error);
+        _scope.log.Texts(LogSeverity.Error).ShouldContain(error);
         StorePurchasing.purchasesStarted.ShouldBe(0);
     }
 
@@ -241,7 +241,7 @@ public sealed class InAppPurchaseTests : IDisposable
     {
         var early = new InAppPurchase(new ScriptedValidator(), StoreScope.Catalogue("gold_100"));
         early.SetObfuscatedAccountId("100234", "salt");
-        _scope.log.Texts(LogLevel.Error).ShouldContain("Trying to call SetObfuscatedAccountId without initializing InAppPurchase");
+        _scope.log.Texts(LogSeverity.Error).ShouldContain("Trying to call SetObfuscatedAccountId without initializing InAppPurchase");
         StorePurchasing.obfuscatedAccountId.ShouldBeNull();
 
         var validator = new ScriptedValidator();
@@ -289,9 +289,9 @@ public sealed class InAppPurchaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Android", LogLevel.Warning, "[InAppPurchase] RestorePurchases FAIL. Not supported on this platform. Current = Android")]
-    [InlineData("IPhonePlayer", LogLevel.Information, "[InAppPurchase] RestorePurchases continuing: True. If no further messages, no purchases available to restore.")]
-    public void Restoring_purchases_is_for_the_apple_stores_only(string platform, LogLevel level, string line)
+    [InlineData("Android", LogSeverity.Warning, "[InAppPurchase] RestorePurchases FAIL. Not supported on this platform. Current = Android")]
+    [InlineData("IPhonePlayer", LogSeverity.Information, "[InAppPurchase] RestorePurchases continuing: True. If no further messages, no purchases available to restore.")]
+    public void Restoring_purchases_is_for_the_apple_stores_only(string platform, LogSeverity level, string line)
     {
         _scope.store.platform = platform;
         var service = _scope.Started(new ScriptedValidator());
@@ -305,7 +305,7 @@ public sealed class InAppPurchaseTests : IDisposable
     {
         new InAppPurchase(new ScriptedValidator(), StoreScope.Catalogue("gold_100")).RestorePurchases();
 
-        _scope.log.lines.ShouldContain((LogLevel.Warning, "[InAppPurchase] RestorePurchases FAIL. Not initialized."));
+        _scope.log.lines.ShouldContain((LogSeverity.Warning, "[InAppPurchase] RestorePurchases FAIL. Not initialized."));
     }
 
     [Theory]
@@ -319,7 +319,7 @@ public sealed class InAppPurchaseTests : IDisposable
 
         PendingPurchases.all.ShouldBeEmpty();
 
-        _scope.log.Texts(LogLevel.Error).ShouldContain(l => l.StartsWith("Store simulation: the pending purchases could not be read", StringComparison.Ordinal));
+        _scope.log.Texts(LogSeverity.Error).ShouldContain(l => l.StartsWith("Store simulation: the pending purchases could not be read", StringComparison.Ordinal));
         var aside = Directory.GetFiles(Path.GetDirectoryName(PendingPurchases.filePath)!, PendingPurchases.fileName + DamagedFiles.marker + "*");
         File.ReadAllText(aside.ShouldHaveSingleItem()).ShouldBe(content);
         File.Exists(PendingPurchases.filePath).ShouldBeFalse();

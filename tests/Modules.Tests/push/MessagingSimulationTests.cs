@@ -41,7 +41,7 @@ public sealed class MessagingSimulationTests : IDisposable
         _sdk.RunUntil(() => !_tokens.IsEmpty);
 
         _tokens.Single().ShouldContain(":APA91b");
-        log.Texts(LogLevel.Error).ShouldContain("Messaging simulation: " + file + " does not hold a registration token");
+        log.Texts(LogSeverity.Error).ShouldContain("Messaging simulation: " + file + " does not hold a registration token");
         var aside = Directory.GetFiles(Path.GetDirectoryName(file)!, "token" + DamagedFiles.marker + "*").ShouldHaveSingleItem();
         File.ReadAllText(aside).ShouldBe("not a token");
         File.ReadAllText(file).ShouldBe(_tokens.Single());
@@ -114,7 +114,7 @@ public sealed class MessagingSimulationTests : IDisposable
         messages[0].notification!.body.ShouldBe("Kick-off at 8");
         messages[0].data.ShouldBe(new Dictionary<string, string> { ["kind"] = "match", ["round"] = "3" });
         messages[1].notification.ShouldBeNull();
-        _sdk.log.Texts(LogLevel.Warning).Count(l => l.StartsWith("Messaging simulation: polling the outbox")).ShouldBe(1);
+        _sdk.log.Texts(LogSeverity.Warning).Count(l => l.StartsWith("Messaging simulation: polling the outbox")).ShouldBe(1);
         _sdk.log.Texts().ShouldAllBe(l => !l.Contains(token));
         _sdk.log.Contains("answers again").ShouldBeTrue();
     }

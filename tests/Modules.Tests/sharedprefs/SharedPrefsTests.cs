@@ -77,7 +77,7 @@ public sealed class SharedPrefsTests : IDisposable
         prefs.GetLong("prefs", "n", 7).ShouldBe(7);
         prefs.GetInt("prefs", "s", 8).ShouldBe(8);
         prefs.GetInt("prefs", "n", 0).ShouldBe(5);
-        log.Texts(LogLevel.Warning).Count(l => l.StartsWith("Shared preference")).ShouldBe(2);
+        log.Texts(LogSeverity.Warning).Count(l => l.StartsWith("Shared preference")).ShouldBe(2);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class SharedPrefsTests : IDisposable
 
         SharedPreferences.instance.GetString("prefs", "a", "default").ShouldBe("default");
 
-        log.Contains("could not be read", LogLevel.Error).ShouldBeTrue();
+        log.Contains("could not be read", LogSeverity.Error).ShouldBeTrue();
     }
 
     [Fact]
@@ -127,6 +127,6 @@ public sealed class SharedPrefsTests : IDisposable
 
         SharedPreferences.instance.GetString(fileName, "k", "default").ShouldBe("default");
 
-        log.Contains("is not a plain file name", LogLevel.Error).ShouldBeTrue();
+        log.Contains("is not a plain file name", LogSeverity.Error).ShouldBeTrue();
     }
 }

@@ -80,7 +80,7 @@ public sealed class FacebookSDKTests
         using var log = new LogCapture();
 
         Init(scope, SignInScope.GiveConsent()).ShouldBe((false, "Failed to initialize Facebook SDK"));
-        log.Texts(LogLevel.Error).ShouldContain("Could not initialize Facebook SDK");
+        log.Texts(LogSeverity.Error).ShouldContain("Could not initialize Facebook SDK");
         facebook.initialized.ShouldBeFalse();
 
         scope.simulation.facebookInitFails = false;
@@ -99,7 +99,7 @@ public sealed class FacebookSDKTests
         scope.harness.Step(10);
 
         calls.ShouldBe(0);
-        log.Texts(LogLevel.Error).ShouldContain("Cannot sign in with Facebook SDK without calling Init() first");
+        log.Texts(LogSeverity.Error).ShouldContain("Cannot sign in with Facebook SDK without calling Init() first");
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class FacebookSDKTests
 
         Login(scope).ShouldBe((false, false, error));
 
-        log.Texts(LogLevel.Error).ShouldContain("Error logging in to Facebook");
+        log.Texts(LogSeverity.Error).ShouldContain("Error logging in to Facebook");
     }
 
     [Fact]

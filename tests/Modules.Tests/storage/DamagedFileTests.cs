@@ -80,7 +80,7 @@ public sealed class DamagedFileTests : IDisposable
 
         loaded.ShouldBeNull();
         allocated.ShouldBeLessThan(AllocationCeiling);
-        log.Texts(LogLevel.Error).ShouldHaveSingleItem().ShouldContain("occurred while loading data from " + StorageScope.FileOf(name));
+        log.Texts(LogSeverity.Error).ShouldHaveSingleItem().ShouldContain("occurred while loading data from " + StorageScope.FileOf(name));
         File.Exists(StorageScope.FileOf(name)).ShouldBeFalse();
         File.ReadAllBytes(Directory.GetFiles(PersistentStorage.dataPath, name + ".dat.unreadable-*").ShouldHaveSingleItem()).ShouldBe(bytes);
     }

@@ -34,7 +34,7 @@ public class PersistentStorageTests
 
         PersistentStorage.Save<Shapes.Leaf>(null, Name);
 
-        log.Texts(LogLevel.Error).ShouldBe(["Trying to save null object to persistent storage file " + Name]);
+        log.Texts(LogSeverity.Error).ShouldBe(["Trying to save null object to persistent storage file " + Name]);
         Directory.Exists(PersistentStorage.dataPath).ShouldBeFalse();
     }
 
@@ -93,13 +93,13 @@ public class PersistentStorageTests
 
         if (logged)
         {
-            var error = log.lines.Where(l => l.level == LogLevel.Error).ShouldHaveSingleItem().line;
+            var error = log.lines.Where(l => l.level == LogSeverity.Error).ShouldHaveSingleItem().line;
             error.ShouldStartWith("A ");
             error.ShouldContain(" occurred while loading data from " + FileOf(Name) + ": ");
             var aside = Directory.GetFiles(PersistentStorage.dataPath, Name + ".dat.unreadable-*").ShouldHaveSingleItem();
             File.ReadAllBytes(aside).ShouldBe(bytes);
             File.Exists(FileOf(Name)).ShouldBeFalse();
-            log.Texts(LogLevel.Warning).ShouldBe(["Kept the unreadable file " + FileOf(Name) + " aside as " + aside]);
+            log.Texts(LogSeverity.Warning).ShouldBe(["Kept the unreadable file " + FileOf(Name) + " aside as " + aside]);
         }
         else
         {
@@ -156,7 +156,7 @@ public class PersistentStorageTests
 
         PersistentStorage.Load<Shapes.Leaf>(Name).ShouldBeNull();
 
-        var line = log.Texts(LogLevel.Error).ShouldHaveSingleItem();
+        var line = log.Texts(LogSeverity.Error).ShouldHaveSingleItem();
         line.ShouldNotContain("\n");
         line.ShouldNotContain("\u0007");
         line.ShouldContain("\\u000a00:00:00.000 ERR forged line\\u0007");
@@ -182,7 +182,7 @@ public class PersistentStorageTests
                 loaded.accountsData.ShouldNotBeNull();
             }
         }
-        log.Texts(LogLevel.Error).ShouldNotBeEmpty();
+        log.Texts(LogSeverity.Error).ShouldNotBeEmpty();
     }
 
     private static byte[] Flip(byte[] bytes, int at)
@@ -239,7 +239,7 @@ public class PersistentStorageTests
         PersistentStorage.ClearAllFiles();
 
         Directory.Exists(PersistentStorage.dataPath).ShouldBeFalse();
-        log.Texts(LogLevel.Information).ShouldBe(["Removing directory: " + PersistentStorage.dataPath]);
+        log.Texts(LogSeverity.Information).ShouldBe(["Removing directory: " + PersistentStorage.dataPath]);
         PersistentStorage.Load<Shapes.Leaf>(Name).ShouldBeNull();
     }
 

@@ -59,7 +59,7 @@ public class PublicSuffixTests
         using var log = new LogCapture();
         var list = PublicSuffixList.Load(Path.Combine(Path.GetTempPath(), "no-such-list-" + Guid.NewGuid().ToString("N") + ".dat"));
         list.loaded.ShouldBeFalse();
-        log.Texts(LogLevel.Warning).Count(line => line.Contains("public suffix list")).ShouldBe(1);
+        log.Texts(LogSeverity.Warning).Count(line => line.Contains("public suffix list")).ShouldBe(1);
 
         var jar = new CookieJar(suffixes: list);
         jar.SetCookie(new Uri("http://www.briskfield.localhost/"), "a=1; Domain=localhost").ShouldBeFalse();
@@ -67,7 +67,7 @@ public class PublicSuffixTests
         jar.SetCookie(new Uri("http://home.example.org/"), "c=1; Domain=org").ShouldBeFalse();
         // Without the list a two-label suffix cannot be told apart from a site.
         jar.SetCookie(new Uri("http://shop.example.co.uk/"), "d=1; Domain=co.uk").ShouldBeTrue();
-        log.Texts(LogLevel.Warning).Count(line => line.Contains("public suffix list")).ShouldBe(1, "the list is read once");
+        log.Texts(LogSeverity.Warning).Count(line => line.Contains("public suffix list")).ShouldBe(1, "the list is read once");
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using BriskWrapper.Platform;
 namespace BriskWrapper.Tests.WebView;
 
 /// <summary>Stands in for the desktop's browser: records what it was asked to open.</summary>
-public sealed class RecordingOpener : IUrlOpener
+public sealed class RecordingOpener : IURLOpener
 {
     private readonly ConcurrentQueue<string> _opened = new();
 

@@ -1,7 +1,7 @@
 namespace BriskWrapper.Platform;
 
 /// <summary>The three levels of the client's log.</summary>
-public enum LogLevel
+public enum LogSeverity
 {
     Information,
     Warning,

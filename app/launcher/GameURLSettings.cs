@@ -11,16 +11,16 @@ namespace BriskWrapper.App;
 /// and the new-window patterns that name the shipped site name the new one, so its own pages
 /// stay in the game view.
 /// </summary>
-public sealed class GameUrlSettings : URLSettings
+public sealed class GameURLSettings : URLSettings
 {
     private string _gameUrl = "";
 
     public override string gameURL => _gameUrl;
 
     /// <summary>Puts the shipped record, moved to <paramref name="gameUrl"/>, in its place for this run.</summary>
-    public static GameUrlSettings Apply(URLSettings shipped, string gameUrl)
+    public static GameURLSettings Apply(URLSettings shipped, string gameUrl)
     {
-        var moved = JsonSerializer.Deserialize<GameUrlSettings>(JsonSerializer.Serialize(shipped, SettingsStore.jsonOptions), SettingsStore.jsonOptions)!;
+        var moved = JsonSerializer.Deserialize<GameURLSettings>(JsonSerializer.Serialize(shipped, SettingsStore.jsonOptions), SettingsStore.jsonOptions)!;
         moved._gameUrl = gameUrl.TrimEnd('/');
         var oldSite = shipped.gameURL.TrimEnd('/');
         var newHost = new Uri(moved._gameUrl).Authority;

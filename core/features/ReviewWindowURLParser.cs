@@ -3,13 +3,13 @@ using BriskWrapper.Platform;
 namespace BriskWrapperCore;
 
 /// <summary>The web game's request for the in-app review prompt. Registers its route when created.</summary>
-public sealed class ReviewWindowUrlParser
+public sealed class ReviewWindowURLParser
 {
     public const int priority = 5;
 
-    public ReviewWindowUrlParser()
+    public ReviewWindowURLParser()
     {
-        URLRouter.instance.RegisterOverrideURLPattern(FeatureUrls.settings.reviewWindowPattern, MatchType.Contains, url => _ = OpenReview(url), priority);
+        URLRouter.instance.RegisterOverrideURLPattern(FeatureURLs.settings.reviewWindowPattern, MatchType.Contains, url => _ = OpenReview(url), priority);
     }
 
     /// <summary>Runs the review flow after the router has returned; a failure is only logged.</summary>

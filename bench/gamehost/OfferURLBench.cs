@@ -9,7 +9,7 @@ namespace BriskWrapper.Bench.GameHost;
 /// succeeds. Also the router's dispatch of such a URL (over its limit it is only logged, shortened).
 /// </summary>
 [MemoryDiagnoser]
-public class OfferUrlBench
+public class OfferURLBench
 {
     private const string Site = "http://www.briskfield.localhost:5173";
 

@@ -26,7 +26,7 @@ public enum NavigationDecision
 /// engine where it can run them, else on the backtracking one with a time bound, so that no URL
 /// a page makes up can hold the browser's reports for long.
 /// </summary>
-public sealed class UrlPatterns
+public sealed class URLPatterns
 {
     /// <summary>How long a pattern that needs the backtracking engine may work on one URL.</summary>
     public static readonly TimeSpan backtrackingLimit = TimeSpan.FromMilliseconds(100);
@@ -41,7 +41,7 @@ public sealed class UrlPatterns
     /// it. <paramref name="home"/>, when given, is a URL of the one site the view shows: top pages
     /// of any other origin leave the view.
     /// </summary>
-    public UrlPatterns(string? allow, string? deny, string? hook, string? newWindow, string? home = null)
+    public URLPatterns(string? allow, string? deny, string? hook, string? newWindow, string? home = null)
     {
         this.allow = allow ?? "";
         this.deny = deny ?? "";
@@ -59,7 +59,7 @@ public sealed class UrlPatterns
     }
 
     /// <summary>No rule at all: every navigation loads.</summary>
-    public static UrlPatterns none { get; } = new("", "", "", "");
+    public static URLPatterns none { get; } = new("", "", "", "");
 
     /// <summary>A URL of the site the view shows, or "" for none.</summary>
     public string home { get; }

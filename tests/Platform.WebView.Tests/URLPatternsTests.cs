@@ -5,7 +5,7 @@ using Xunit;
 
 namespace BriskWrapper.Tests.WebView;
 
-public sealed class UrlPatternsTests
+public sealed class URLPatternsTests
 {
     private const string GameHook = @"(http\:\/\/www\.briskfield\.localhost\/after\-logout|\/actionVideoAds\/video|interstitialVideo)";
     private const string GameNewWindow = @"(^((?!briskfield).)*$|\/license|\/privacy-policy)";
@@ -22,7 +22,7 @@ public sealed class UrlPatternsTests
     [InlineData("https://elsewhere.example/page", NavigationDecision.NewWindow)]
     [InlineData("https://elsewhere.example/interstitialVideo", NavigationDecision.Hook)]
     public void GamePatternsSortTheGamesNavigations(string url, NavigationDecision expected) =>
-        new UrlPatterns("", "a^", GameHook, GameNewWindow).Decide(url).ShouldBe(expected);
+        new URLPatterns("", "a^", GameHook, GameNewWindow).Decide(url).ShouldBe(expected);
 
     private const string Home = "http://www.briskfield.localhost:5999";
     private const string HomeHook = @"(interstitialVideo|http://www\.briskfield\.localhost:5999/after-logout|/actionVideoAds/video|api/inAppReview|appsFlyerEvent)";
@@ -48,17 +48,17 @@ public sealed class UrlPatternsTests
     [InlineData("http://evil.test/page", false, NavigationDecision.Load)]
     [InlineData("http://evil.test/actionVideoAds/video", false, NavigationDecision.Hook)]
     public void PagesOfAnotherOriginThanHomeLeaveTheViewAndAreNeverHooked(string url, bool topLevel, NavigationDecision expected) =>
-        new UrlPatterns("", "denied", HomeHook, GameNewWindow, Home).Decide(url, topLevel).ShouldBe(expected);
+        new URLPatterns("", "denied", HomeHook, GameNewWindow, Home).Decide(url, topLevel).ShouldBe(expected);
 
     [Fact]
     public void AnInvalidHomeIsRefused() =>
-        Should.Throw<ArgumentException>(() => new UrlPatterns("", "", "", "", "not a url")).ParamName.ShouldBe("home");
+        Should.Throw<ArgumentException>(() => new URLPatterns("", "", "", "", "not a url")).ParamName.ShouldBe("home");
 
     [Fact]
     public void PatternsOnTheBacktrackingEngineAreBoundedAndAnOverrunDropsTheNavigation()
     {
         // A nested quantifier with a back reference only the backtracking engine runs; on this URL it would run for ages.
-        var patterns = new UrlPatterns("", "", @"^(a+)+\1$", "");
+        var patterns = new URLPatterns("", "", @"^(a+)+\1$", "");
         var url = new string('a', 40) + "!";
         patterns.Decide(url).ShouldBe(NavigationDecision.Deny);
         patterns.Decide("aa").ShouldBe(NavigationDecision.Hook);
@@ -89,7 +89,7 @@ public sealed class UrlPatternsTests
     [InlineData("", "", "", "away", "https://away/", false, NavigationDecision.Load)]
     [InlineData("", "", "", "away", "https://away/", true, NavigationDecision.NewWindow)]
     public void RulesApplyInOrderAndEmptyPatternsAreOff(string allow, string deny, string hook, string newWindow, string url, bool topLevel, NavigationDecision expected) =>
-        new UrlPatterns(allow, deny, hook, newWindow).Decide(url, topLevel).ShouldBe(expected);
+        new URLPatterns(allow, deny, hook, newWindow).Decide(url, topLevel).ShouldBe(expected);
 
     [Theory]
     [InlineData(0, "(unclosed")]
@@ -100,7 +100,7 @@ public sealed class UrlPatternsTests
     {
         var texts = new[] { "", "", "", "" };
         texts[position] = pattern;
-        var refused = Should.Throw<ArgumentException>(() => new UrlPatterns(texts[0], texts[1], texts[2], texts[3]));
+        var refused = Should.Throw<ArgumentException>(() => new URLPatterns(texts[0], texts[1], texts[2], texts[3]));
         refused.Message.ShouldContain($"\"{pattern}\"");
         refused.ParamName.ShouldBe(new[] { "allow", "deny", "hook", "newWindow" }[position]);
     }

@@ -6,11 +6,11 @@ using Xunit;
 namespace BriskWrapper.Tests.Features;
 
 [Collection(InGameFeatures.Name)]
-public sealed class LogoutUrlTests : IDisposable
+public sealed class LogoutURLTests : IDisposable
 {
     private readonly SettingsScene _scene = new();
 
-    public LogoutUrlTests()
+    public LogoutURLTests()
     {
         LogoutURLParser.Initialize();
         _scene.SignIn();

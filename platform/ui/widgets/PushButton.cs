@@ -6,7 +6,7 @@ namespace BriskWrapper.Platform.UI;
 /// A rounded button with a centred label: hovered, pressed (sinks while held over it) and
 /// disabled looks. A press and release on it is a click, also when both fall in one frame.
 /// </summary>
-public class Button : Widget
+public class PushButton : Widget
 {
     private bool _held;
 
@@ -22,7 +22,7 @@ public class Button : Widget
     /// <summary>Draws the button in this state whatever the pointer does (showcases).</summary>
     public ControlState? forcedState;
 
-    public Button(string text = "", ButtonStyle style = ButtonStyle.Primary)
+    public PushButton(string text = "", ButtonStyle style = ButtonStyle.Primary)
     {
         this.style = style;
         raycastTarget = true;

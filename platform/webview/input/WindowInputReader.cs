@@ -6,7 +6,7 @@ namespace BriskWrapper.Platform.WebView;
 /// Reads one frame's input from the Raylib window (main thread, window open). Escape is not
 /// forwarded: it is the client's back key.
 /// </summary>
-internal static class RaylibInput
+internal static class WindowInputReader
 {
     private static readonly (KeyboardKey raylib, WebKey web)[] _keys =
     [

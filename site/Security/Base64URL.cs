@@ -1,7 +1,7 @@
 namespace BriskWrapper.Site.Security;
 
 /// <summary>Base64 with the URL-safe alphabet and no padding.</summary>
-public static class Base64Url
+public static class Base64URL
 {
     public static string Encode(ReadOnlySpan<byte> data) =>
         Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
