@@ -24,6 +24,24 @@ public static class AdScreen
             current = null;
             Detach(this);
         }
+
+        public void OnUpdate() => current?.Advance(loop?.deltaTime ?? 0);
+
+        public void OnInput()
+        {
+            if (current is { } playback && AppHost.isRunning)
+            {
+                AdView.HandleInput(playback);
+            }
+        }
+
+        public void OnDraw()
+        {
+            if (current is { } playback && AppHost.isRunning)
+            {
+                AdView.Draw(playback);
+            }
+        }
     }
 
     private static State state => ClientRun.current.Get(() => new State());
@@ -82,9 +100,9 @@ public static class AdScreen
         }
         Detach(held);
         held.loop = loop;
-        loop.AddInput(OnInput);
-        loop.AddUpdate(OnUpdate);
-        loop.AddDrawer(layer, OnDraw);
+        loop.AddInput(held.OnInput);
+        loop.AddUpdate(held.OnUpdate);
+        loop.AddDrawer(layer, held.OnDraw);
     }
 
     private static void Detach(State held)
@@ -93,31 +111,9 @@ public static class AdScreen
         {
             return;
         }
-        loop.RemoveInput(OnInput);
-        loop.RemoveUpdate(OnUpdate);
-        loop.RemoveDrawer(OnDraw);
+        loop.RemoveInput(held.OnInput);
+        loop.RemoveUpdate(held.OnUpdate);
+        loop.RemoveDrawer(held.OnDraw);
         held.loop = null;
-    }
-
-    private static void OnUpdate()
-    {
-        var held = state;
-        held.current?.Advance(held.loop?.deltaTime ?? 0);
-    }
-
-    private static void OnInput()
-    {
-        if (state.current is { } playback && AppHost.isRunning)
-        {
-            AdView.HandleInput(playback);
-        }
-    }
-
-    private static void OnDraw()
-    {
-        if (state.current is { } playback && AppHost.isRunning)
-        {
-            AdView.Draw(playback);
-        }
     }
 }
