@@ -39,16 +39,16 @@ public sealed class ScenarioRun : IDisposable
     {
         var client = ClientRun.current;
         current?.Dispose();
-        var run = new ScenarioRun(scenario, client);
-        client.Set(run);
-        run.Apply();
+        var started = new ScenarioRun(scenario, client);
+        client.Set(started);
+        started.Apply();
         Log.Info("[SCENARIO] " + scenario.file + " in force" + (scenario.description.Length > 0 ? ": " + scenario.description : ""));
         Bridge.SdkCall("Scenario", "Start", scenario.file);
         for (var i = 0; i < scenario.push.Count; i++)
         {
-            run.Deliver(i, scenario.push[i]).LogFailure("[SCENARIO] Push message " + (i + 1) + " was not delivered");
+            started.Deliver(i, scenario.push[i]).LogFailure("[SCENARIO] Push message " + (i + 1) + " was not delivered");
         }
-        return run;
+        return started;
     }
 
     public void Dispose()
