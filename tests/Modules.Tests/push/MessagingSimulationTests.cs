@@ -36,11 +36,7 @@ public sealed class MessagingSimulationTests : IDisposable
     private FakeTimeProvider _time = null!;
     private FrameHarness _frames = null!;
 
-    public MessagingSimulationTests()
-    {
-        NewRun(_data.path);
-        SettingsStore.Set(nameof(MessagingSimulation), _messaging);
-    }
+    public MessagingSimulationTests() => NewRun(_data.path);
 
     public void Dispose()
     {
@@ -51,12 +47,13 @@ public sealed class MessagingSimulationTests : IDisposable
         _data.Dispose();
     }
 
-    /// <summary>A new run of the app on the installation in <paramref name="dataDirectory"/>.</summary>
+    /// <summary>A new run of the app on the installation in <paramref name="dataDirectory"/>, with the quick record in place.</summary>
     private void NewRun(string dataDirectory)
     {
         _frames?.Dispose();
         _time = TestRun.FreshWithFakeTime(dataDirectory);
         _frames = new FrameHarness();
+        SettingsStore.Set(nameof(MessagingSimulation), _messaging);
     }
 
     private void Listen()
