@@ -2,6 +2,7 @@ using System.Text.Json;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Attribution;
 using BriskWrapper.Tests.Backend;
+using BriskWrapper.TestSupport;
 using BriskWrapperCore;
 using Modules;
 using Modules.Localization;
@@ -195,7 +196,7 @@ public sealed class LoginFlowTests : IDisposable
         stored.notification.ShouldBeFalse();
 
         // What was saved is what a new start of the client finds.
-        Accounts.Forget();
+        TestRun.Fresh(_scene.dataPath);
         Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(41);
         Accounts.activeAccount.level.ShouldBe(12);
         Accounts.activeAccount.music.ShouldBeFalse();
