@@ -125,7 +125,8 @@ public static partial class IapURLParser
         service.initDone += OnInitDone;
         service.initDone += ownReport;
         service.Init(Consent.consent);
-        URLRouter.instance.RegisterLoadedURLPattern(urls.individualOfferPattern, MatchType.Contains, url => ParseIAPPackAndBuy(url).LogFailure("Buying the IAP pack failed"), priority);
+        URLRouter.instance.RegisterLoadedURLPattern(urls.individualOfferPattern, MatchType.Contains,
+            url => ParseIAPPackAndBuy(url).LogFailure("Buying the IAP pack failed"), priority);
         await Frame.WaitUntil(() => reported && initializationDone);
         return service.initialized;
     }
