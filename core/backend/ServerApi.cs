@@ -23,6 +23,7 @@ public static class ServerApi
     private const int FcmTokenType = 2;
 
     /// <summary>What one run holds of the protocol: the game address, the shared client and the clients it replaced.</summary>
+    /// <remarks>The gate guards only the fields: nothing that reaches other objects of the run runs under it.</remarks>
     private sealed class State : IDisposable
     {
         public readonly object gate = new();
@@ -68,7 +69,15 @@ public static class ServerApi
             var held = state;
             lock (held.gate)
             {
-                return held.gameUri ??= ParseGameUri();
+                if (held.gameUri is { } known)
+                {
+                    return known;
+                }
+            }
+            var parsed = ParseGameUri();
+            lock (held.gate)
+            {
+                return held.gameUri ??= parsed;
             }
         }
     }
@@ -81,7 +90,17 @@ public static class ServerApi
             var held = state;
             lock (held.gate)
             {
-                return held.client ??= BuildClient(held);
+                if (held.client is { } current)
+                {
+                    return current;
+                }
+            }
+            var made = BuildClient();
+            lock (held.gate)
+            {
+                // Another thread may have built one meanwhile: the first stays the shared one.
+                held.built.Add(made);
+                return held.client ??= made;
             }
         }
     }
@@ -229,9 +248,11 @@ public static class ServerApi
     {
         Cookies.ResetCookies();
         var held = state;
+        var made = BuildClient();
         lock (held.gate)
         {
-            held.client = BuildClient(held);
+            held.built.Add(made);
+            held.client = made;
         }
     }
 
@@ -305,15 +326,10 @@ public static class ServerApi
             : throw new InvalidOperationException("The game URL '" + url + "' is not an absolute http(s) address");
     }
 
-    // Called under the state's gate.
-    private static JsonHttpClient BuildClient(State held)
-    {
-        var made = new JsonHttpClient(held.createHandler(Cookies.cookies), disposeHandler: true)
+    private static JsonHttpClient BuildClient() =>
+        new(createHandler(Cookies.cookies), disposeHandler: true)
         {
             requestAutoRetries = requestAutoRetries,
-            BaseAddress = held.gameUri ??= ParseGameUri(),
+            BaseAddress = gameUri,
         };
-        held.built.Add(made);
-        return made;
-    }
 }
