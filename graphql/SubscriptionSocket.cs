@@ -11,7 +11,7 @@ namespace Modules.GraphQL;
 /// One WebSocket with its subscriptions and its receive loop. The loop runs until the socket
 /// closes: "complete" and "error" end only the subscription they name, and a close from the
 /// server (answered), a lost connection or a refused hand-shake ends every subscription still
-/// open with the reason. Its subscription list is guarded by <see cref="WebSocketHandler"/>'s lock.
+/// open with the reason. Its subscription list is guarded by its run's lock (<see cref="gate"/>).
 /// </summary>
 internal sealed class SubscriptionSocket
 {
@@ -32,13 +32,20 @@ internal sealed class SubscriptionSocket
     /// </summary>
     private const int kickEvery = 1024;
 
-    public SubscriptionSocket(ClientWebSocket socket)
+    public SubscriptionSocket(ClientWebSocket socket, WebSocketHandler.State owner)
     {
         this.socket = socket;
+        this.owner = owner;
         byId = subscriptions.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public ClientWebSocket socket { get; }
+
+    /// <summary>The run's subscription state this socket belongs to.</summary>
+    public WebSocketHandler.State owner { get; }
+
+    /// <summary>The lock of the socket's run: its subscriptions, the running list and the current socket.</summary>
+    public object gate => owner.gate;
 
     /// <summary>Connecting and the hand-shake; completes (without failing) when they are done or have failed.</summary>
     public Task opening { get; set; } = Task.CompletedTask;
@@ -77,7 +84,7 @@ internal sealed class SubscriptionSocket
     public async Task Init()
     {
         await Send("{\"type\":\"connection_init\"}").ConfigureAwait(false);
-        _ = StartLoop();
+        StartLoop().LogFailure("The subscription socket's receive loop failed");
     }
 
     /// <summary>The receive loop, started once; a later call returns the loop already running.</summary>
@@ -95,7 +102,7 @@ internal sealed class SubscriptionSocket
     /// </summary>
     public async Task Close(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure, string description = "Closed")
     {
-        lock (WebSocketHandler.gate)
+        lock (gate)
         {
             closing = true;
         }
@@ -105,13 +112,16 @@ internal sealed class SubscriptionSocket
             socket.Abort();
             return;
         }
-        _ = Task.Delay(WebSocketHandler.connectTimeout).ContinueWith(_ =>
+        AbortUnanswered().LogFailure("Dropping the unanswered subscription socket failed");
+    }
+
+    private async Task AbortUnanswered()
+    {
+        await Task.Delay(WebSocketHandler.connectTimeout, owner.time).ConfigureAwait(false);
+        if (!ended)
         {
-            if (!ended)
-            {
-                socket.Abort();
-            }
-        }, TaskScheduler.Default);
+            socket.Abort();
+        }
     }
 
     /// <summary>Sends the close frame, in turn with the other sends (the socket takes one send at a time).</summary>
@@ -122,7 +132,7 @@ internal sealed class SubscriptionSocket
         {
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout);
+                using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout, owner.time);
                 await socket.CloseOutputAsync(status, description, deadline.Token).ConfigureAwait(false);
             }
         }
@@ -237,7 +247,12 @@ internal sealed class SubscriptionSocket
         {
             if (envelope.id is { } idAt && Running(utf8, idAt) is { } receiving)
             {
-                if (receiving.PostData(envelope.payload is { } at ? utf8[at] : default, envelope.payload is not null))
+                var payload = envelope.payload is { } at ? utf8[at] : default;
+                if (receiving.utf8CallBack is not null)
+                {
+                    receiving.DeliverNow(payload);
+                }
+                else if (receiving.PostData(payload, envelope.payload is not null))
                 {
                     _idleLanes.Add(receiving);
                 }
@@ -391,7 +406,7 @@ internal sealed class SubscriptionSocket
     /// <summary>Ends every subscription with <paramref name="failure"/> and closes the socket; the loop runs on to the close's answer.</summary>
     private async Task Refuse(Exception failure, WebSocketCloseStatus status)
     {
-        lock (WebSocketHandler.gate)
+        lock (gate)
         {
             closing = true;
         }
@@ -409,7 +424,7 @@ internal sealed class SubscriptionSocket
     /// <summary>The loop is over: every subscription still open fails (with a plain closed error when none is given).</summary>
     private void End(Exception? failure)
     {
-        lock (WebSocketHandler.gate)
+        lock (gate)
         {
             ended = true;
         }

@@ -26,13 +26,13 @@ public sealed class SubscriptionTests : IDisposable
 
     public SubscriptionTests()
     {
-        WebSocketHandler.Forget();
+        TestRun.Fresh();
     }
 
     public void Dispose()
     {
         _log.Dispose();
-        WebSocketHandler.Forget();
+        TestRun.Fresh();
     }
 
     private static async Task WaitFor(Func<bool> condition)
