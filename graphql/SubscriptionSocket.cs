@@ -359,34 +359,43 @@ internal sealed class SubscriptionSocket
             Range? payload = null;
             try
             {
-                var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+                var reader = new Utf8JsonReader(utf8);
                 if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 {
                     return false;
                 }
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var member = reader.ValueTextEquals("type"u8) ? 1 : reader.ValueTextEquals("id"u8) ? 2 : reader.ValueTextEquals("payload"u8) ? 3 : 0;
+                    var member = Member(ref reader);
                     reader.Read();
                     var start = (int)reader.TokenStartIndex;
-                    if (member is 1 or 2)
+                    var text = reader.TokenType == JsonTokenType.String;
+                    // A later member of the same name replaces an earlier one, as a tree would read it.
+                    switch (member)
                     {
-                        // A later member of the same name replaces an earlier one, as a tree would read it.
-                        var text = reader.TokenType == JsonTokenType.String ? start..(int)reader.BytesConsumed : (Range?)null;
-                        if (member == 1)
-                        {
-                            type = text;
-                            kind = text is not null && reader.ValueTextEquals("data"u8) ? MessageKind.data : MessageKind.other;
-                        }
-                        else
-                        {
-                            id = text;
-                        }
-                    }
-                    reader.Skip();
-                    if (member == 3)
-                    {
-                        payload = start..(int)reader.BytesConsumed;
+                        case 1 when text:
+                            type = start..(int)reader.BytesConsumed;
+                            kind = reader.ValueTextEquals("data"u8) ? MessageKind.data : MessageKind.other;
+                            break;
+                        case 1:
+                            type = null;
+                            kind = MessageKind.other;
+                            reader.Skip();
+                            break;
+                        case 2 when text:
+                            id = start..(int)reader.BytesConsumed;
+                            break;
+                        case 2:
+                            id = null;
+                            reader.Skip();
+                            break;
+                        case 3:
+                            reader.Skip();
+                            payload = start..(int)reader.BytesConsumed;
+                            break;
+                        default:
+                            reader.Skip();
+                            break;
                     }
                 }
                 if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
@@ -400,6 +409,23 @@ internal sealed class SubscriptionSocket
             }
             envelope = new Envelope(kind, type, id, payload);
             return true;
+        }
+
+        /// <summary>1 for "type", 2 for "id", 3 for "payload", else 0; a name without escapes is told by its length and bytes.</summary>
+        private static int Member(ref Utf8JsonReader reader)
+        {
+            if (reader.ValueIsEscaped)
+            {
+                return reader.ValueTextEquals("type"u8) ? 1 : reader.ValueTextEquals("id"u8) ? 2 : reader.ValueTextEquals("payload"u8) ? 3 : 0;
+            }
+            var name = reader.ValueSpan;
+            return name.Length switch
+            {
+                4 => name.SequenceEqual("type"u8) ? 1 : 0,
+                2 => name.SequenceEqual("id"u8) ? 2 : 0,
+                7 => name.SequenceEqual("payload"u8) ? 3 : 0,
+                _ => 0,
+            };
         }
     }
 
