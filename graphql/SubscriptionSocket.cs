@@ -1,8 +1,10 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
@@ -19,16 +21,30 @@ internal sealed class SubscriptionSocket
     private readonly object _loopGate = new();
     private Task? _loop;
 
-    /// <summary>Lanes that got their first message since the loop last started lanes; touched by the loop only.</summary>
+    /// <summary>Batches of whole messages from the receive loop to the dispatcher, and the socket's end after the last one.</summary>
+    private readonly Channel<Batch> _batches = Channel.CreateUnbounded<Batch>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+
+    /// <summary>Batches the dispatcher is done with, for the receive loop to fill again.</summary>
+    private readonly ConcurrentQueue<Batch> _freeBatches = new();
+
+    /// <summary>Batches out at once (filling or waiting for the dispatcher).</summary>
+    private readonly SemaphoreSlim _batchSlots = new(batchesAhead);
+
+    /// <summary>A batch goes to the dispatcher once it holds this much, even while the socket has more at once.</summary>
+    private const int batchBytes = 16 * 1024;
+
+    private const int batchesAhead = 8;
+
+    /// <summary>Lanes that got their first message since the dispatcher last started lanes; touched by the dispatcher only.</summary>
     private readonly List<Subscription> _idleLanes = new();
 
-    /// <summary>Messages handled since lanes were last started, so a long burst does not delay delivery without end.</summary>
+    /// <summary>Messages handled since lanes were last started, so a long batch does not delay delivery without end.</summary>
     private int _sinceKick;
 
     /// <summary>
-    /// During a burst that keeps the socket full, lanes are started after this many messages, so
-    /// one lane start (a thread-pool work item) is shared by several of that lane's messages,
-    /// while the delay it adds stays around a millisecond.
+    /// Lanes are started after each batch and after this many messages within one, so one lane
+    /// start (a thread-pool work item) is shared by several of that lane's messages, while the
+    /// delay it adds stays around a millisecond.
     /// </summary>
     private const int kickEvery = 1024;
 
@@ -142,38 +158,144 @@ internal sealed class SubscriptionSocket
         }
     }
 
+    /// <summary>
+    /// The receive loop: frames land in the current batch (at most <see cref="WebSocketHandler.receiveBufferSize"/>
+    /// bytes a receive), and the batch goes to the dispatcher whenever the socket has nothing more
+    /// at once or the batch is full, so reading the socket and reading the messages run side by side.
+    /// The socket's end (a close, a failure) follows its last batch, so every message before it is
+    /// handled before the subscriptions end.
+    /// </summary>
     private async Task Receiving()
     {
-        var message = new ArrayBufferWriter<byte>(WebSocketHandler.receiveBufferSize);
+        var dispatching = Task.Run(Dispatching);
+        var batch = await TakeBatch().ConfigureAwait(false);
+        Batch? handedOn = null;
         try
         {
             while (true)
             {
-                message.ResetWrittenCount();
-                ValueWebSocketReceiveResult received;
-                do
+                if (batch.free < WebSocketHandler.receiveBufferSize)
                 {
-                    // Pieces land in the message buffer itself, so a whole message is never copied.
-                    var receiving = socket.ReceiveAsync(message.GetMemory(WebSocketHandler.receiveBufferSize), CancellationToken.None);
-                    if (!receiving.IsCompleted || _sinceKick >= kickEvery)
+                    if (batch.count > 0)
                     {
-                        KickLanes();
+                        batch = await HandOn(batch, batch.used).ConfigureAwait(false);
                     }
-                    received = await receiving.ConfigureAwait(false);
-                    if (received.MessageType == WebSocketMessageType.Close)
+                    else
                     {
-                        KickLanes();
-                        await Closed().ConfigureAwait(false);
-                        return;
+                        // One message longer than the batch: the batch grows.
+                        batch.Grow();
                     }
-                    message.Advance(received.Count);
                 }
-                while (!received.EndOfMessage);
-                _sinceKick++;
-                if (Handle(message.WrittenSpan) is { } refusal)
+                var receiving = socket.ReceiveAsync(batch.bytes.AsMemory(batch.used, WebSocketHandler.receiveBufferSize), CancellationToken.None);
+                handedOn = null;
+                if (!receiving.IsCompleted && batch.count > 0)
                 {
-                    KickLanes();
-                    await Refuse(refusal.failure, refusal.status).ConfigureAwait(false);
+                    // The socket is drained: what is complete goes now, and the receive writes after it.
+                    handedOn = batch;
+                    _batches.Writer.TryWrite(batch);
+                }
+                var received = await receiving.ConfigureAwait(false);
+                var count = received.MessageType == WebSocketMessageType.Close ? 0 : received.Count;
+                if (handedOn is not null)
+                {
+                    batch = await StartBatch(handedOn.Part(handedOn.used + count)).ConfigureAwait(false);
+                    handedOn = null;
+                }
+                else
+                {
+                    batch.used += count;
+                }
+                if (received.MessageType == WebSocketMessageType.Close)
+                {
+                    batch.end = BatchEnd.closed;
+                    _batches.Writer.TryWrite(batch);
+                    break;
+                }
+                if (received.EndOfMessage)
+                {
+                    batch.EndMessage();
+                    if (batch.used >= batchBytes)
+                    {
+                        batch = await HandOn(batch, batch.used).ConfigureAwait(false);
+                    }
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            socket.Abort();
+            if (batch != handedOn && batch.count > 0)
+            {
+                _batches.Writer.TryWrite(batch);
+            }
+            _batches.Writer.TryWrite(new Batch { end = BatchEnd.failed, failure = e });
+        }
+        _batches.Writer.TryComplete();
+        await dispatching.ConfigureAwait(false);
+    }
+
+    /// <summary>Hands <paramref name="full"/> (its whole messages) to the dispatcher and returns a new batch holding the part of a message after them.</summary>
+    private Task<Batch> HandOn(Batch full, int end)
+    {
+        var part = full.Part(end);
+        _batches.Writer.TryWrite(full);
+        return StartBatch(part);
+    }
+
+    /// <summary>
+    /// A new batch that starts with <paramref name="part"/>, read before asking for the batch: the
+    /// batch handed on may come back as the new one before the copy.
+    /// </summary>
+    private async Task<Batch> StartBatch(Batch.Piece part)
+    {
+        var next = await TakeBatch().ConfigureAwait(false);
+        next.Start(part);
+        return next;
+    }
+
+    /// <summary>A batch to fill; waits while the dispatcher is <see cref="batchesAhead"/> batches behind, so memory stays bounded.</summary>
+    private async Task<Batch> TakeBatch()
+    {
+        await _batchSlots.WaitAsync().ConfigureAwait(false);
+        return _freeBatches.TryDequeue(out var batch) ? batch.Reset() : new Batch();
+    }
+
+    /// <summary>
+    /// The dispatcher: handles each batch's messages in order (UTF-8 callbacks run here), starts
+    /// the lanes that got messages, and at the socket's end answers a close or reports the failure.
+    /// </summary>
+    private async Task Dispatching()
+    {
+        try
+        {
+            await foreach (var batch in _batches.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                for (var i = 0; i < batch.count; i++)
+                {
+                    if (++_sinceKick >= kickEvery)
+                    {
+                        KickLanes();
+                    }
+                    if (Handle(batch.Message(i)) is { } refusal)
+                    {
+                        KickLanes();
+                        await Refuse(refusal.failure, refusal.status).ConfigureAwait(false);
+                    }
+                }
+                KickLanes();
+                var end = batch.end;
+                var failure = batch.failure;
+                _freeBatches.Enqueue(batch);
+                _batchSlots.Release();
+                if (end == BatchEnd.closed)
+                {
+                    await Closed().ConfigureAwait(false);
+                    return;
+                }
+                if (end == BatchEnd.failed)
+                {
+                    End(closing ? null : new WebSocketException("The subscription socket failed: " + failure!.Message, failure));
+                    return;
                 }
             }
         }
@@ -476,4 +598,90 @@ internal sealed class SubscriptionSocket
 
     private static string? Text(JsonNode? node) =>
         node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+
+    private enum BatchEnd
+    {
+        none,
+        closed,
+        failed,
+    }
+
+    /// <summary>
+    /// Whole messages received in one go, back to back in one pooled buffer, and after them the
+    /// part of a message still arriving; a batch that ends the socket says how.
+    /// </summary>
+    private sealed class Batch
+    {
+        private Range[] _messages = new Range[256];
+        private int _messageStart;
+
+        public byte[] bytes = ArrayPool<byte>.Shared.Rent(batchBytes + WebSocketHandler.receiveBufferSize);
+
+        /// <summary>Bytes written: the whole messages and the part after them.</summary>
+        public int used;
+
+        public int count;
+
+        public BatchEnd end;
+
+        public Exception? failure;
+
+        public int free => bytes.Length - used;
+
+        public ReadOnlySpan<byte> Message(int index) => bytes.AsSpan(_messages[index]);
+
+        public Batch Reset()
+        {
+            used = 0;
+            count = 0;
+            _messageStart = 0;
+            end = BatchEnd.none;
+            failure = null;
+            return this;
+        }
+
+        /// <summary>The bytes since the last whole message are one more message.</summary>
+        public void EndMessage()
+        {
+            if (count == _messages.Length)
+            {
+                Array.Resize(ref _messages, count * 2);
+            }
+            _messages[count++] = _messageStart..used;
+            _messageStart = used;
+        }
+
+        /// <summary>Where the part of a message after the whole ones lies, up to <paramref name="end"/>.</summary>
+        public Piece Part(int end) => new(bytes, _messageStart, end);
+
+        /// <summary>Starts the batch with <paramref name="part"/> (which may lie in this very batch's buffer).</summary>
+        public void Start(Piece part)
+        {
+            var length = part.end - part.start;
+            var source = part.bytes.AsSpan(part.start, length);
+            if (bytes.Length < length + WebSocketHandler.receiveBufferSize)
+            {
+                var larger = ArrayPool<byte>.Shared.Rent(length + batchBytes);
+                source.CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(bytes);
+                bytes = larger;
+            }
+            else
+            {
+                // The copy allows the overlap of a part moved to the front of its own buffer.
+                source.CopyTo(bytes);
+            }
+            used = length;
+        }
+
+        public readonly record struct Piece(byte[] bytes, int start, int end);
+
+        public void Grow()
+        {
+            var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
+            bytes.AsSpan(0, used).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(bytes);
+            bytes = larger;
+        }
+    }
 }
