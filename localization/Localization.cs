@@ -11,9 +11,6 @@ namespace Modules.Localization;
 /// </summary>
 public static partial class Localization
 {
-    private const string SettingsMissing =
-        "Could not load LocalizationSettings from Resources. You probably have to create LocalizationSettings in Resources";
-
     private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>Raised after <see cref="SetLanguage"/> switched to a newly loaded language.</summary>
@@ -129,15 +126,8 @@ public static partial class Localization
         return held.fallbackLanguage;
     }
 
-    private static LocalizationSettings? Settings()
-    {
-        var settings = LocalizationSettings.instance;
-        if (settings is null)
-        {
-            Log.Error(SettingsMissing);
-        }
-        return settings;
-    }
+    /// <summary>The settings record; a missing one writes its own error line.</summary>
+    private static LocalizationSettings? Settings() => LocalizationSettings.instance;
 
     [GeneratedRegex(@"\\n|\{br\}")]
     private static partial Regex LineBreakMarker();
