@@ -440,6 +440,12 @@ internal sealed class SubscriptionSocket
             return WebSocketHandler.Running(this, Text(utf8, idAt));
         }
         Span<char> chars = stackalloc char[token.Length];
+        var text = token[1..^1];
+        if (text.IndexOf((byte)'\\') < 0)
+        {
+            // Without escapes the token's bytes are the id's UTF-8 (the envelope reader checked them).
+            return WebSocketHandler.Running(this, chars[..Encoding.UTF8.GetChars(text, chars)]);
+        }
         var reader = new Utf8JsonReader(token);
         reader.Read();
         var length = reader.CopyString(chars);
