@@ -10,10 +10,13 @@ using BriskWrapper.Platform;
 namespace Modules.GraphQL;
 
 /// <summary>
-/// One WebSocket with its subscriptions and its receive loop. The loop runs until the socket
-/// closes: "complete" and "error" end only the subscription they name, and a close from the
-/// server (answered), a lost connection or a refused hand-shake ends every subscription still
-/// open with the reason. Its subscription list is guarded by its run's lock (<see cref="gate"/>).
+/// One WebSocket with its subscriptions, its receive loop and its dispatcher. The loop only
+/// receives (whole messages back to back in batches); the dispatcher reads each message,
+/// calls the UTF-8 callbacks and queues the tree callbacks' lanes, in arrival order. They run
+/// until the socket closes: "complete" and "error" end only the subscription they name, and a
+/// close from the server (answered), a lost connection or a refused hand-shake ends every
+/// subscription still open with the reason. Its subscription list is guarded by its run's lock
+/// (<see cref="gate"/>).
 /// </summary>
 internal sealed class SubscriptionSocket
 {
@@ -75,7 +78,7 @@ internal sealed class SubscriptionSocket
     /// <summary>Set when this client began closing the socket; nothing new starts on it.</summary>
     public bool closing { get; set; }
 
-    /// <summary>Set when the receive loop has ended; the socket is done.</summary>
+    /// <summary>Set when the dispatcher has handled the socket's end; the socket is done.</summary>
     public bool ended { get; set; }
 
     /// <summary>Whether a new subscription may use this socket: not closing or ended, and open or still opening.</summary>
@@ -339,10 +342,11 @@ internal sealed class SubscriptionSocket
     }
 
     /// <summary>
-    /// Acts on one message. The envelope is read with a forward-only reader and only the payload
-    /// of a data message is copied out (into a pooled buffer), to become a JSON tree on the
-    /// subscription's lane; a data message makes no string of its type or id. Returns
-    /// the failure for which every subscription ends and the socket closes, or null.
+    /// Acts on one message, on the dispatcher. The envelope is read with a forward-only reader; a
+    /// data message's payload goes to a UTF-8 callback as it lies in the batch, or is copied out
+    /// (into a pooled buffer) to become a JSON tree on the subscription's lane. A data message
+    /// makes no string of its type or id. Returns the failure for which every subscription ends
+    /// and the socket closes, or null.
     /// </summary>
     private (Exception failure, WebSocketCloseStatus status)? Handle(ReadOnlySpan<byte> utf8)
     {
