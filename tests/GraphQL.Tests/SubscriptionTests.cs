@@ -147,6 +147,34 @@ public sealed class SubscriptionTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public async Task MessagesOfEverySizeBackToBackArriveWholeAndInOrder(bool utf8)
+    {
+        await using var server = await SubscriptionServer.Start();
+        var received = new ConcurrentQueue<string>();
+        if (utf8)
+        {
+            await OpenUtf8(server, "sizes", p => received.Enqueue(JsonNode.Parse(p)!["text"]!.GetValue<string>()));
+        }
+        else
+        {
+            await Open(server, "sizes", p => received.Enqueue(p!["text"]!.GetValue<string>()));
+        }
+        // Small ones around messages longer than the socket's batches (16 KB), so one message
+        // is carried over from a batch and another grows one.
+        string[] texts = ["a", new string('b', 40_000), "c", "d", new string('e', 200_000), new string('f', 15_000), "g"];
+
+        foreach (var text in texts)
+        {
+            await server.Send(Data("sizes", new JsonObject { ["text"] = text }), frameBytes: 4000);
+        }
+        await WaitFor(() => received.Count == texts.Length);
+
+        received.ShouldBe(texts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public async Task EnvelopeMembersAreReadAsJsonTextsInAnyOrderAndTheLastOfANameCounts(bool utf8)
     {
         await using var server = await SubscriptionServer.Start();
