@@ -146,7 +146,7 @@ public sealed class Request
 
     /// <summary>
     /// The subscription of <see cref="ExecuteSubscription"/>, with each data message's payload
-    /// handed to <paramref name="callBack"/> as UTF-8 JSON on the socket's receive loop, with no
+    /// handed to <paramref name="callBack"/> as UTF-8 JSON on the socket's dispatcher, with no
     /// copy, tree or thread hop: the form for many messages (see <see cref="SubscriptionDataHandler"/>).
     /// It ends, refuses a running id and fails like the other form.
     /// </summary>

@@ -14,9 +14,9 @@ namespace Modules.GraphQL;
 /// </summary>
 /// <remarks>
 /// A subscription started with <see cref="Request.ExecuteSubscriptionUtf8"/> gets each payload
-/// as UTF-8 on the receive loop itself, in arrival order, with no copy and no hop: the fastest
+/// as UTF-8 on the socket's dispatcher, in arrival order, with no copy and no hop: the fastest
 /// form, for callbacks that read what they need and return. One started with a JSON tree
-/// callback has its own delivery lane: the receive loop only queues the message, and a
+/// callback has its own delivery lane: the dispatcher only queues the message, and a
 /// thread-pool work item parses it and calls the callbacks, one message after the other in the
 /// order they arrived. So one subscription's callbacks never run at the same time or out of
 /// order, a slow callback holds up neither the socket nor the other subscriptions, and the end
@@ -46,7 +46,7 @@ public sealed class Subscription : IThreadPoolWorkItem
     /// <summary>The JSON tree callback, delivered to through the lane; null for a UTF-8 subscription.</summary>
     internal Action<JsonNode?>? callBack { get; }
 
-    /// <summary>The UTF-8 callback, called on the receive loop; null for a JSON tree subscription.</summary>
+    /// <summary>The UTF-8 callback, called on the socket's dispatcher; null for a JSON tree subscription.</summary>
     internal SubscriptionDataHandler? utf8CallBack { get; }
 
     internal SubscriptionSocket socket { get; }
@@ -63,9 +63,9 @@ public sealed class Subscription : IThreadPoolWorkItem
     /// <summary>
     /// Queues a data message's payload (UTF-8 JSON; none when <paramref name="present"/> is false),
     /// copied into a pooled buffer that the lane gives back once the payload is a tree. True when
-    /// the lane was idle and must be started with <see cref="Kick"/>; the receive loop starts
-    /// lanes when it has read what the socket holds, so a burst of messages costs one start per
-    /// lane, not one each.
+    /// the lane was idle and must be started with <see cref="Kick"/>; the dispatcher starts
+    /// lanes once it has handled a batch of messages, so a burst costs one start per lane, not
+    /// one each.
     /// </summary>
     internal bool PostData(ReadOnlySpan<byte> payload, bool present)
     {

@@ -7,9 +7,9 @@ using BriskWrapper.Platform;
 namespace Modules.GraphQL;
 
 /// <summary>
-/// The process's subscription socket: it speaks the graphql-ws message set (connection_init,
-/// connection_ack, start, data, ka, complete, stop, error) and runs a receive loop that hands
-/// data messages to <see cref="WebSocketEventHandler"/>. Subscriptions share one socket; each
+/// The run's subscription socket: it speaks the graphql-ws message set (connection_init,
+/// connection_ack, start, data, ka, complete, stop, error) and runs a receive loop whose
+/// dispatcher hands data messages to their subscriptions' callbacks. Subscriptions share one socket; each
 /// ends on its own ("complete", "error", a cancel), and the socket is closed only when the last
 /// one is cancelled. A socket that closed or was lost is replaced by the next subscription. The
 /// socket and its subscriptions belong to the current client run and end with it.
@@ -115,7 +115,7 @@ public static class WebSocketHandler
     /// none or the last one closed. Its callback is registered before the start message goes
     /// out, so no early data is missed, and removed again when sending fails. An id that is
     /// still running is refused. The payloads go to <paramref name="callBack"/> as JSON trees on
-    /// the subscription's own lane, or to <paramref name="utf8CallBack"/> as UTF-8 on the receive loop.
+    /// the subscription's own lane, or to <paramref name="utf8CallBack"/> as UTF-8 on the socket's dispatcher.
     /// </summary>
     internal static async Task<Subscription> Start(string url, string? id, string query, JsonObject? variables,
         Action<JsonNode?>? callBack, SubscriptionDataHandler? utf8CallBack = null)
