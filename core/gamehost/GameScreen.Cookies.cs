@@ -66,20 +66,20 @@ public sealed partial class GameScreen
     {
         _viewCookies.Clear();
         Interlocked.Increment(ref _clearsPending);
-        var main = (_loop ?? FrameLoop.current).context;
-        webView.ClearCookies().ContinueWith(
-            done =>
-            {
-                if (done.IsFaulted)
-                {
-                    Log.Warning("[WEBVIEW] Clearing cookies failed: " + done.Exception!.GetBaseException().Message);
-                }
-                // Through the main thread's queue: reports the view sent before the clear are handled first, and skipped.
-                main.Post(_ => Interlocked.Decrement(ref _clearsPending), null);
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+        ClearViewCookies().LogFailure("[WEBVIEW] Clearing cookies failed", LogSeverity.Warning);
+    }
+
+    private async Task ClearViewCookies()
+    {
+        try
+        {
+            await webView.ClearCookies().ConfigureAwait(false);
+        }
+        finally
+        {
+            // Through the main thread's queue: reports the view sent before the clear are handled first, and skipped.
+            MainThread.Post(() => Interlocked.Decrement(ref _clearsPending));
+        }
     }
 
     /// <summary>Hands the view every jar cookie it does not hold as the jar does, attributes and all.</summary>
@@ -98,7 +98,7 @@ public sealed partial class GameScreen
         if (changed.Count > 0)
         {
             Bridge.CookiesToPage(string.Join(" ", changed.Select(c => c.domain).Distinct()), changed.Select(c => new KeyValuePair<string, string>(c.name, c.value)));
-            Observe(webView.SetCookies(changed), "[WEBVIEW] Handing over the cookies failed: ");
+            webView.SetCookies(changed).LogFailure("[WEBVIEW] Handing over the cookies failed", LogSeverity.Warning);
         }
     }
 

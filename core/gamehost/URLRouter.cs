@@ -28,8 +28,6 @@ public sealed class URLRouter
     /// </summary>
     public static readonly TimeSpan backtrackingLimit = TimeSpan.FromMilliseconds(100);
 
-    private static URLRouter? _instance;
-
     private readonly List<URLPattern> _override = [];
     private readonly List<URLPattern> _loaded = [];
     private readonly List<URLPattern> _started = [];
@@ -41,8 +39,8 @@ public sealed class URLRouter
         _gameURL = gameURL ?? (() => URLSettings.instance?.gameURL);
     }
 
-    /// <summary>The process's router, created on first access.</summary>
-    public static URLRouter instance => _instance ??= new URLRouter();
+    /// <summary>The run's router, created on first access; a new run starts with no routes.</summary>
+    public static URLRouter instance => ClientRun.current.Get(() => new URLRouter());
 
     public IReadOnlyList<URLPattern> urlOverridePatterns => _override;
 
@@ -87,8 +85,8 @@ public sealed class URLRouter
 
     /// <summary>
     /// The one expression the web view hooks with: every override route's expression in list
-    /// order as alternatives of one group. With no override route this is "()", which matches
-    /// every URL.
+    /// order as alternatives of one group. With no override route this is "(a^)", which matches
+    /// nothing (an empty group would match every URL).
     /// </summary>
     public string GetURLOverridePatternRegex()
     {
