@@ -4,6 +4,7 @@ using BriskWrapper.Site;
 using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
 using Modules;
+using BriskWrapper.TestSupport;
 using Shouldly;
 using Xunit;
 
