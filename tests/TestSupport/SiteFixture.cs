@@ -24,12 +24,16 @@ public sealed class SiteFixture : IAsyncLifetime
 
     public bool running => _handle is not null;
 
+    /// <summary>Changes the site's options before it starts (a test's own seeds, say).</summary>
+    public Action<DemoSiteOptions>? configure { get; init; }
+
     public async Task InitializeAsync()
     {
         options = DemoSiteOptions.LoadDefaults();
         options.port = 0;
         options.dataFolder = _folder.path;
         options.passwordIterations = 1000;
+        configure?.Invoke(options);
         _handle = await DemoSite.StartAsync(options);
         port = _handle.port;
         options.port = port;
