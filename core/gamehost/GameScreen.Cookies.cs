@@ -66,20 +66,22 @@ public sealed partial class GameScreen
     {
         _viewCookies.Clear();
         Interlocked.Increment(ref _clearsPending);
-        ClearViewCookies().LogFailure("[WEBVIEW] Clearing cookies failed", LogSeverity.Warning);
-    }
-
-    private async Task ClearViewCookies()
-    {
-        try
-        {
-            await webView.ClearCookies().ConfigureAwait(false);
-        }
-        finally
-        {
-            // Through the main thread's queue: reports the view sent before the clear are handled first, and skipped.
-            MainThread.Post(() => Interlocked.Decrement(ref _clearsPending));
-        }
+        var main = (_loop ?? FrameLoop.current).context;
+        // A continuation that runs as the clear completes, on whatever thread (not an await, whose
+        // continuation may be scheduled later): its post then lands in the screen's queue behind
+        // the reports the view sent before the clear, which are handled first, and skipped.
+        webView.ClearCookies().ContinueWith(
+            done =>
+            {
+                if (done.IsFaulted)
+                {
+                    Log.Warning("[WEBVIEW] Clearing cookies failed: " + done.Exception!.GetBaseException().Message);
+                }
+                main.Post(_ => Interlocked.Decrement(ref _clearsPending), null);
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     /// <summary>Hands the view every jar cookie it does not hold as the jar does, attributes and all.</summary>

@@ -40,7 +40,7 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
         var harness = scene.harness;
         var game = _siteFixture.handle.gameURL;
         SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _siteFixture.handle.port });
-        var hookText = "chromium-hook-" + Guid.NewGuid().ToString("N");
+        const string hookText = "chromium-hook";
         var hooked = new List<string>();
         URLRouter.instance.RegisterOverrideURLPattern(hookText, MatchType.Contains, hooked.Add, 0);
         ChromiumWebView? view = null;
@@ -85,7 +85,7 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
         var harness = scene.harness;
         var game = _siteFixture.handle.gameURL;
         SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _siteFixture.handle.port });
-        var probe = "origin-probe-" + Guid.NewGuid().ToString("N");
+        const string probe = "origin-probe";
         var routed = new List<string>();
         URLRouter.instance.RegisterOverrideURLPattern(probe + "/hooked", MatchType.Contains, routed.Add, 0);
         URLRouter.instance.RegisterLoadedURLPattern(probe + "/loaded", MatchType.Contains, routed.Add, 0);

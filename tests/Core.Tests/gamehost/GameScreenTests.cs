@@ -52,7 +52,7 @@ public sealed class GameScreenTests : IDisposable
         view.visibility.ShouldBe(WebViewVisibility.Visible);
         var (allow, deny, hook, newWindow) = view.patterns!.Value;
         (allow, deny).ShouldBe(("", "a^"));
-        hook.ShouldBe(URLRouter.instance.urlOverridePatterns.Count > 0 ? URLRouter.instance.GetURLOverridePatternRegex() : "");
+        hook.ShouldBe("", "the run has no override route, so the view hooks nothing (not every URL)");
         newWindow.ShouldBe(_urls.GetNewWindowPattern());
         view.home.ShouldBe(game, "pages of other sites leave the view");
         screen.webAddressText!.text.ShouldBe(_urls.loadingScreenURL);
@@ -166,7 +166,7 @@ public sealed class GameScreenTests : IDisposable
     [Fact]
     public void A_finished_load_hides_the_overlay_and_runs_the_loaded_route_unless_a_redirect_is_waiting()
     {
-        var marker = "loaded-route-" + Guid.NewGuid().ToString("N");
+        const string marker = "loaded-route";
         var routed = new List<string>();
         URLRouter.instance.RegisterLoadedURLPattern(marker, MatchType.Contains, routed.Add, 0);
         var redirects = 0;

@@ -24,7 +24,6 @@ internal static class ClientState
         AttributionSdk.Reset();
         IapURLParser.Forget();
         StorePurchasing.Reset();
-        Cookies.ResetCookies();
         ServerApi.Reinitialize(null);
     }
 }
