@@ -14,7 +14,7 @@ namespace BriskWrapperCore;
 /// URL, compared with the game URL's) matches nothing, whatever text it holds, and so does a URL
 /// longer than <see cref="maxURLLength"/>. Used from the main thread only, so nothing here is locked.
 /// </summary>
-public sealed class URLRouter
+public sealed class URLRouter : IDisposable
 {
     /// <summary>Longer URLs are no request of the game's; they are logged shortened and ignored.</summary>
     public const int maxURLLength = 8192;
@@ -47,6 +47,14 @@ public sealed class URLRouter
     public IReadOnlyList<URLPattern> urlLoadedPatterns => _loaded;
 
     public IReadOnlyList<URLPattern> urlStartedPatterns => _started;
+
+    /// <summary>The end of the run: every route goes, so no handler of the run is reached or kept alive through it.</summary>
+    public void Dispose()
+    {
+        _override.Clear();
+        _loaded.Clear();
+        _started.Clear();
+    }
 
     /// <summary>A route for URLs that the web view must not load; the handler runs instead.</summary>
     public void RegisterOverrideURLPattern(string url, MatchType matchType, URLStateDelagate? callback, int priority) =>

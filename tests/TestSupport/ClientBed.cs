@@ -11,6 +11,9 @@ public sealed class ClientBedOptions
     /// <summary>Writes the bridge's events to logs/bridge.jsonl of the data folder, as the launcher does.</summary>
     public bool bridgeLog { get; init; }
 
+    /// <summary>The simulated push service reports tokens to the site and polls it for messages.</summary>
+    public bool pushToSite { get; init; } = true;
+
     /// <summary>
     /// Forgets what of a client start still lives in process-wide fields rather than in the run;
     /// called before each run starts its parts and after it ends.
@@ -105,12 +108,12 @@ public sealed class ClientBed : IAsyncDisposable
         {
             webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") }),
             audio = false,
-            pushSite = gameURL,
+            pushSite = _options.pushToSite ? gameURL : null,
         });
     }
 
-    /// <summary>Ends the run; a new, empty one is current until the next begins.</summary>
-    private void EndRun()
+    /// <summary>Ends the run (all it holds is disposed); a new, empty one is current until the next begins.</summary>
+    public void EndRun()
     {
         TestRun.Fresh();
         _options.forgetOutsideRun?.Invoke();

@@ -24,6 +24,11 @@ internal static class ClientState
         AttributionSdk.Reset();
         IapURLParser.Forget();
         StorePurchasing.Reset();
+        DisposeApiClient();
         ServerApi.Reinitialize(null);
     }
+
+    /// <summary>The API client of the process, closed with its connections (forgetting it alone leaves them open).</summary>
+    private static void DisposeApiClient() =>
+        (typeof(ServerApi).GetField("_client", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.GetValue(null) as IDisposable)?.Dispose();
 }
