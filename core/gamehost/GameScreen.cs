@@ -103,7 +103,7 @@ public sealed partial class GameScreen : Screen
     public event Action? redirectDelegate;
 
     /// <summary>The clock of the double-press exit.</summary>
-    public TimeProvider time { get; set; } = TimeProvider.System;
+    public TimeProvider time { get; set; } = ClientRun.current.time;
 
     /// <summary>The last loaded page was a minigame page and the music is paused.</summary>
     public bool isInMinigame { get; private set; }

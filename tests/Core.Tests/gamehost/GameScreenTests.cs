@@ -5,6 +5,7 @@ using BriskWrapper.Platform.WebView;
 using BriskWrapper.Tests.Shell;
 using BriskWrapper.TestSupport;
 using BriskWrapperCore;
+using Microsoft.Extensions.Time.Testing;
 using Modules.Localization;
 using Raylib_cs;
 using Shouldly;
@@ -282,7 +283,7 @@ public sealed class GameScreenTests : IDisposable
     [Fact]
     public void A_second_press_within_two_seconds_quits_and_a_later_one_shows_the_hint_again()
     {
-        var clock = new ManualClock(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
         _game.time = clock;
         _view.currentURL = _urls.homepageURL;
         _view.loadingVisible = false;
