@@ -14,7 +14,6 @@ internal static class ClientState
     public static void Reset()
     {
         Consent.Forget();
-        Accounts.Forget();
         SharedPreferences.Reset();
         PushNotificationsService.Forget();
         FirebaseService.Forget();
@@ -23,11 +22,5 @@ internal static class ClientState
         AppsFlyer.instance.Reset();
         AttributionSdk.Reset();
         StorePurchasing.Reset();
-        DisposeApiClient();
-        ServerApi.Reinitialize(null);
     }
-
-    /// <summary>The API client of the process, closed with its connections (forgetting it alone leaves them open).</summary>
-    private static void DisposeApiClient() =>
-        (typeof(ServerApi).GetField("_client", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.GetValue(null) as IDisposable)?.Dispose();
 }
