@@ -3,6 +3,7 @@ using BriskWrapper.Platform.Sdk.SignIn;
 using BriskWrapper.Site;
 using BriskWrapperCore;
 using Modules;
+using BriskWrapper.TestSupport;
 using Shouldly;
 using Xunit;
 

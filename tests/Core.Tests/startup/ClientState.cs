@@ -14,7 +14,6 @@ internal static class ClientState
     public static void Reset()
     {
         Consent.Forget();
-        Accounts.Forget();
         SharedPreferences.Reset();
         PushNotificationsService.Forget();
         FirebaseService.Forget();
@@ -23,7 +22,5 @@ internal static class ClientState
         AppsFlyer.instance.Reset();
         AttributionSdk.Reset();
         StorePurchasing.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
     }
 }
