@@ -12,8 +12,17 @@ public class PushButton : Widget
 
     public ButtonStyle style;
 
-    /// <summary>Plays for every click of every button unless <see cref="playClickSound"/> is off (the shell points it at its audio player).</summary>
-    public static Action? clickSound { get; set; }
+    private sealed class Sound
+    {
+        public Action? play;
+    }
+
+    /// <summary>Plays for every click of every button of the run unless <see cref="playClickSound"/> is off (the shell points it at its audio player).</summary>
+    public static Action? clickSound
+    {
+        get => ClientRun.current.Find<Sound>()?.play;
+        set => ClientRun.current.Get(() => new Sound()).play = value;
+    }
 
     public bool playClickSound = true;
 
