@@ -1,5 +1,6 @@
 using BriskWrapper.Platform.WebView;
 using BriskWrapper.TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using Shouldly;
 using Xunit;
 
@@ -10,7 +11,7 @@ public sealed class ToastTests
     [Fact]
     public void ToastShowsForTwoSecondsAndANewOneStartsAgain()
     {
-        var clock = new ManualClock(DateTimeOffset.UnixEpoch);
+        var clock = new FakeTimeProvider(DateTimeOffset.UnixEpoch);
         using var harness = new FrameHarness();
         using var view = new ChromiumWebView(new ChromiumOptions { time = clock, mainContext = harness.loop.context });
         view.toastText.ShouldBeNull();
