@@ -22,7 +22,6 @@ internal static class ClientState
         FirebaseMessaging.Reset();
         AppsFlyer.instance.Reset();
         AttributionSdk.Reset();
-        IapURLParser.Forget();
         StorePurchasing.Reset();
         Cookies.ResetCookies();
         ServerApi.Reinitialize(null);
