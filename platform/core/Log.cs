@@ -14,19 +14,17 @@ public static class Log
 {
     private const string Template = "{Timestamp:HH:mm:ss.fff} {Level:u3} {Line:l}{NewLine}";
 
-    /// <summary>The log of one run: its sinks and listeners. The run's end closes its file.</summary>
+    /// <summary>The log of one run: its sinks. The run's end closes its file.</summary>
     private sealed class State : IDisposable
     {
         public ILogger logger = Create(null);
         public string? filePath;
-        public Action<LogSeverity, string>? lineWritten;
 
         public void Dispose()
         {
             var old = logger;
             logger = Create(null);
             filePath = null;
-            lineWritten = null;
             (old as IDisposable)?.Dispose();
         }
     }
@@ -52,12 +50,11 @@ public static class Log
         }
     }
 
-    /// <summary>Raised for every line of this run, on the thread that wrote it; tests listen here.</summary>
-    public static event Action<LogSeverity, string>? lineWritten
-    {
-        add => state.lineWritten += value;
-        remove => state.lineWritten -= value;
-    }
+    /// <summary>
+    /// Raised for every line, on the thread that wrote it; tests and tools listen here. Listeners
+    /// are the process's, not a run's: a test follows the lines of a client across its restart.
+    /// </summary>
+    public static event Action<LogSeverity, string>? lineWritten;
 
     /// <summary>Where the log file lies, or null while only the console is written.</summary>
     public static string? filePath => state.filePath;
@@ -98,9 +95,8 @@ public static class Log
             LogSeverity.Error => LogEventLevel.Error,
             _ => LogEventLevel.Information,
         };
-        var log = state;
-        log.logger.Write(serilogLevel, "{Line:l}", line);
-        log.lineWritten?.Invoke(level, line);
+        state.logger.Write(serilogLevel, "{Line:l}", line);
+        lineWritten?.Invoke(level, line);
     }
 
     /// <summary>

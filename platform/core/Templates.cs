@@ -5,17 +5,12 @@ namespace BriskWrapper.Platform;
 /// <summary>
 /// Stored templates: factories registered under the names the client asks for ("Splash",
 /// "Dialogs/Dialog", "AudioPlayer", ...). Creating an object from a name nobody registered
-/// yields none; the caller logs its own error for that. The registry belongs to the run: each
-/// start registers its templates anew.
+/// yields none; the caller logs its own error for that. The factories are code, not a run's
+/// state (some register once per process), so the registry is the process's.
 /// </summary>
 public static class Templates
 {
-    private sealed class State
-    {
-        public readonly ConcurrentDictionary<string, Func<object>> factories = new();
-    }
-
-    private static ConcurrentDictionary<string, Func<object>> _factories => ClientRun.current.Get(() => new State()).factories;
+    private static readonly ConcurrentDictionary<string, Func<object>> _factories = new();
 
     public static void Register(string name, Func<object> factory) => _factories[name] = factory;
 

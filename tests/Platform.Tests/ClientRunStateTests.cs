@@ -29,9 +29,6 @@ public sealed class ClientRunStateTests : IDisposable
 
     public static TheoryData<Case> cases => new()
     {
-        new Case("a log listener",
-            () => Log.lineWritten += (_, line) => throw new InvalidOperationException("the last run's listener heard " + line),
-            () => Log.Info("a line of the next run")),
         new Case("the bridge's events, numbering and listeners",
             () =>
             {
@@ -45,9 +42,6 @@ public sealed class ClientRunStateTests : IDisposable
                 Bridge.Emit(BridgeEventKind.Sdk, "probe", "again").sequence.ShouldBe(1);
                 _heardByLastRun.ShouldBe(["sdk call", "sdk call"], "the last run's listener hears none of the next run's events");
             }),
-        new Case("a registered template",
-            () => Templates.Register("Probe", () => new object()),
-            () => Templates.Exists("Probe").ShouldBeFalse()),
         new Case("the opener",
             () => DesktopOpener.current = new RecordingOpener(),
             () => DesktopOpener.current.ShouldBeOfType<DesktopOpener>()),

@@ -12,17 +12,11 @@ public class PushButton : Widget
 
     public ButtonStyle style;
 
-    private sealed class Sound
-    {
-        public Action? play;
-    }
-
-    /// <summary>Plays for every click of every button of the run unless <see cref="playClickSound"/> is off (the shell points it at its audio player).</summary>
-    public static Action? clickSound
-    {
-        get => ClientRun.current.Find<Sound>()?.play;
-        set => ClientRun.current.Get(() => new Sound()).play = value;
-    }
+    /// <summary>
+    /// Plays for every click of every button unless <see cref="playClickSound"/> is off. The shell
+    /// points it once per process at its audio player, which plays through the current run's.
+    /// </summary>
+    public static Action? clickSound { get; set; }
 
     public bool playClickSound = true;
 
