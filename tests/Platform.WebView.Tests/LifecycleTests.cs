@@ -32,12 +32,12 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
         }
 
         // A load report of the old browser may still arrive after the kill: the new browser is
-        // known by its own pid, and its page by the restart's line and the site's second request.
+        // known by its own pid, and its page by the restart's line.
         await BrowserFixture.Until(() => fixture.view.browserProcessId is var pid && pid != 0 && pid != oldPid
             && fixture.log.Contains("[WEBVIEW] Browser restarted")
-            && site.requests.Count(r => r == "/page/before-crash") == 2
             && events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 60);
         fixture.log.Contains("[WEBVIEW] The browser ended unexpectedly", LogSeverity.Warning).ShouldBeTrue();
+        site.requests.Count(r => r == "/page/before-crash").ShouldBe(2);
         fixture.view.currentURL.ShouldBe(page);
         var cookies = (await fixture.view.GetCookies(site.Url("/"))).Split("; ");
         cookies.ShouldBe(["jar=fromClient", "fromHeader=hdr7f3a", "sessionOnly=ses7f3a", "fromScript=js7f3a"], ignoreOrder: true);
