@@ -25,7 +25,11 @@ public static class AppHost
         public string? placementPath;
     }
 
-    private static State state => ClientRun.current.Get(() => new State());
+    // The window open now belongs to the run that opened it: while it is open every call reaches
+    // it, even from code that started a newer run meanwhile; otherwise the current run's.
+    private static State? _open;
+
+    private static State state => Volatile.Read(ref _open) ?? ClientRun.current.Get(() => new State());
 
     /// <summary>True while the window's loop runs.</summary>
     public static bool isRunning => state.running;
@@ -70,8 +74,7 @@ public static class AppHost
     /// <summary>Opens the window, calls <paramref name="started"/> on the main thread, and runs frames until quit.</summary>
     public static void Run(string title, Action started, int width = 540, int height = 960)
     {
-        // The window belongs to the run that opens it, even if code asks for a new run meanwhile.
-        var window = state;
+        var window = ClientRun.current.Get(() => new State());
         var loop = FrameLoop.main;
         loop.context.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(loop.context);
@@ -91,6 +94,7 @@ public static class AppHost
         window.running = true;
         window.quitRequested = false;
         window.bringForward = false;
+        Volatile.Write(ref _open, window);
         try
         {
             started();
@@ -117,6 +121,7 @@ public static class AppHost
             }
             SavePlacement(window);
             Raylib.CloseWindow();
+            Volatile.Write(ref _open, null);
             // The log stays open: whoever opened it closes it, after any error this run ends with.
             Log.Info("Client closed");
         }

@@ -60,4 +60,42 @@ public sealed class WindowHostTests
             TestRun.Fresh();
         }
     }
+
+    [Fact]
+    public void A_run_started_while_the_window_is_open_still_reaches_that_window()
+    {
+        Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("the window tests need an X display (scripts/test.sh starts Xvfb)");
+        var context = SynchronizationContext.Current;
+        try
+        {
+            TestRun.Fresh();
+            var frames = 0;
+            var runningInNewRun = false;
+            var quits = 0;
+            AppHost.Run("window-host-test-" + Environment.ProcessId, () => FrameLoop.main.AddUpdate(() =>
+            {
+                frames++;
+                if (frames == 2)
+                {
+                    TestRun.Fresh();
+                    runningInNewRun = AppHost.isRunning;
+                    AppHost.quitting += () => quits++;
+                }
+                if (frames == 3)
+                {
+                    AppHost.Quit();
+                }
+            }));
+
+            runningInNewRun.ShouldBeTrue("the open window is the one every run reaches while it is open");
+            frames.ShouldBe(3, "a quit asked for from the newer run ends the open window");
+            quits.ShouldBe(1);
+            AppHost.isRunning.ShouldBeFalse();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+            TestRun.Fresh();
+        }
+    }
 }
