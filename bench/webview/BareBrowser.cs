@@ -19,20 +19,39 @@ internal sealed class BareBrowser : IAsyncDisposable
     private string _page = "";
     private TaskCompletionSource _nextFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource<Task>? _commit; // set while a navigation waits for its commit: gives the next frame's task
+    private readonly bool _fetch;
+    private readonly string? _script;
+    private long _pausedAt;
+    private long _pauseTicks;
 
-    private BareBrowser(ChromiumProcess process)
+    private BareBrowser(ChromiumProcess process, bool fetch, string? script)
     {
         _process = process;
+        _fetch = fetch;
+        _script = script;
     }
+
+    /// <summary>
+    /// Optional pieces of the client's session, each alone, to see what it costs a page load:
+    /// <paramref name="fetch"/> pauses every document request (the client's interception) and
+    /// continues it at once from the receive thread; <paramref name="script"/> is added to every
+    /// new document with its binding (the client's navigation script).
+    /// </summary>
+    public static Task<BareBrowser> Start(string runsFolder, int width, int height, bool fetch, string? script) =>
+        Start(runsFolder, width, height, new BareBrowser(ChromiumProcess.Start(ChromiumLocator.Locate(), runsFolder, width, height), fetch, script));
+
+    /// <summary>From Page.navigate to the document request's pause, and the pause's handling here, of the last navigation (zero without fetch).</summary>
+    public (TimeSpan toPause, TimeSpan handling) lastPause { get; private set; }
 
     /// <summary>From the spawn to the first screencast frame (of the blank start page).</summary>
     public TimeSpan spawnToFirstFrame { get; private set; }
 
-    public static async Task<BareBrowser> Start(string runsFolder, int width, int height)
+    public static Task<BareBrowser> Start(string runsFolder, int width, int height) =>
+        Start(runsFolder, width, height, fetch: false, script: null);
+
+    private static async Task<BareBrowser> Start(string runsFolder, int width, int height, BareBrowser bare)
     {
         var clock = Stopwatch.StartNew();
-        var process = ChromiumProcess.Start(ChromiumLocator.Locate(), runsFolder, width, height);
-        var bare = new BareBrowser(process);
         try
         {
             await bare.Attach(width, height);
@@ -75,6 +94,25 @@ internal sealed class BareBrowser : IAsyncDisposable
         return clock.Elapsed;
     }
 
+    /// <summary>Times Page.navigate to the first screencast frame after the new document committed, with no idle before.</summary>
+    public async Task<TimeSpan> Navigate(string url)
+    {
+        Task frame;
+        lock (_gate)
+        {
+            _commit = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        Interlocked.Exchange(ref _pausedAt, 0);
+        var started = Stopwatch.GetTimestamp();
+        await _connection.Send("Page.navigate", new { url }, _page);
+        frame = await _commit.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        await WaitForFrame(frame);
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        var paused = Interlocked.Read(ref _pausedAt);
+        lastPause = paused == 0 ? default : (Stopwatch.GetElapsedTime(started, paused), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _pauseTicks)));
+        return elapsed;
+    }
+
     private async Task Attach(int width, int height)
     {
         _connection.eventReceived = OnEvent;
@@ -88,6 +126,15 @@ internal sealed class BareBrowser : IAsyncDisposable
             _connection.Send("Page.enable", null, _page),
             _connection.Send("Network.enable", null, _page),
             _connection.Send("Emulation.setDeviceMetricsOverride", new { width, height, deviceScaleFactor = 1, mobile = false }, _page));
+        if (_fetch)
+        {
+            await _connection.Send("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } });
+        }
+        if (_script is not null)
+        {
+            await _connection.Send("Runtime.addBinding", new { name = NavigationScript.bindingName }, _page);
+            await _connection.Send("Page.addScriptToEvaluateOnNewDocument", new { source = _script }, _page);
+        }
         _connection.Post("Page.startScreencast", new { format = "jpeg", quality = 85, maxWidth = width, maxHeight = height, everyNthFrame = 1 }, _page);
     }
 
@@ -104,6 +151,14 @@ internal sealed class BareBrowser : IAsyncDisposable
 
     private void OnEvent(string method, JsonElement p, string? session)
     {
+        if (method == "Fetch.requestPaused")
+        {
+            var arrived = Stopwatch.GetTimestamp();
+            _connection.Post("Fetch.continueRequest", new { requestId = p.GetProperty("requestId").GetString() });
+            Interlocked.Exchange(ref _pauseTicks, Stopwatch.GetTimestamp() - arrived);
+            Interlocked.CompareExchange(ref _pausedAt, arrived, 0);
+            return;
+        }
         if (method == "Page.frameNavigated" && !p.GetProperty("frame").TryGetProperty("parentId", out _))
         {
             lock (_gate)

@@ -19,7 +19,18 @@ internal sealed class BenchPages : IDisposable
             """,
         ["/hook"] = """<body style="margin:0"><a href="/hooked/target" style="display:block;height:100vh;background:#284">hooked</a></body>""",
         ["/first"] = "<h1>first page</h1>",
+        // Two pages of a home screen's kind (styled text, a list, a canvas painted by script), loaded in turn.
+        ["/home-a"] = HomePage("#1d3557"),
+        ["/home-b"] = HomePage("#2a9d8f"),
     };
+
+    private static string HomePage(string color) => $$"""
+        <style>body{margin:0;font:16px sans-serif;background:{{color}};color:#fff}li{padding:8px;border-bottom:1px solid #fff3}</style>
+        <h1 style="padding:16px">Home</h1><canvas id="c" width="540" height="200"></canvas>
+        <ul>{{string.Concat(Enumerable.Range(1, 30).Select(i => $"<li>Entry {i}: <b>{i * 37 % 101}</b> points</li>"))}}</ul>
+        <a href="/hooked/shop">shop</a>
+        <script>const g=c.getContext('2d');for(let i=0;i<40;i++){g.fillStyle='hsl('+i*9+',70%,60%)';g.fillRect(i*13,200-i*5,12,i*5)}</script>
+        """;
 
     private readonly HttpListener _listener = new();
 

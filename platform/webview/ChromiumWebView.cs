@@ -93,6 +93,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     /// <summary>How long the current browser took from its start to a usable page.</summary>
     public TimeSpan browserStartTime => _live?.startTime ?? TimeSpan.Zero;
 
+    /// <summary>How long the last paused document request waited on this side for its answer (for the bench).</summary>
+    internal TimeSpan lastPauseHandling => _live?.lastPauseHandling ?? TimeSpan.Zero;
+
     /// <summary>The user agent the page sees.</summary>
     public string userAgent => _live?.userAgent ?? "";
 

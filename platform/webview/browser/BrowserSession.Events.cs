@@ -43,6 +43,19 @@ internal sealed partial class BrowserSession
     /// <summary>Every document request stops here first: decided by the patterns and answered at once.</summary>
     private void OnRequestPaused(JsonElement p)
     {
+        var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            DecidePausedRequest(p);
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _lastPauseTicks, System.Diagnostics.Stopwatch.GetTimestamp() - arrived);
+        }
+    }
+
+    private void DecidePausedRequest(JsonElement p)
+    {
         var requestId = p.GetProperty("requestId").GetString() ?? "";
         var url = p.GetProperty("request").GetProperty("url").GetString() ?? "";
         var frame = p.TryGetProperty("frameId", out var f) ? f.GetString() ?? "" : "";

@@ -34,6 +34,7 @@ internal sealed partial class BrowserSession
     private int _jpegQuality;
     private bool _screencasting;
     private int _ended;
+    private long _lastPauseTicks;
 
     private BrowserSession(ChromiumProcess process, DevToolsConnection connection, IBrowserHost host)
     {
@@ -47,6 +48,9 @@ internal sealed partial class BrowserSession
 
     /// <summary>The user agent the page sees.</summary>
     public string userAgent { get; private set; } = "";
+
+    /// <summary>How long the last paused request took from its event to its answer being queued (for the bench).</summary>
+    public TimeSpan lastPauseHandling => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _lastPauseTicks));
 
     /// <summary>How long the browser took from process start to a usable page.</summary>
     public TimeSpan startTime { get; private set; }
