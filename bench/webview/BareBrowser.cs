@@ -83,13 +83,14 @@ internal sealed class BareBrowser : IAsyncDisposable
         // Idle first, as the client's browser idles while the splash plays.
         await Task.Delay(idleBeforeNavigate);
         Task frame;
+        var commit = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
-            _commit = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _commit = commit;
         }
         var clock = Stopwatch.StartNew();
         await _connection.Send("Page.navigate", new { url }, _page);
-        frame = await _commit.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        frame = await commit.Task.WaitAsync(TimeSpan.FromSeconds(20));
         await WaitForFrame(frame);
         return clock.Elapsed;
     }
@@ -98,14 +99,15 @@ internal sealed class BareBrowser : IAsyncDisposable
     public async Task<TimeSpan> Navigate(string url)
     {
         Task frame;
+        var commit = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
-            _commit = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _commit = commit;
         }
         Interlocked.Exchange(ref _pausedAt, 0);
         var started = Stopwatch.GetTimestamp();
         await _connection.Send("Page.navigate", new { url }, _page);
-        frame = await _commit.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        frame = await commit.Task.WaitAsync(TimeSpan.FromSeconds(20));
         await WaitForFrame(frame);
         var elapsed = Stopwatch.GetElapsedTime(started);
         var paused = Interlocked.Read(ref _pausedAt);

@@ -63,6 +63,7 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             var toPause = bares.Select(b => new Series(b.name)).ToArray();
             var pauseHandling = bares.Select(b => new Series(b.name)).ToArray();
             var received = new Series("client LoadURL -> first frame received");
+            var decoded = new Series("client LoadURL -> frame drawn first decoded");
             var drawn = new Series("client LoadURL -> first frame drawn");
             var clientPause = new Series("client");
             // One warm-up load of each, not counted.
@@ -86,10 +87,11 @@ public sealed class PageLoadBenchCommand : IBenchCommand
                     if (i == 0)
                     {
                         // The client right after the bare browser: A B A B.
-                        var (toReceived, toDrawn) = await ClientLoad(view, url);
+                        var (toReceived, toDecoded, toDrawn) = await ClientLoad(view, url);
                         if (round >= 0)
                         {
                             received.values.Add(toReceived);
+                            decoded.values.Add(toDecoded);
                             drawn.values.Add(toDrawn);
                             clientPause.values.Add(view.lastPauseHandling.TotalMilliseconds * 1000);
                         }
@@ -119,6 +121,8 @@ public sealed class PageLoadBenchCommand : IBenchCommand
                 Report("  " + series.name + ": paused request event -> answer queued (us)", series.values);
             }
             Report("  client: first frame received -> drawn (ms)", drawn.values.Zip(received.values, (d, r) => d - r).ToList());
+            Report("    received -> decoded on the worker (ms)", decoded.values.Zip(received.values, (d, r) => d - r).ToList());
+            Report("    decoded -> uploaded by the window loop's next update (ms)", drawn.values.Zip(decoded.values, (d, r) => d - r).ToList());
             if (view.latestFrame is { } jpeg)
             {
                 Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker) (ms)", await Task.Run(() => DecodeTimes(jpeg)));
@@ -147,10 +151,10 @@ public sealed class PageLoadBenchCommand : IBenchCommand
     }
 
     /// <summary>LoadURL to the first frame of the new document received (connection thread) and drawn (right after the view's update uploaded it).</summary>
-    private static async Task<(double received, double drawn)> ClientLoad(ChromiumWebView view, string url)
+    private static async Task<(double received, double decoded, double drawn)> ClientLoad(ChromiumWebView view, string url)
     {
         var before = view.document;
-        long receivedAt = 0, drawnAt = 0;
+        long receivedAt = 0, drawnAt = 0, decodedAt = 0;
         void OnFrame(byte[] jpeg)
         {
             if (Interlocked.Read(ref receivedAt) == 0 && view.document > before)
@@ -163,6 +167,7 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             if (drawnAt == 0 && view.shownDocument > before)
             {
                 drawnAt = Stopwatch.GetTimestamp();
+                decodedAt = view.lastShownDecodedAt;
             }
         }
         view.frameArrived += OnFrame;
@@ -186,7 +191,8 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             view.frameArrived -= OnFrame;
             FrameLoop.main.RemoveUpdate(AfterUpdate);
         }
-        return (Stopwatch.GetElapsedTime(started, Interlocked.Read(ref receivedAt)).TotalMilliseconds, Stopwatch.GetElapsedTime(started, drawnAt).TotalMilliseconds);
+        return (Stopwatch.GetElapsedTime(started, Interlocked.Read(ref receivedAt)).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(started, decodedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, drawnAt).TotalMilliseconds);
     }
 
     private static List<double> DecodeTimes(byte[] jpeg)

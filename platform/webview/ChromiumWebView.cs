@@ -96,6 +96,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     /// <summary>How long the last paused document request waited on this side for its answer (for the bench).</summary>
     internal TimeSpan lastPauseHandling => _live?.lastPauseHandling ?? TimeSpan.Zero;
 
+    /// <summary>When the frame uploaded last was decoded (a Stopwatch timestamp), for the bench.</summary>
+    internal long lastShownDecodedAt => _decoder.lastTakenDecodedAt;
+
     /// <summary>The user agent the page sees.</summary>
     public string userAgent => _live?.userAgent ?? "";
 

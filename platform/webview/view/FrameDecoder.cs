@@ -5,7 +5,8 @@ namespace BriskWrapper.Platform.WebView;
 /// <summary>
 /// Decodes screencast JPEGs on a thread of its own, newest first: a frame that arrives while
 /// another is decoded replaces the waiting one, and a decoded image not yet taken is replaced by
-/// a newer one. The main thread only uploads what <see cref="Take"/> gives.
+/// a newer one. The main thread only uploads what <see cref="Take"/> gives. The thread is its
+/// own rather than the pool's, so a frame starts decoding the moment it arrives.
 /// </summary>
 internal sealed class FrameDecoder : IDisposable
 {
@@ -13,7 +14,7 @@ internal sealed class FrameDecoder : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private Waiting? _waiting;
     private Decoded? _ready;
-    private Task? _worker;
+    private Thread? _worker;
 
     /// <summary>Hands in a frame (any thread) with a tag that comes back with its image; older waiting frames are dropped.</summary>
     public void Offer(byte[] jpeg, long tag = 0)
@@ -23,7 +24,11 @@ internal sealed class FrameDecoder : IDisposable
             return;
         }
         Volatile.Write(ref _waiting, new Waiting(jpeg, tag));
-        _worker ??= Task.Run(Loop);
+        if (_worker is null)
+        {
+            _worker = new Thread(Loop) { IsBackground = true, Name = "Frame decoder" };
+            _worker.Start();
+        }
         try
         {
             if (_signal.CurrentCount == 0)
@@ -36,6 +41,9 @@ internal sealed class FrameDecoder : IDisposable
         }
     }
 
+    /// <summary>When the image <see cref="Take"/> gave last was decoded (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the bench.</summary>
+    public long lastTakenDecodedAt { get; private set; }
+
     /// <summary>The newest decoded image, or null; the caller unloads it.</summary>
     public Image? Take() => Take(out _);
 
@@ -44,16 +52,20 @@ internal sealed class FrameDecoder : IDisposable
     {
         var ready = Interlocked.Exchange(ref _ready, null);
         tag = ready?.tag ?? 0;
+        if (ready is not null)
+        {
+            lastTakenDecodedAt = ready.decodedAt;
+        }
         return ready?.image;
     }
 
-    private async Task Loop()
+    private void Loop()
     {
         while (!_stop.IsCancellationRequested)
         {
             try
             {
-                await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+                _signal.Wait(_stop.Token);
             }
             catch (OperationCanceledException)
             {
@@ -69,7 +81,7 @@ internal sealed class FrameDecoder : IDisposable
                 Raylib.UnloadImage(image);
                 continue;
             }
-            if (Interlocked.Exchange(ref _ready, new Decoded(image, waiting.tag)) is { } dropped)
+            if (Interlocked.Exchange(ref _ready, new Decoded(image, waiting.tag, System.Diagnostics.Stopwatch.GetTimestamp())) is { } dropped)
             {
                 Raylib.UnloadImage(dropped.image);
             }
@@ -97,5 +109,5 @@ internal sealed class FrameDecoder : IDisposable
 
     private sealed record Waiting(byte[] jpeg, long tag);
 
-    private sealed record Decoded(Image image, long tag);
+    private sealed record Decoded(Image image, long tag, long decodedAt);
 }
