@@ -1,6 +1,5 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Inspector;
-using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
 using Modules.Localization;
@@ -227,11 +226,13 @@ public sealed partial class GameScreen : Screen
         ShowWaitingFailures();
     }
 
-    /// <summary>A dialog, the native loading overlay or a simulated platform sheet lies over the page, so window input is not the page's.</summary>
+    /// <summary>
+    /// The native loading overlay or the inspector lies over the page, or the window's input went
+    /// to something above the page this frame (a dialog, a simulated platform sheet, an ad).
+    /// </summary>
     private bool inputCovered =>
         loadingComponent?.shown == true
-        || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
-        || SdkOverlay.isShowing
+        || InputRouter.For(_loop ?? FrameLoop.current).owner > InputOwner.Page
         || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
 
     protected override void OnScreenDestroyed()

@@ -1,19 +1,19 @@
 using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
 /// Puts simulated ads on screen one at a time: while one is up it runs its video each frame,
-/// draws it above everything else and takes the mouse and the back key. Main thread only.
+/// and the run's presenter draws it above everything else and gives it the window's input.
+/// Main thread only.
 /// </summary>
 public static class AdScreen
 {
-    /// <summary>Drawing layer of the ad: above screens, dialogs and overlays.</summary>
-    public const int layer = 300;
-
     private static readonly Queue<AdPlayback> _waiting = new();
     private static volatile AdPlayback? _current;
     private static FrameLoop? _loop;
+    private static IDisposable? _view;
 
     /// <summary>The ad on screen, or null.</summary>
     public static AdPlayback? current => _current;
@@ -38,7 +38,6 @@ public static class AdScreen
         {
             return;
         }
-        AdView.ResetInput();
         if (_waiting.TryDequeue(out var next))
         {
             Start(next);
@@ -72,9 +71,8 @@ public static class AdScreen
         }
         Detach();
         _loop = loop;
-        loop.AddInput(OnInput);
         loop.AddUpdate(OnUpdate);
-        loop.AddDrawer(layer, OnDraw);
+        _view = SdkSheets.Present(p => p.PresentAds(loop));
     }
 
     private static void Detach()
@@ -83,27 +81,11 @@ public static class AdScreen
         {
             return;
         }
-        _loop.RemoveInput(OnInput);
         _loop.RemoveUpdate(OnUpdate);
-        _loop.RemoveDrawer(OnDraw);
+        _view?.Dispose();
+        _view = null;
         _loop = null;
     }
 
     private static void OnUpdate() => _current?.Advance(_loop?.deltaTime ?? 0);
-
-    private static void OnInput()
-    {
-        if (_current is { } playback && AppHost.isRunning)
-        {
-            AdView.HandleInput(playback);
-        }
-    }
-
-    private static void OnDraw()
-    {
-        if (_current is { } playback && AppHost.isRunning)
-        {
-            AdView.Draw(playback);
-        }
-    }
 }

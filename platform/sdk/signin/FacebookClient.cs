@@ -1,5 +1,5 @@
-using Raylib_cs;
 using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
 
@@ -13,7 +13,7 @@ public static class FacebookClient
     /// <summary>The data-processing option "limited data use".</summary>
     public const string limitedDataUse = "LDU";
 
-    private static readonly Color Accent = new(24, 119, 242, 255);
+    private static readonly SheetColor Accent = new(24, 119, 242, 255);
 
     public static bool isInitialized { get; private set; }
 

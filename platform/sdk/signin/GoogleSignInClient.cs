@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Raylib_cs;
 using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
 
@@ -14,7 +14,7 @@ public static class GoogleSignInClient
 {
     private const string RememberedFile = "google-account";
 
-    private static readonly Color Accent = new(66, 133, 244, 255);
+    private static readonly SheetColor Accent = new(66, 133, 244, 255);
 
     /// <summary>The configuration as last set, null before.</summary>
     public static GoogleSignInConfiguration? configuration { get; private set; }

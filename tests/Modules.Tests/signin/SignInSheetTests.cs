@@ -1,17 +1,18 @@
 using System.Numerics;
+using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.Sdk.SignIn;
+using BriskWrapper.Platform.Sdk.Views;
+using BriskWrapper.Platform.UI;
 using BriskWrapper.TestSupport;
-using Raylib_cs;
 using Shouldly;
 using Xunit;
 
 namespace BriskWrapper.Tests;
 
-/// <summary>The sheet's choice logic, driven through the same click path as the mouse (no window needed).</summary>
+/// <summary>The sheet's choice logic, driven by pointer events through the window's input router (no window needed).</summary>
 public sealed class SignInSheetTests : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    private static readonly SheetColor Blue = new(0, 121, 241);
 
     private static readonly TestIdentity[] Identities =
     [
@@ -20,6 +21,12 @@ public sealed class SignInSheetTests : IDisposable
     ];
 
     private readonly FrameHarness _harness = new();
+    private readonly RoutedInput _input;
+
+    public SignInSheetTests()
+    {
+        _input = new RoutedInput(_harness.loop);
+    }
 
     public void Dispose()
     {
@@ -27,47 +34,57 @@ public sealed class SignInSheetTests : IDisposable
         _harness.Dispose();
     }
 
+    private SheetLayout layout => SheetLayout.For(_input.size.width, _input.size.height, Identities.Length);
+
     private Task<SheetChoice> Show()
     {
         Task<SheetChoice>? shown = null;
-        _harness.OnMain(() => shown = SignInSheet.Show("Sign in", DemoToken.google, Color.Blue, Identities, requireWindow: false));
+        _harness.OnMain(() => shown = SignInSheet.Show("Sign in", DemoToken.google, Blue, Identities, requireWindow: false));
         return shown!;
     }
 
-    private static Vector2 Center(Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
-
     [Fact]
-    public async Task A_click_on_a_row_picks_that_identity()
+    public async Task A_click_on_a_row_within_one_frame_picks_that_identity_and_gives_the_input_back()
     {
         var result = Show();
-        var layout = SheetLayout.For(Width, Height, Identities.Length);
+        _input.Frame();
+        _input.router.owner.ShouldBe(InputOwner.Sheet);
 
-        SignInSheet.current!.Click(Center(layout.rows[1]), Center(layout.rows[1]), Width, Height);
+        _input.Click(layout.rows[1]);
 
         result.IsCompleted.ShouldBeTrue();
         (await result).ShouldBe(SheetChoice.Picked(1));
         SignInSheet.current.ShouldBeNull();
+        _input.Frame();
+        _input.router.owner.ShouldBe(InputOwner.None, "nothing else here claims the window's input");
     }
 
     [Fact]
     public void Pressing_on_one_row_and_releasing_on_another_picks_nothing()
     {
         var result = Show();
-        var layout = SheetLayout.For(Width, Height, Identities.Length);
 
-        SignInSheet.current!.Click(Center(layout.rows[0]), Center(layout.rows[1]), Width, Height);
-        SignInSheet.current!.Click(new Vector2(5, 5), new Vector2(5, 5), Width, Height); // the dimmed window above the sheet
+        _input.Drag(RoutedInput.Center(layout.rows[0]), RoutedInput.Center(layout.rows[1]));
+        _input.Click(new Vector2(5, 5)); // the dimmed window above the sheet
 
         result.IsCompleted.ShouldBeFalse();
     }
 
-    [Fact]
-    public async Task The_cancel_button_cancels()
+    [Theory]
+    [InlineData("button")]
+    [InlineData("back key")]
+    public async Task The_cancel_button_and_the_back_key_cancel(string how)
     {
         var result = Show();
-        var cancel = Center(SheetLayout.For(Width, Height, Identities.Length).cancel);
 
-        SignInSheet.current!.Click(cancel, cancel, Width, Height);
+        if (how == "button")
+        {
+            _input.Click(layout.cancel);
+        }
+        else
+        {
+            _input.Back();
+        }
 
         (await result).cancelled.ShouldBeTrue();
     }
@@ -80,8 +97,8 @@ public sealed class SignInSheetTests : IDisposable
         Task<SheetChoice>? windowless = null;
         _harness.OnMain(() =>
         {
-            second = SignInSheet.Show("Again", DemoToken.google, Color.Blue, Identities, requireWindow: false);
-            windowless = SignInSheet.Show("Window", DemoToken.google, Color.Blue, Identities);
+            second = SignInSheet.Show("Again", DemoToken.google, Blue, Identities, requireWindow: false);
+            windowless = SignInSheet.Show("Window", DemoToken.google, Blue, Identities);
         });
 
         (await second!).error.ShouldBe("Another sign-in is in progress");
@@ -92,12 +109,13 @@ public sealed class SignInSheetTests : IDisposable
     [Fact]
     public void The_rows_fit_between_the_header_and_the_cancel_button()
     {
-        var layout = SheetLayout.For(Width, Height, 3);
+        const int height = 960;
+        var layout = SheetLayout.For(540, height, 3);
 
         layout.panel.Y.ShouldBeGreaterThan(0);
         layout.rows.Count.ShouldBe(3);
         (layout.rows[2].Y + layout.rows[2].Height).ShouldBeLessThanOrEqualTo(layout.cancel.Y);
         layout.rows[0].Y.ShouldBeGreaterThanOrEqualTo(layout.header.Y + layout.header.Height);
-        (layout.cancel.Y + layout.cancel.Height).ShouldBeLessThanOrEqualTo(Height);
+        (layout.cancel.Y + layout.cancel.Height).ShouldBeLessThanOrEqualTo(height);
     }
 }

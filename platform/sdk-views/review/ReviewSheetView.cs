@@ -1,8 +1,7 @@
 using System.Numerics;
-using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Review;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>Draws the review sheet: a dimmed window and a white panel with the app, five stars and two buttons.</summary>
 internal static class ReviewSheetView
@@ -16,12 +15,11 @@ internal static class ReviewSheetView
     private static readonly Color StarOn = new(251, 188, 4, 255);
     private static readonly Color Badge = new(31, 170, 89, 255);
 
-    private static readonly SdkFont _typeface = new("Review simulation", () => ReviewSimulation.current.fontFile, 48, 0x180);
+    private static readonly SdkFont _typeface = new("Review simulation", () => ReviewSimulation.instance?.fontFile ?? "", 48, 0x180);
 
-    public static void Draw(ReviewSheet sheet, ReviewSheetLayout layout)
+    public static void Draw(ReviewSheet sheet, ReviewSheetLayout layout, Vector2 mouse)
     {
         var font = _typeface.font;
-        var mouse = Raylib.GetMousePosition();
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 140));
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.08f, 8, Color.White);
         var handle = new Rectangle(layout.panel.X + layout.panel.Width / 2 - 20, layout.panel.Y + 8, 40, 4);
@@ -69,6 +67,28 @@ internal static class ReviewSheetView
         var fill = !enabled ? Line : Raylib.CheckCollisionPointRec(mouse, submit) ? StoreHover : Store;
         Raylib.DrawRectangleRounded(submit, 0.5f, 8, fill);
         Text.Centered(font, "Submit", submit, 21, enabled ? Color.White : Muted);
+    }
+
+    /// <summary>A press and release at these points: a star or a button when both lie on it.</summary>
+    public static void Click(ReviewSheet sheet, ReviewSheetLayout layout, Vector2 pressed, Vector2 released)
+    {
+        var target = layout.Hit(released);
+        if (target is null || target != layout.Hit(pressed))
+        {
+            return;
+        }
+        switch (target.Value)
+        {
+            case ReviewSheetLayout.later:
+                sheet.Later();
+                break;
+            case ReviewSheetLayout.submit:
+                sheet.Submit();
+                break;
+            default:
+                sheet.Rate(target.Value);
+                break;
+        }
     }
 
     private static Color Faded(Color color, float alpha) => new(color.R, color.G, color.B, (byte)(color.A * alpha));

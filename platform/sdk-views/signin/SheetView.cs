@@ -1,8 +1,7 @@
 using System.Numerics;
-using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.SignIn;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>Draws a sign-in sheet: a dimmed window, a white panel with the title, one row per identity and a cancel button.</summary>
 internal static class SheetView
@@ -13,15 +12,15 @@ internal static class SheetView
     private static readonly Color Line = new(222, 226, 232, 255);
 
     // Latin-1 and Latin Extended-A: the names of the test identities.
-    private static readonly SdkFont _typeface = new("Sign-in simulation", () => SignInSimulation.current.fontFile, 48, 0x180);
+    private static readonly SdkFont _typeface = new("Sign-in simulation", () => SignInSimulation.instance?.fontFile ?? "", 48, 0x180);
 
-    public static void Draw(SignInSheet sheet, SheetLayout layout)
+    public static void Draw(SignInSheet sheet, SheetLayout layout, Vector2 mouse)
     {
         var font = _typeface.font;
-        var mouse = Raylib.GetMousePosition();
+        var accent = new Color(sheet.accent.r, sheet.accent.g, sheet.accent.b, sheet.accent.a);
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 150));
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.06f, 8, Color.White);
-        Raylib.DrawRectangle((int)layout.panel.X, (int)layout.panel.Y, (int)layout.panel.Width, 6, sheet.accent);
+        Raylib.DrawRectangle((int)layout.panel.X, (int)layout.panel.Y, (int)layout.panel.Width, 6, accent);
 
         Text.Left(font, sheet.title, new Vector2(layout.header.X, layout.header.Y + 26), 26, Ink);
         Text.Left(font, "Choose a test account to continue", new Vector2(layout.header.X, layout.header.Y + 60), 18, Muted);
@@ -35,7 +34,7 @@ internal static class SheetView
                 Raylib.DrawRectangleRounded(row, 0.2f, 6, Hover);
             }
             var badge = new Vector2(row.X + 34, row.Y + row.Height / 2);
-            Raylib.DrawCircleV(badge, 24, sheet.accent);
+            Raylib.DrawCircleV(badge, 24, accent);
             var initial = identity.name.Length > 0 ? identity.name[..1].ToUpperInvariant() : "?";
             Text.Centered(font, initial, badge, 24, Color.White);
             Text.Left(font, identity.name, new Vector2(row.X + 72, row.Y + row.Height / 2 - 12), 22, Ink);
@@ -48,5 +47,23 @@ internal static class SheetView
         Raylib.DrawRectangleRounded(cancel, 0.3f, 8, over ? Hover : Color.White);
         Raylib.DrawRectangleRoundedLinesEx(cancel, 0.3f, 8, 2, Line);
         Text.Centered(font, "Cancel", cancel, 22, Ink);
+    }
+
+    /// <summary>A press and release at these points: a row or the cancel button when both lie on it.</summary>
+    public static void Click(SignInSheet sheet, SheetLayout layout, Vector2 pressed, Vector2 released)
+    {
+        var target = layout.Hit(released);
+        if (target is null || target != layout.Hit(pressed))
+        {
+            return;
+        }
+        if (target == -1)
+        {
+            sheet.Cancel();
+        }
+        else
+        {
+            sheet.Choose(target.Value);
+        }
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Store;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>Draws the purchase sheet: a dimmed window and a white panel with the store, the product, its price and two buttons.</summary>
 internal static class PurchaseSheetView
@@ -15,12 +14,11 @@ internal static class PurchaseSheetView
     private static readonly Color StoreHover = new(0, 110, 77, 255);
     private static readonly Color Tile = new(255, 193, 7, 255);
 
-    private static readonly SdkFont _typeface = new("Store simulation", () => StoreSimulation.current.fontFile, 48, 0x180);
+    private static readonly SdkFont _typeface = new("Store simulation", () => StoreSimulation.instance?.fontFile ?? "", 48, 0x180);
 
-    public static void Draw(PurchaseSheet sheet, PurchaseSheetLayout layout)
+    public static void Draw(PurchaseSheet sheet, PurchaseSheetLayout layout, Vector2 mouse)
     {
         var font = _typeface.font;
-        var mouse = Raylib.GetMousePosition();
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 140));
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.08f, 8, Color.White);
         var handle = new Rectangle(layout.panel.X + layout.panel.Width / 2 - 20, layout.panel.Y + 8, 40, 4);
@@ -47,5 +45,23 @@ internal static class PurchaseSheetView
         var buy = layout.buyButton;
         Raylib.DrawRectangleRounded(buy, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, buy) ? StoreHover : Store);
         Text.Centered(font, "Buy", buy, 21, Color.White);
+    }
+
+    /// <summary>A press and release at these points: a button when both lie on it.</summary>
+    public static void Click(PurchaseSheet sheet, PurchaseSheetLayout layout, Vector2 pressed, Vector2 released)
+    {
+        var target = layout.Hit(released);
+        if (target is null || target != layout.Hit(pressed))
+        {
+            return;
+        }
+        if (target == PurchaseSheetLayout.buy)
+        {
+            sheet.Buy();
+        }
+        else
+        {
+            sheet.Cancel();
+        }
     }
 }
