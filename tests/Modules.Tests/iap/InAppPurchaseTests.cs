@@ -112,6 +112,7 @@ public sealed class InAppPurchaseTests : IDisposable
     public async Task A_second_buy_while_one_is_in_progress_is_refused_and_the_first_goes_on()
     {
         _scope.store.answer = ""; // the purchase sheet holds the first buy
+        var input = new RoutedInput(_scope.frames.loop);
         var service = _scope.Started(new ScriptedValidator());
         var events = new PurchaseEvents(service);
         Task<bool> first = null!, second = null!;
@@ -127,7 +128,6 @@ public sealed class InAppPurchaseTests : IDisposable
         first.IsCompleted.ShouldBeFalse();
         PurchaseSheet.current.ShouldNotBeNull().title.ShouldBe("Gold 100");
 
-        var input = new RoutedInput(_scope.frames.loop);
         var layout = PurchaseSheetLayout.For(input.size.width, input.size.height);
         input.Drag(RoutedInput.Center(layout.cancelButton), RoutedInput.Center(layout.buyButton)); // pressed on one button, released on the other: nothing
         PurchaseSheet.current.ShouldNotBeNull();
