@@ -227,12 +227,12 @@ public sealed partial class GameScreen : Screen
     }
 
     /// <summary>
-    /// The native loading overlay or the inspector lies over the page, or the window's input went
-    /// to something above the page this frame (a dialog, a simulated platform sheet, an ad).
+    /// The native loading overlay or the inspector lies over the page, or the window's input router
+    /// gives the input to something above the page (a dialog, a simulated platform sheet, an ad).
     /// </summary>
     private bool inputCovered =>
         loadingComponent?.shown == true
-        || InputRouter.For(_loop ?? FrameLoop.current).owner > InputOwner.Page
+        || InputRouter.For(_loop ?? FrameLoop.current).Covers(InputOwner.Page)
         || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
 
     protected override void OnScreenDestroyed()

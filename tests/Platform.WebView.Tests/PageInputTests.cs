@@ -79,6 +79,23 @@ public sealed class PageInputTests
     }
 
     [Fact]
+    public void A_sheet_shown_after_the_frame_was_handed_out_covers_the_page_at_once()
+    {
+        using var reader = new WindowInputReader(_loop, () => true);
+        IDisposable? sheet = null;
+        // Shown by work the frame runs after its input phase (a continuation on the main thread).
+        _loop.AddUpdate(() => sheet ??= _router.Claim(InputOwner.Sheet, _ => { }));
+
+        _input.Click(new Vector2(40, 50));
+        _loop.RunFrame(draw: false);
+
+        _router.owner.ShouldBe(InputOwner.Page, "the page owned the frame when it was handed out");
+        _router.Covers(InputOwner.Page).ShouldBeTrue();
+        reader.Take().ShouldBeNull("the click does not reach the page under the new sheet");
+        sheet!.Dispose();
+    }
+
+    [Fact]
     public void A_page_that_does_not_want_input_or_a_stale_frame_gets_nothing()
     {
         var wants = false;

@@ -56,6 +56,26 @@ public sealed class InputRouter : IDisposable
     public IDisposable Claim(InputOwner kind, Action<IInputSource> onInput, Action? back = null, Action? lost = null) =>
         Claim(() => kind, onInput, back, lost);
 
+    /// <summary>
+    /// Whether a claim above <paramref name="kind"/> wants the input now: what was shown since
+    /// this frame's input was handed out (a dialog, a sheet) covers at once, not from the next frame.
+    /// </summary>
+    public bool Covers(InputOwner kind)
+    {
+        if (owner > kind)
+        {
+            return true;
+        }
+        foreach (var claim in _claims.ToArray())
+        {
+            if (Wants(claim) is { } k && k > kind)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -82,17 +102,7 @@ public sealed class InputRouter : IDisposable
         var topKind = InputOwner.None;
         foreach (var claim in _claims.ToArray())
         {
-            InputOwner? kind;
-            try
-            {
-                kind = claim.wants();
-            }
-            catch (Exception e)
-            {
-                Log.Error("Input claim failed: " + e);
-                continue;
-            }
-            if (kind is { } k && k >= topKind && k != InputOwner.None)
+            if (Wants(claim) is { } k && k >= topKind && k != InputOwner.None)
             {
                 top = claim;
                 topKind = k;
@@ -113,6 +123,19 @@ public sealed class InputRouter : IDisposable
         if (source.keysReleased.Contains(KeyboardKey.Escape) && top.back is { } back)
         {
             back();
+        }
+    }
+
+    private static InputOwner? Wants(Entry claim)
+    {
+        try
+        {
+            return claim.wants();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Input claim failed: " + e);
+            return null;
         }
     }
 

@@ -21,6 +21,7 @@ internal sealed class WindowInputReader : IDisposable
     ];
 
     private readonly FrameLoop _loop;
+    private readonly InputRouter _router;
     private readonly IDisposable _claim;
     private readonly HashSet<KeyboardKey> _held = new();
     private InputFrame? _frame;
@@ -31,15 +32,19 @@ internal sealed class WindowInputReader : IDisposable
     public WindowInputReader(FrameLoop loop, Func<bool> wants)
     {
         _loop = loop;
-        _claim = InputRouter.For(loop).Claim(() => wants() ? InputOwner.Page : null, Keep, back: BackKey.Raise);
+        _router = InputRouter.For(loop);
+        _claim = _router.Claim(() => wants() ? InputOwner.Page : null, Keep, back: BackKey.Raise);
     }
 
-    /// <summary>This frame's input when the page owns it, once; null when it went to someone else.</summary>
+    /// <summary>
+    /// This frame's input when the page owns it, once; null when it went to someone else or
+    /// something shown since (a dialog, a sheet) covers the page.
+    /// </summary>
     public InputFrame? Take()
     {
         var frame = _frame;
         _frame = null;
-        return _frameNumber == _loop.frameCount ? frame : null;
+        return _frameNumber == _loop.frameCount && !_router.Covers(InputOwner.Page) ? frame : null;
     }
 
     private void Keep(IInputSource input)

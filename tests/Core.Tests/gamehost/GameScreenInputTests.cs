@@ -21,6 +21,7 @@ public sealed class GameScreenInputTests : IDisposable
     public GameScreenInputTests()
     {
         Localization.SetLanguage("en");
+        ReviewSheet.Reset(); // one sheet at a time in a run: none left over
         _input = new RoutedInput(_scene.harness.loop, _scene.input);
         _scene.harness.OnMain(() => ScreenManager.ReplaceScreen(ScreenType.Game));
         _view = _scene.webViews.Single();
@@ -42,6 +43,7 @@ public sealed class GameScreenInputTests : IDisposable
         _view.acceptsInput.ShouldBeTrue("nothing covers the page");
         ReviewSheet sheet = null!;
         _scene.harness.OnMain(() => sheet = ReviewSheet.Show("Briskfield", requireWindow: false)!);
+        sheet.ShouldNotBeNull();
 
         _scene.Step();
         _input.router.owner.ShouldBe(InputOwner.Sheet);
