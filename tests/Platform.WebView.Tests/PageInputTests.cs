@@ -22,6 +22,14 @@ public sealed class PageInputTests
         _router.input = _input;
     }
 
+    // A page whose view is updated every frame, as the game screen updates it.
+    private WindowInputReader UpdatedPage(Func<bool> wants)
+    {
+        var reader = new WindowInputReader(_loop, wants);
+        reader.Take();
+        return reader;
+    }
+
     public static TheoryData<string, WebButtons> taps => new()
     {
         { "", WebButtons.None },
@@ -55,7 +63,7 @@ public sealed class PageInputTests
     public void The_page_gets_a_frame_only_when_nothing_above_it_claims_the_window(InputOwner other, bool pageGetsIt)
     {
         var otherFrames = 0;
-        using var reader = new WindowInputReader(_loop, () => true);
+        using var reader = UpdatedPage(() => true);
         using var claim = _router.Claim(other, _ => otherFrames++);
 
         _input.Click(new Vector2(40, 50));
@@ -81,7 +89,7 @@ public sealed class PageInputTests
     [Fact]
     public void A_sheet_shown_after_the_frame_was_handed_out_covers_the_page_at_once()
     {
-        using var reader = new WindowInputReader(_loop, () => true);
+        using var reader = UpdatedPage(() => true);
         IDisposable? sheet = null;
         // Shown by work the frame runs after its input phase (a continuation on the main thread).
         _loop.AddUpdate(() => sheet ??= _router.Claim(InputOwner.Sheet, _ => { }));
@@ -99,7 +107,7 @@ public sealed class PageInputTests
     public void A_page_that_does_not_want_input_or_a_stale_frame_gets_nothing()
     {
         var wants = false;
-        using var reader = new WindowInputReader(_loop, () => wants);
+        using var reader = UpdatedPage(() => wants);
         _loop.RunFrame(draw: false);
         reader.Take().ShouldBeNull();
         _router.owner.ShouldBe(InputOwner.None);
@@ -109,12 +117,18 @@ public sealed class PageInputTests
         wants = false;
         _loop.RunFrame(draw: false);
         reader.Take().ShouldBeNull("the frame the page owned is over");
+
+        wants = true;
+        _loop.RunFrame(draw: false);
+        _router.owner.ShouldBe(InputOwner.Page);
+        _loop.RunFrame(draw: false);
+        _router.owner.ShouldBe(InputOwner.None, "a view nobody updated last frame (its screen hidden) no longer takes the input");
     }
 
     [Fact]
     public void Keys_read_as_presses_repeats_and_releases_with_their_modifiers()
     {
-        using var reader = new WindowInputReader(_loop, () => true);
+        using var reader = UpdatedPage(() => true);
         InputFrame Frame()
         {
             _loop.RunFrame(draw: false);

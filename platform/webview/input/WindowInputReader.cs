@@ -26,22 +26,27 @@ internal sealed class WindowInputReader : IDisposable
     private readonly HashSet<KeyboardKey> _held = new();
     private InputFrame? _frame;
     private long _frameNumber;
+    private long _lastTaken = long.MinValue / 2;
 
     /// <param name="loop">The loop of the window the page is drawn in.</param>
     /// <param name="wants">Whether the page takes input at all (shown, no overlay of its own).</param>
+    /// <remarks>The page claims the input from the frame after its first <see cref="Take"/>.</remarks>
     public WindowInputReader(FrameLoop loop, Func<bool> wants)
     {
         _loop = loop;
         _router = InputRouter.For(loop);
-        _claim = _router.Claim(() => wants() ? InputOwner.Page : null, Keep, back: BackKey.Raise);
+        // A view no longer updated (its screen hidden) stops claiming at once.
+        _claim = _router.Claim(() => wants() && _loop.frameCount - _lastTaken <= 1 ? InputOwner.Page : null, Keep, back: BackKey.Raise);
     }
 
     /// <summary>
     /// This frame's input when the page owns it, once; null when it went to someone else or
-    /// something shown since (a dialog, a sheet) covers the page.
+    /// something shown since (a dialog, a sheet) covers the page. The view asks once per update;
+    /// only a view asking every frame claims the input.
     /// </summary>
     public InputFrame? Take()
     {
+        _lastTaken = _loop.frameCount;
         var frame = _frame;
         _frame = null;
         return _frameNumber == _loop.frameCount && !_router.Covers(InputOwner.Page) ? frame : null;
