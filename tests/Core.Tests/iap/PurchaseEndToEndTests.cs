@@ -109,6 +109,15 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             await WindowRun.Frames(30); // the offer page's frame reaches the screen under the sheet
             _output.WriteLine("Purchase sheet over the offer page: " + await WindowRun.Screenshot("purchase-sheet"));
 
+            // While the sheet is up the page gets no input: a click on the offer page's "Back to the club" above the sheet does nothing.
+            var offerPage = view.currentURL;
+            var document = view.document;
+            await WindowRun.ClickAt(new System.Numerics.Vector2(Raylib.GetScreenWidth() / 2f, 340));
+            await WindowRun.Pause(TimeSpan.FromSeconds(1));
+            view.currentURL.ShouldBe(offerPage, "the click above the sheet must not reach the page");
+            view.document.ShouldBe(document);
+            PurchaseSheet.current.ShouldBeSameAs(sheet, "a click on the dimmed window above the sheet leaves the sheet up");
+
             var buy = PurchaseSheetLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).buyButton;
             await WindowRun.ClickAt(new System.Numerics.Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2)); // press and release inside one frame
 
