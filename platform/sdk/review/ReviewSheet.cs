@@ -14,10 +14,12 @@ public sealed class ReviewSheet
     public const int maxStars = 5;
 
     private readonly TaskCompletionSource<int> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly State _state;
     private IDisposable? _view;
 
-    private ReviewSheet(FrameLoop loop, string appName)
+    private ReviewSheet(State state, FrameLoop loop, string appName)
     {
+        _state = state;
         this.loop = loop;
         this.appName = appName;
     }
@@ -52,7 +54,7 @@ public sealed class ReviewSheet
         {
             return null;
         }
-        var sheet = new ReviewSheet(FrameLoop.current, appName);
+        var sheet = new ReviewSheet(state, FrameLoop.current, appName);
         state.current = sheet;
         sheet._view = SdkSheets.Present(p => p.Present(sheet));
         Bridge.SheetShown("ReviewSheet", appName);
@@ -62,7 +64,7 @@ public sealed class ReviewSheet
     /// <summary>Chooses 1 to 5 stars, as a click on a star does; other numbers are ignored.</summary>
     public void Rate(int stars)
     {
-        if (stars is >= 1 and <= maxStars && ReferenceEquals(state.current, this))
+        if (stars is >= 1 and <= maxStars && ReferenceEquals(_state.current, this))
         {
             rating = stars;
         }
@@ -75,7 +77,7 @@ public sealed class ReviewSheet
         {
             return;
         }
-        state.lastSubmitted = rating;
+        _state.lastSubmitted = rating;
         Log.Info("Review simulation: the user submitted " + rating + " star(s)");
         Close(rating);
     }
@@ -99,20 +101,22 @@ public sealed class ReviewSheet
 
     private void Close(int submitted)
     {
-        var state = ReviewSheet.state;
-        if (!ReferenceEquals(state.current, this))
+        if (!ReferenceEquals(_state.current, this))
         {
             return;
         }
-        state.current = null;
+        _state.current = null;
         _view?.Dispose();
         _view = null;
         _closed.TrySetResult(submitted);
     }
 
-    private sealed class State
+    // The run's sheet and last review; a sheet still up when the run ends closes without one.
+    private sealed class State : IDisposable
     {
         public ReviewSheet? current;
         public int? lastSubmitted;
+
+        public void Dispose() => current?.Close(0);
     }
 }

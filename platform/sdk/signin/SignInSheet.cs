@@ -11,10 +11,12 @@ namespace BriskWrapper.Platform.Sdk.SignIn;
 public sealed class SignInSheet
 {
     private readonly TaskCompletionSource<SheetChoice> _result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly State _state;
     private IDisposable? _view;
 
-    private SignInSheet(FrameLoop loop, string title, string provider, SheetColor accent, IReadOnlyList<TestIdentity> identities)
+    private SignInSheet(State state, FrameLoop loop, string title, string provider, SheetColor accent, IReadOnlyList<TestIdentity> identities)
     {
+        _state = state;
         this.loop = loop;
         this.title = title;
         this.provider = provider;
@@ -57,7 +59,7 @@ public sealed class SignInSheet
         {
             return Task.FromResult(SheetChoice.Failed("Another sign-in is in progress"));
         }
-        var sheet = new SignInSheet(FrameLoop.current, title, provider, accent, identities);
+        var sheet = new SignInSheet(state, FrameLoop.current, title, provider, accent, identities);
         state.current = sheet;
         sheet._view = SdkSheets.Present(p => p.Present(sheet));
         Bridge.SheetShown("SignInSheet", provider + ": " + identities.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " test identities");
@@ -77,19 +79,21 @@ public sealed class SignInSheet
 
     private void Finish(SheetChoice choice)
     {
-        var state = SignInSheet.state;
-        if (!ReferenceEquals(state.current, this))
+        if (!ReferenceEquals(_state.current, this))
         {
             return;
         }
-        state.current = null;
+        _state.current = null;
         _view?.Dispose();
         _view = null;
         _result.TrySetResult(choice);
     }
 
-    private sealed class State
+    // The run's sheet; a sheet still up when the run ends is cancelled.
+    private sealed class State : IDisposable
     {
         public SignInSheet? current;
+
+        public void Dispose() => current?.Cancel();
     }
 }

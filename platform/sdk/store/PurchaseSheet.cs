@@ -11,10 +11,12 @@ namespace BriskWrapper.Platform.Sdk.Store;
 public sealed class PurchaseSheet
 {
     private readonly TaskCompletionSource<bool> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly State _state;
     private IDisposable? _view;
 
-    private PurchaseSheet(FrameLoop loop, string title, string price, string storeName)
+    private PurchaseSheet(State state, FrameLoop loop, string title, string price, string storeName)
     {
+        _state = state;
         this.loop = loop;
         this.title = title;
         this.price = price;
@@ -47,7 +49,7 @@ public sealed class PurchaseSheet
         {
             return null;
         }
-        var sheet = new PurchaseSheet(FrameLoop.current, title, price, storeName);
+        var sheet = new PurchaseSheet(state, FrameLoop.current, title, price, storeName);
         state.current = sheet;
         sheet._view = SdkSheets.Present(p => p.Present(sheet));
         Bridge.SheetShown("PurchaseSheet", storeName + ": " + title + " " + price);
@@ -69,7 +71,7 @@ public sealed class PurchaseSheet
     /// <summary>Closes a sheet left open (tests).</summary>
     internal static void Reset() => state.current?.Close(false);
 
-    private bool isShowing => ReferenceEquals(state.current, this);
+    private bool isShowing => ReferenceEquals(_state.current, this);
 
     private void Close(bool bought)
     {
@@ -77,14 +79,17 @@ public sealed class PurchaseSheet
         {
             return;
         }
-        state.current = null;
+        _state.current = null;
         _view?.Dispose();
         _view = null;
         _closed.TrySetResult(bought);
     }
 
-    private sealed class State
+    // The run's sheet; a sheet still up when the run ends is cancelled.
+    private sealed class State : IDisposable
     {
         public PurchaseSheet? current;
+
+        public void Dispose() => current?.Close(false);
     }
 }

@@ -119,3 +119,36 @@ public sealed class SignInSheetTests : IDisposable
         (layout.cancel.Y + layout.cancel.Height).ShouldBeLessThanOrEqualTo(height);
     }
 }
+
+/// <summary>The sheets belong to the run: one still up when the run ends is closed, and the next run starts with none.</summary>
+[Collection(SheetRunTests.Name)]
+public sealed class SheetRunTests
+{
+    public const string Name = "Sheet tests that start runs";
+
+    [Fact]
+    public async Task A_sheet_up_when_the_run_ends_is_cancelled_and_the_next_run_shows_its_own()
+    {
+        using var harness = new FrameHarness();
+        var input = new RoutedInput(harness.loop);
+        Task<SheetChoice>? first = null;
+        harness.OnMain(() => first = SignInSheet.Show("Sign in", DemoToken.google, new SheetColor(1, 2, 3), [SignInScope.Identity("a", "A", "a@x", "", "", "")], requireWindow: false));
+        input.Frame();
+        input.router.owner.ShouldBe(InputOwner.Sheet);
+
+        TestRun.Fresh();
+
+        (await first!).cancelled.ShouldBeTrue();
+        SignInSheet.current.ShouldBeNull();
+        input.router.owner.ShouldBe(InputOwner.None, "the old run's router let go of the sheet");
+        using var next = new FrameHarness();
+        var nextInput = new RoutedInput(next.loop);
+        Task<SheetChoice>? second = null;
+        next.OnMain(() => second = SignInSheet.Show("Again", DemoToken.google, new SheetColor(1, 2, 3), [SignInScope.Identity("b", "B", "b@x", "", "", "")], requireWindow: false));
+        nextInput.Click(SheetLayout.For(nextInput.size.width, nextInput.size.height, 1).rows[0]);
+        (await second!).ShouldBe(SheetChoice.Picked(0));
+    }
+}
+
+[CollectionDefinition(SheetRunTests.Name, DisableParallelization = true)]
+public sealed class SheetRunCollection;
