@@ -233,7 +233,7 @@ public sealed partial class GameScreen : Screen
     private bool inputCovered =>
         loadingComponent?.shown == true
         || InputRouter.For(_loop ?? FrameLoop.current).Covers(InputOwner.Page)
-        || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
+        || root?.overlays.children.Any(c => c is BriskWrapper.Platform.UI.Inspector.InspectorPanel { covers: true }) == true;
 
     protected override void OnScreenDestroyed()
     {
