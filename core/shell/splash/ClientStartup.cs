@@ -9,6 +9,7 @@ namespace BriskWrapperCore;
 /// The first frame's work of the client window: the UI root on the window's input and the screen
 /// manager with the splash screen as its initial screen. What that frame does not draw (the
 /// fonts, the audio player, the browser of the game screen) starts only once it is on screen.
+/// What it makes belongs to the current run and ends with it.
 /// </summary>
 public static class ClientStartup
 {
@@ -18,9 +19,18 @@ public static class ClientStartup
     /// </summary>
     public static SplashScreen? Start(IInputSource input)
     {
+        var run = ClientRun.current;
         // The root makes its input the window's one input source; the page, the sheets and the ad get their frames from the same router.
         var root = new UIRoot(input);
         UIRoot.instance = root;
+        run.OnDispose(() =>
+        {
+            root.Dispose();
+            if (ReferenceEquals(UIRoot.instance, root))
+            {
+                UIRoot.instance = null;
+            }
+        });
         SdkSheets.presenter = new DrawnSheets();
         AudioPlayer.InstallButtonSound();
         AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
@@ -29,7 +39,9 @@ public static class ClientStartup
         {
             Log.Error(SplashTemplate.name + " not found");
         }
-        ScreenManager.Create(root, splash);
+        var manager = ScreenManager.Create(root, splash);
+        // The screens go before the root they live in.
+        run.OnDispose(() => manager.Destroy(immediate: true));
         return splash;
     }
 
@@ -45,7 +57,7 @@ public static class ClientStartup
         await loop.WaitUntil(() => loop.frameCount > shown);
         try
         {
-            _ = Fonts.PreloadInBackground();
+            Fonts.PreloadInBackground().LogFailure("[LAUNCHER] Loading the fonts failed");
             _ = AudioPlayer.instance;
             GameScreen.PrepareWebView();
         }

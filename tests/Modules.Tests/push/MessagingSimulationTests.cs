@@ -57,7 +57,7 @@ public sealed class MessagingSimulationTests : IDisposable
         File.ReadAllText(Path.Combine(DataDirectory.path, "messaging", "token")).ShouldBe(first);
 
         // The next run: the token is issued before anybody listens, and handed over on subscription.
-        SdkScope.Restart();
+        _sdk.Restart();
         FirebaseMessaging.tokenRegistrationOnInitEnabled = true;
         _sdk.RunUntil(() => FirebaseMessaging.token is not null);
         _tokens.Clear();
@@ -68,7 +68,7 @@ public sealed class MessagingSimulationTests : IDisposable
         // Another installation gets a token of its own.
         using var other = new TempFolder();
         DataDirectory.path = other.path;
-        SdkScope.Restart();
+        _sdk.Restart();
         _tokens.Clear();
         Listen();
         FirebaseMessaging.tokenRegistrationOnInitEnabled = true;
