@@ -4,7 +4,7 @@ namespace BriskWrapper.Platform;
 
 /// <summary>
 /// Base of every settings record: the class-level <see cref="instance"/> loads the record named
-/// like the class on first use.
+/// like the class on first use in a run.
 /// </summary>
 public abstract class SettingsRecord<T> where T : SettingsRecord<T>
 {
