@@ -18,14 +18,11 @@ public abstract class AdMobAdUnit<TAd, TUnit>
 
     internal readonly List<LoadingAdData> loadingAds = new();
     internal readonly List<TAd> loadedAds = new();
-    private readonly SynchronizationContext _main;
 
-    /// <summary>Create on the main thread: the network's notifications are handed to its loop.</summary>
     protected AdMobAdUnit(string adUnitId, AdMobProvider provider)
     {
         this.adUnitId = adUnitId;
         this.provider = provider;
-        _main = FrameLoop.current.context;
     }
 
     public string adUnitId { get; }
@@ -63,10 +60,10 @@ public abstract class AdMobAdUnit<TAd, TUnit>
             return;
         }
         var ad = CreateAd();
-        ad.onAdLoaded += (sender, _) => Post(() => OnLoaded((TAd)sender!));
-        ad.onAdFailedToLoad += (sender, e) => Post(() => OnAdFailedToLoad((TAd)sender!, e.message));
-        ad.onAdOpening += (sender, _) => Post(() => OnAdOpening((TAd)sender!));
-        ad.onAdClosed += (sender, _) => Post(() => OnAdClosed((TAd)sender!));
+        ad.onAdLoaded += (sender, _) => MainThread.Post(() => OnLoaded((TAd)sender!));
+        ad.onAdFailedToLoad += (sender, e) => MainThread.Post(() => OnAdFailedToLoad((TAd)sender!, e.message));
+        ad.onAdOpening += (sender, _) => MainThread.Post(() => OnAdOpening((TAd)sender!));
+        ad.onAdClosed += (sender, _) => MainThread.Post(() => OnAdClosed((TAd)sender!));
         var request = provider.CreateAdRequest();
         lock (loadingAds)
         {
@@ -135,8 +132,6 @@ public abstract class AdMobAdUnit<TAd, TUnit>
         }
     }
 
-    protected void Post(Action action) => _main.Post(_ => action(), null);
-
     private void OnLoaded(TAd ad)
     {
         AdLogger.Log("[--AdMob--]  " + logName + ".OnLoaded (" + adUnitId + ")");
@@ -198,7 +193,7 @@ public abstract class AdMobAdUnit<TAd, TUnit>
     {
         AdLogger.LogError("[--AdMob--]  " + logName + " (" + adUnitId + ") cannot load before the provider is initialized");
         var error = new AdError(adUnitId, "Ads are not initialized");
-        Post(() =>
+        MainThread.Post(() =>
         {
             Callbacks.Invoke(loadFailed, error);
             NotifyLoadFailed(error);

@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Ads;
 
 namespace Modules.Ads;
@@ -44,8 +45,8 @@ public sealed class AdMobInterstitialAd : AdMobAdUnit<InterstitialAd, IInterstit
     protected override InterstitialAd CreateAd()
     {
         var ad = new InterstitialAd(adUnitId);
-        ad.onAdLeavingApplication += (_, _) => Post(OnAdLeavingApplication);
-        ad.onAdFailedToShow += (sender, e) => Post(() => OnAdFailedToShow((InterstitialAd)sender!, e.message));
+        ad.onAdLeavingApplication += (_, _) => MainThread.Post(OnAdLeavingApplication);
+        ad.onAdFailedToShow += (sender, e) => MainThread.Post(() => OnAdFailedToShow((InterstitialAd)sender!, e.message));
         return ad;
     }
 

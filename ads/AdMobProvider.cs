@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Ads;
 
 namespace Modules.Ads;
@@ -10,12 +11,11 @@ namespace Modules.Ads;
 /// </summary>
 public sealed class AdMobProvider : IAdAdapter
 {
-    private static readonly Lazy<AdMobProvider> _instance = new(() => new AdMobProvider());
-
     private readonly Dictionary<string, IInterstitialAd> _interstitialAds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IRewardedAd> _rewardedAds = new(StringComparer.Ordinal);
 
-    public static AdMobProvider instance => _instance.Value;
+    /// <summary>The run's provider, created on first use.</summary>
+    public static AdMobProvider instance => ClientRun.current.Get(() => new AdMobProvider());
 
     /// <summary>Whether ad requests may be personalised; false until <see cref="Init"/>.</summary>
     public bool usePersonalizedAds { get; private set; }

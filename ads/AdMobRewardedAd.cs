@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Ads;
 
 namespace Modules.Ads;
@@ -60,8 +61,8 @@ public sealed class AdMobRewardedAd : AdMobAdUnit<RewardedAd, IRewardedAd>, IRew
     protected override RewardedAd CreateAd()
     {
         var ad = new RewardedAd(adUnitId);
-        ad.onUserEarnedReward += (sender, e) => Post(() => OnUserEarnedReward((RewardedAd)sender!, e.type, e.amount));
-        ad.onAdFailedToShow += (sender, e) => Post(() => OnAdFailedToShow((RewardedAd)sender!, e.message));
+        ad.onUserEarnedReward += (sender, e) => MainThread.Post(() => OnUserEarnedReward((RewardedAd)sender!, e.type, e.amount));
+        ad.onAdFailedToShow += (sender, e) => MainThread.Post(() => OnAdFailedToShow((RewardedAd)sender!, e.message));
         return ad;
     }
 

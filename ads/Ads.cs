@@ -1,21 +1,25 @@
+using BriskWrapper.Platform;
+
 namespace Modules.Ads;
 
 /// <summary>
-/// The ads facade: initialised once with the user's consent, it loads and shows ads through the
-/// provider and passes the provider's nine events on to its own lists. Main thread only.
+/// The ads facade: initialised with the user's consent, it loads and shows ads through the
+/// provider and passes the provider's nine events on to its own lists. It relays the events of
+/// one provider at a time, subscribed once however often it is initialised, and lets go of them
+/// when the run ends. Main thread only.
 /// </summary>
-public sealed class Ads : Service
+public sealed class Ads : Service, IDisposable
 {
-    private static readonly Lazy<Ads> _instance = new(() => new Ads(() => AdMobProvider.instance));
-
     private readonly Func<IAdAdapter?> _provider;
+    private IAdAdapter? _relayed;
 
     internal Ads(Func<IAdAdapter?> provider)
     {
         _provider = provider;
     }
 
-    public static Ads instance => _instance.Value;
+    /// <summary>The run's facade over the run's provider, created on first use.</summary>
+    public static Ads instance => ClientRun.current.Get(() => new Ads(() => AdMobProvider.instance));
 
     /// <summary>The provider in use; set by <see cref="Init"/>.</summary>
     public IAdAdapter? adapter { get; private set; }
@@ -44,16 +48,11 @@ public sealed class Ads : Service
             return;
         }
         adapter.Init(consent, () => ReportInitSuccess("AdMob loaded"), AdsSettings.instance);
-        adapter.rewardEarned += reward => Callbacks.Invoke(rewardEarned, reward);
-        adapter.rewardedLoadFailed += error => Callbacks.Invoke(rewardedLoadFailed, error);
-        adapter.rewardedLoaded += ad => Callbacks.Invoke(rewardedLoaded, ad);
-        adapter.rewardedOpened += ad => Callbacks.Invoke(rewardedOpened, ad);
-        adapter.rewardedClosed += ad => Callbacks.Invoke(rewardedClosed, ad);
-        adapter.interstitialLoadFailed += OnInterstitialLoadFailed;
-        adapter.interstitialLoaded += ad => Callbacks.Invoke(interstitialLoaded, ad);
-        adapter.interstitialOpened += ad => Callbacks.Invoke(interstitialOpened, ad);
-        adapter.interstitialClosed += OnInterstitialClosed;
+        Relay(adapter);
     }
+
+    /// <summary>Ends the relays of the provider's events.</summary>
+    public void Dispose() => Relay(null);
 
     public bool IsRewardedAdLoaded(string adUnitId) => Adapter().GetRewarded(adUnitId).isLoaded;
 
@@ -125,6 +124,58 @@ public sealed class Ads : Service
     public int GetLoadedRewardedAdsCount() => Adapter().GetLoadedRewardedAdsCount();
 
     public int GetLoadedInterstitialAdsCount() => Adapter().GetLoadedInterstitialAdsCount();
+
+    /// <summary>
+    /// Subscribes the nine relays to <paramref name="provider"/> unless they already are, after
+    /// unsubscribing them from the provider relayed before; null only unsubscribes.
+    /// </summary>
+    private void Relay(IAdAdapter? provider)
+    {
+        if (ReferenceEquals(provider, _relayed))
+        {
+            return;
+        }
+        if (_relayed is { } old)
+        {
+            old.rewardEarned -= OnRewardEarned;
+            old.rewardedLoadFailed -= OnRewardedLoadFailed;
+            old.rewardedLoaded -= OnRewardedLoaded;
+            old.rewardedOpened -= OnRewardedOpened;
+            old.rewardedClosed -= OnRewardedClosed;
+            old.interstitialLoadFailed -= OnInterstitialLoadFailed;
+            old.interstitialLoaded -= OnInterstitialLoaded;
+            old.interstitialOpened -= OnInterstitialOpened;
+            old.interstitialClosed -= OnInterstitialClosed;
+        }
+        _relayed = provider;
+        if (provider is null)
+        {
+            return;
+        }
+        provider.rewardEarned += OnRewardEarned;
+        provider.rewardedLoadFailed += OnRewardedLoadFailed;
+        provider.rewardedLoaded += OnRewardedLoaded;
+        provider.rewardedOpened += OnRewardedOpened;
+        provider.rewardedClosed += OnRewardedClosed;
+        provider.interstitialLoadFailed += OnInterstitialLoadFailed;
+        provider.interstitialLoaded += OnInterstitialLoaded;
+        provider.interstitialOpened += OnInterstitialOpened;
+        provider.interstitialClosed += OnInterstitialClosed;
+    }
+
+    private void OnRewardEarned(AdReward reward) => Callbacks.Invoke(rewardEarned, reward);
+
+    private void OnRewardedLoadFailed(AdError error) => Callbacks.Invoke(rewardedLoadFailed, error);
+
+    private void OnRewardedLoaded(IRewardedAd ad) => Callbacks.Invoke(rewardedLoaded, ad);
+
+    private void OnRewardedOpened(IRewardedAd ad) => Callbacks.Invoke(rewardedOpened, ad);
+
+    private void OnRewardedClosed(IRewardedAd ad) => Callbacks.Invoke(rewardedClosed, ad);
+
+    private void OnInterstitialLoaded(IInterstitialAd ad) => Callbacks.Invoke(interstitialLoaded, ad);
+
+    private void OnInterstitialOpened(IInterstitialAd ad) => Callbacks.Invoke(interstitialOpened, ad);
 
     private void OnInterstitialLoadFailed(AdError error)
     {

@@ -4,7 +4,8 @@ using BriskWrapper.Platform;
 namespace Modules.Ads;
 
 /// <summary>The ads module's settings record "AdsSettings": the ad units and the module's switches.</summary>
-public sealed class AdsSettings
+[MissingRecordLine("Could not load AdsSettings from Resources")]
+public sealed class AdsSettings : SettingsRecord<AdsSettings>
 {
     public const string recordName = "AdsSettings";
 
@@ -17,18 +18,4 @@ public sealed class AdsSettings
     public List<AdUnit?> adUnits = new();
 
     public LogLevel logLevel = LogLevel.Log;
-
-    /// <summary>The shipped record, loaded on first use and kept; null (after an error line) when it cannot be loaded.</summary>
-    public static AdsSettings? instance
-    {
-        get
-        {
-            var settings = SettingsStore.Get<AdsSettings>(recordName);
-            if (settings is null)
-            {
-                Log.Error("Could not load AdsSettings from Resources");
-            }
-            return settings;
-        }
-    }
 }

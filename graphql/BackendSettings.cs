@@ -2,7 +2,11 @@ using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
 
-/// <summary>The GraphQL endpoint addresses, shipped as the settings record "BackendSettings".</summary>
+/// <summary>
+/// The GraphQL endpoint addresses, shipped as the settings record "BackendSettings"; a missing
+/// record writes its line and yields none, and the next access tries again.
+/// </summary>
+[MissingRecordLine("Could not load BackendSettings from Resources")]
 public sealed class BackendSettings : SettingsRecord<BackendSettings>
 {
     /// <summary>Endpoint used when running in the authoring environment.</summary>
@@ -13,20 +17,6 @@ public sealed class BackendSettings : SettingsRecord<BackendSettings>
 
     /// <summary>Endpoint of release builds.</summary>
     public string releaseBuildUrl = "";
-
-    /// <summary>The record, or null after the error line when it cannot be loaded; the next access tries again.</summary>
-    public static new BackendSettings? instance
-    {
-        get
-        {
-            var record = SettingsRecord<BackendSettings>.instance;
-            if (record is null)
-            {
-                Log.Error("Could not load BackendSettings from Resources");
-            }
-            return record;
-        }
-    }
 
     /// <summary>The endpoint the client uses: the release build's.</summary>
     public string url => releaseBuildUrl;

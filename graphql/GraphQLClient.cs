@@ -56,9 +56,8 @@ public sealed class GraphQLClient : HttpClient
     public Request CreateRequestWithVariables(QuerySection query, RequestType type) => new(this, query, type);
 
     /// <summary>Stops the subscription, and closes the socket when it was the last one on it, without waiting.</summary>
-    public void CancelSubscription(string socketId) => WebSocketHandler.WebsocketDisconnect(socketId).ContinueWith(
-        t => Log.Error("Cancelling the subscription " + socketId + " failed: " + t.Exception!.GetBaseException().Message),
-        CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    public void CancelSubscription(string socketId) =>
+        WebSocketHandler.WebsocketDisconnect(socketId).LogFailure("Cancelling the subscription " + socketId + " failed");
 
     internal void RaiseRequestFailed(Request request, Exception failure) => requestFailed?.Invoke(request, failure);
 

@@ -3,6 +3,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Http;
 
 namespace Modules.GraphQL;
 
@@ -18,20 +20,13 @@ public static class HttpHandler
     /// <summary>How long one request (with its redirects) may take when the caller names no limit.</summary>
     public static readonly TimeSpan defaultTimeout = TimeSpan.FromSeconds(30);
 
-    private static readonly HttpClient _manual = new(GraphQLConnections.CreateHandler(false, 1))
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    private static readonly HttpClient _following = new(GraphQLConnections.CreateHandler(true, maxRedirects))
-    {
-        Timeout = defaultTimeout,
-    };
+    private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>
     /// POSTs the query and returns the body of the 200 answer. 301 and 302 are followed with a
-    /// new POST of the same body, at most <see cref="maxRedirects"/> times; the bearer token goes
-    /// only to the origin of <paramref name="url"/>. Any other status fails.
+    /// new POST of the same body, at most <see cref="maxRedirects"/> times, to the targets the
+    /// shared <see cref="RedirectPolicy"/> allows; the bearer token goes only to the origin of
+    /// <paramref name="url"/>. Any other status fails.
     /// </summary>
     public static Task<string> PostAsync(string url, string details, string? authToken, TimeSpan? timeout = null) =>
         PostAsync(url, details, null, authToken, timeout);
@@ -47,10 +42,11 @@ public static class HttpHandler
         var origin = new Uri(url);
         var target = origin;
         var body = Body(details, variables);
-        using var deadline = new CancellationTokenSource(limit);
+        using var deadline = new CancellationTokenSource(limit, ClientRun.current.time);
+        var client = state.manual;
         for (var hop = 0; ; hop++)
         {
-            var token = SameOrigin(target, origin) ? authToken : null;
+            var token = RedirectPolicy.KeepsCredentials(origin, target) ? authToken : null;
             using var request = CreateRequest(target, body, token);
             HttpStatusCode status;
             string? reason;
@@ -58,7 +54,7 @@ public static class HttpHandler
             Uri? location;
             try
             {
-                using var response = await _manual.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token)
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token)
                     .ConfigureAwait(false);
                 status = response.StatusCode;
                 reason = response.ReasonPhrase;
@@ -83,11 +79,12 @@ public static class HttpHandler
                 {
                     throw new HttpRequestException($"Request stopped after {maxRedirects} redirects at {target}", null, status);
                 }
-                target = new Uri(target, location);
-                if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                var next = RedirectPolicy.Resolve(target, location);
+                if (RedirectPolicy.Refusal(target, next) is { } refusal)
                 {
-                    throw new HttpRequestException($"Redirect to an address that is not http or https: {target}", null, status);
+                    throw new HttpRequestException(refusal, null, status);
                 }
+                target = next;
                 continue;
             }
             throw new HttpRequestException(
@@ -106,7 +103,8 @@ public static class HttpHandler
     public static string PostSync(string url, string details, JsonObject? variables, string? authToken)
     {
         using var request = CreateRequest(new Uri(url), Body(details, variables), authToken);
-        using var response = _following.Send(request);
+        using var deadline = new CancellationTokenSource(defaultTimeout, ClientRun.current.time);
+        using var response = state.following.Send(request, deadline.Token);
         using var stream = response.Content.ReadAsStream();
         using var reader = new StreamReader(stream, new UTF8Encoding(false));
         return reader.ReadToEnd();
@@ -141,8 +139,18 @@ public static class HttpHandler
         return request;
     }
 
-    private static bool SameOrigin(Uri a, Uri b) =>
-        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
-        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
-        && a.Port == b.Port;
+    /// <summary>The run's HTTP clients (and their pooled connections), disposed with the run.</summary>
+    private sealed class State : IDisposable
+    {
+        public readonly HttpClient manual = new(GraphQLConnections.CreateHandler(false, 1)) { Timeout = Timeout.InfiniteTimeSpan };
+
+        // Its deadline is the caller's token, which runs on the run's clock.
+        public readonly HttpClient following = new(GraphQLConnections.CreateHandler(true, maxRedirects)) { Timeout = Timeout.InfiniteTimeSpan };
+
+        public void Dispose()
+        {
+            manual.Dispose();
+            following.Dispose();
+        }
+    }
 }

@@ -9,7 +9,8 @@ namespace Modules.GraphQL;
 /// </summary>
 public sealed class Request
 {
-    private readonly SynchronizationContext _mainThread;
+    /// <summary>The main thread of the code that created the request, where its client's events are raised.</summary>
+    private readonly MainThreadContext _mainThread = MainThread.context;
 
     internal Request(GraphQLClient client, QuerySection root, RequestType type, JsonObject? variables)
     {
@@ -21,7 +22,6 @@ public sealed class Request
         authToken = client.authToken;
         retryCount = client.requestAutoRetries;
         timeout = client.requestTimeout;
-        _mainThread = FrameLoop.current.context;
     }
 
     /// <summary>
@@ -61,7 +61,6 @@ public sealed class Request
         authToken = client.authToken;
         retryCount = client.requestAutoRetries;
         timeout = client.requestTimeout;
-        _mainThread = FrameLoop.current.context;
     }
 
     public RequestType type { get; }
@@ -144,4 +143,16 @@ public sealed class Request
     /// </summary>
     public Task<Subscription> ExecuteSubscription(string field, Action<JsonNode?> callBack) =>
         WebSocketHandler.Start(url, field, query, sentVariables, callBack);
+
+    /// <summary>
+    /// The subscription of <see cref="ExecuteSubscription"/>, with each data message's payload
+    /// handed to <paramref name="callBack"/> as UTF-8 JSON on the socket's dispatcher, with no
+    /// copy, tree or thread hop: the form for many messages (see <see cref="SubscriptionDataHandler"/>).
+    /// It ends, refuses a running id and fails like the other form.
+    /// </summary>
+    public Task<Subscription> ExecuteSubscriptionUtf8(string field, SubscriptionDataHandler callBack)
+    {
+        ArgumentNullException.ThrowIfNull(callBack);
+        return WebSocketHandler.Start(url, field, query, sentVariables, null, callBack);
+    }
 }

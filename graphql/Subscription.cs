@@ -13,7 +13,10 @@ namespace Modules.GraphQL;
 /// subscription may use its id.
 /// </summary>
 /// <remarks>
-/// Each subscription has its own delivery lane: the receive loop only queues the message, and a
+/// A subscription started with <see cref="Request.ExecuteSubscriptionUtf8"/> gets each payload
+/// as UTF-8 on the socket's dispatcher, in arrival order, with no copy and no hop: the fastest
+/// form, for callbacks that read what they need and return. One started with a JSON tree
+/// callback has its own delivery lane: the dispatcher only queues the message, and a
 /// thread-pool work item parses it and calls the callbacks, one message after the other in the
 /// order they arrived. So one subscription's callbacks never run at the same time or out of
 /// order, a slow callback holds up neither the socket nor the other subscriptions, and the end
@@ -26,10 +29,11 @@ public sealed class Subscription : IThreadPoolWorkItem
     private readonly ConcurrentQueue<Item> _lane = new();
     private int _draining;
 
-    internal Subscription(string id, Action<JsonNode?> callBack, SubscriptionSocket socket)
+    internal Subscription(string id, Action<JsonNode?>? callBack, SubscriptionDataHandler? utf8CallBack, SubscriptionSocket socket)
     {
         this.id = id;
         this.callBack = callBack;
+        this.utf8CallBack = utf8CallBack;
         this.socket = socket;
     }
 
@@ -39,19 +43,29 @@ public sealed class Subscription : IThreadPoolWorkItem
     /// <summary>Ends with the subscription; see the class remarks for how.</summary>
     public Task completion => _ended.Task;
 
-    internal Action<JsonNode?> callBack { get; }
+    /// <summary>The JSON tree callback, delivered to through the lane; null for a UTF-8 subscription.</summary>
+    internal Action<JsonNode?>? callBack { get; }
+
+    /// <summary>The UTF-8 callback, called on the socket's dispatcher; null for a JSON tree subscription.</summary>
+    internal SubscriptionDataHandler? utf8CallBack { get; }
 
     internal SubscriptionSocket socket { get; }
 
-    /// <summary>Set once it is off its socket and the callbacks; guarded by the handler's lock.</summary>
-    internal bool removed { get; set; }
+    /// <summary>Set once it is off its socket and the callbacks; written under the run's lock, read by the loop without it.</summary>
+    internal bool removed
+    {
+        get => Volatile.Read(ref _removed);
+        set => Volatile.Write(ref _removed, value);
+    }
+
+    private bool _removed;
 
     /// <summary>
     /// Queues a data message's payload (UTF-8 JSON; none when <paramref name="present"/> is false),
     /// copied into a pooled buffer that the lane gives back once the payload is a tree. True when
-    /// the lane was idle and must be started with <see cref="Kick"/>; the receive loop starts
-    /// lanes when it has read what the socket holds, so a burst of messages costs one start per
-    /// lane, not one each.
+    /// the lane was idle and must be started with <see cref="Kick"/>; the dispatcher starts
+    /// lanes once it has handled a batch of messages, so a burst costs one start per lane, not
+    /// one each.
     /// </summary>
     internal bool PostData(ReadOnlySpan<byte> payload, bool present)
     {
@@ -64,9 +78,38 @@ public sealed class Subscription : IThreadPoolWorkItem
         return Post(new Item(copy, payload.Length, null, false));
     }
 
-    /// <summary>Queues the end (completed without a failure, failed with one) after the messages already queued, and starts the lane.</summary>
+    /// <summary>
+    /// Hands a data message's payload (UTF-8 JSON, empty when the message has none) to the UTF-8
+    /// callback at once. A callback that throws is logged and the socket goes on.
+    /// </summary>
+    internal void DeliverNow(ReadOnlySpan<byte> payload)
+    {
+        if (removed)
+        {
+            return;
+        }
+        try
+        {
+            utf8CallBack!(payload);
+        }
+        catch (Exception e)
+        {
+            WebSocketEventHandler.LogCallbackFailure(id, e);
+        }
+    }
+
+    /// <summary>
+    /// Ends the subscription (completed without a failure, failed with one) after the messages
+    /// before it: queued behind them on the lane, or at once for a UTF-8 subscription, whose
+    /// messages were delivered as they came.
+    /// </summary>
     internal void PostEnd(Exception? failure)
     {
+        if (utf8CallBack is not null)
+        {
+            WebSocketHandler.Finish(this, failure);
+            return;
+        }
         if (Post(new Item(null, 0, failure, true)))
         {
             Kick();

@@ -1,17 +1,22 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
 
 /// <summary>
-/// One WebSocket with its subscriptions and its receive loop. The loop runs until the socket
-/// closes: "complete" and "error" end only the subscription they name, and a close from the
-/// server (answered), a lost connection or a refused hand-shake ends every subscription still
-/// open with the reason. Its subscription list is guarded by <see cref="WebSocketHandler"/>'s lock.
+/// One WebSocket with its subscriptions, its receive loop and its dispatcher. The loop only
+/// receives (whole messages back to back in batches); the dispatcher reads each message,
+/// calls the UTF-8 callbacks and queues the tree callbacks' lanes, in arrival order. They run
+/// until the socket closes: "complete" and "error" end only the subscription they name, and a
+/// close from the server (answered), a lost connection or a refused hand-shake ends every
+/// subscription still open with the reason. Its subscription list is guarded by its run's lock
+/// (<see cref="gate"/>).
 /// </summary>
 internal sealed class SubscriptionSocket
 {
@@ -19,26 +24,47 @@ internal sealed class SubscriptionSocket
     private readonly object _loopGate = new();
     private Task? _loop;
 
-    /// <summary>Lanes that got their first message since the loop last started lanes; touched by the loop only.</summary>
+    /// <summary>Batches of whole messages from the receive loop to the dispatcher, and the socket's end after the last one.</summary>
+    private readonly Channel<Batch> _batches = Channel.CreateUnbounded<Batch>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+
+    /// <summary>Batches the dispatcher is done with, for the receive loop to fill again.</summary>
+    private readonly ConcurrentQueue<Batch> _freeBatches = new();
+
+    /// <summary>Batches out at once (filling or waiting for the dispatcher).</summary>
+    private readonly SemaphoreSlim _batchSlots = new(batchesAhead);
+
+    /// <summary>A batch goes to the dispatcher once it holds this much, even while the socket has more at once.</summary>
+    private const int batchBytes = 16 * 1024;
+
+    private const int batchesAhead = 8;
+
+    /// <summary>Lanes that got their first message since the dispatcher last started lanes; touched by the dispatcher only.</summary>
     private readonly List<Subscription> _idleLanes = new();
 
-    /// <summary>Messages handled since lanes were last started, so a long burst does not delay delivery without end.</summary>
+    /// <summary>Messages handled since lanes were last started, so a long batch does not delay delivery without end.</summary>
     private int _sinceKick;
 
     /// <summary>
-    /// During a burst that keeps the socket full, lanes are started after this many messages, so
-    /// one lane start (a thread-pool work item) is shared by several of that lane's messages,
-    /// while the delay it adds stays around a millisecond.
+    /// Lanes are started after each batch and after this many messages within one, so one lane
+    /// start (a thread-pool work item) is shared by several of that lane's messages, while the
+    /// delay it adds stays around a millisecond.
     /// </summary>
     private const int kickEvery = 1024;
 
-    public SubscriptionSocket(ClientWebSocket socket)
+    public SubscriptionSocket(ClientWebSocket socket, WebSocketHandler.State owner)
     {
         this.socket = socket;
+        this.owner = owner;
         byId = subscriptions.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public ClientWebSocket socket { get; }
+
+    /// <summary>The run's subscription state this socket belongs to.</summary>
+    public WebSocketHandler.State owner { get; }
+
+    /// <summary>The lock of the socket's run: its subscriptions, the running list and the current socket.</summary>
+    public object gate => owner.gate;
 
     /// <summary>Connecting and the hand-shake; completes (without failing) when they are done or have failed.</summary>
     public Task opening { get; set; } = Task.CompletedTask;
@@ -52,7 +78,7 @@ internal sealed class SubscriptionSocket
     /// <summary>Set when this client began closing the socket; nothing new starts on it.</summary>
     public bool closing { get; set; }
 
-    /// <summary>Set when the receive loop has ended; the socket is done.</summary>
+    /// <summary>Set when the dispatcher has handled the socket's end; the socket is done.</summary>
     public bool ended { get; set; }
 
     /// <summary>Whether a new subscription may use this socket: not closing or ended, and open or still opening.</summary>
@@ -77,7 +103,7 @@ internal sealed class SubscriptionSocket
     public async Task Init()
     {
         await Send("{\"type\":\"connection_init\"}").ConfigureAwait(false);
-        _ = StartLoop();
+        StartLoop().LogFailure("The subscription socket's receive loop failed");
     }
 
     /// <summary>The receive loop, started once; a later call returns the loop already running.</summary>
@@ -95,7 +121,7 @@ internal sealed class SubscriptionSocket
     /// </summary>
     public async Task Close(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure, string description = "Closed")
     {
-        lock (WebSocketHandler.gate)
+        lock (gate)
         {
             closing = true;
         }
@@ -105,13 +131,16 @@ internal sealed class SubscriptionSocket
             socket.Abort();
             return;
         }
-        _ = Task.Delay(WebSocketHandler.connectTimeout).ContinueWith(_ =>
+        AbortUnanswered().LogFailure("Dropping the unanswered subscription socket failed");
+    }
+
+    private async Task AbortUnanswered()
+    {
+        await Task.Delay(WebSocketHandler.connectTimeout, owner.time).ConfigureAwait(false);
+        if (!ended)
         {
-            if (!ended)
-            {
-                socket.Abort();
-            }
-        }, TaskScheduler.Default);
+            socket.Abort();
+        }
     }
 
     /// <summary>Sends the close frame, in turn with the other sends (the socket takes one send at a time).</summary>
@@ -122,7 +151,7 @@ internal sealed class SubscriptionSocket
         {
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout);
+                using var deadline = new CancellationTokenSource(WebSocketHandler.connectTimeout, owner.time);
                 await socket.CloseOutputAsync(status, description, deadline.Token).ConfigureAwait(false);
             }
         }
@@ -132,38 +161,144 @@ internal sealed class SubscriptionSocket
         }
     }
 
+    /// <summary>
+    /// The receive loop: frames land in the current batch (at most <see cref="WebSocketHandler.receiveBufferSize"/>
+    /// bytes a receive), and the batch goes to the dispatcher whenever the socket has nothing more
+    /// at once or the batch is full, so reading the socket and reading the messages run side by side.
+    /// The socket's end (a close, a failure) follows its last batch, so every message before it is
+    /// handled before the subscriptions end.
+    /// </summary>
     private async Task Receiving()
     {
-        var message = new ArrayBufferWriter<byte>(WebSocketHandler.receiveBufferSize);
+        var dispatching = Task.Run(Dispatching);
+        var batch = await TakeBatch().ConfigureAwait(false);
+        Batch? handedOn = null;
         try
         {
             while (true)
             {
-                message.ResetWrittenCount();
-                ValueWebSocketReceiveResult received;
-                do
+                if (batch.free < WebSocketHandler.receiveBufferSize)
                 {
-                    // Pieces land in the message buffer itself, so a whole message is never copied.
-                    var receiving = socket.ReceiveAsync(message.GetMemory(WebSocketHandler.receiveBufferSize), CancellationToken.None);
-                    if (!receiving.IsCompleted || _sinceKick >= kickEvery)
+                    if (batch.count > 0)
                     {
-                        KickLanes();
+                        batch = await HandOn(batch, batch.used).ConfigureAwait(false);
                     }
-                    received = await receiving.ConfigureAwait(false);
-                    if (received.MessageType == WebSocketMessageType.Close)
+                    else
                     {
-                        KickLanes();
-                        await Closed().ConfigureAwait(false);
-                        return;
+                        // One message longer than the batch: the batch grows.
+                        batch.Grow();
                     }
-                    message.Advance(received.Count);
                 }
-                while (!received.EndOfMessage);
-                _sinceKick++;
-                if (Handle(message.WrittenSpan) is { } refusal)
+                var receiving = socket.ReceiveAsync(batch.bytes.AsMemory(batch.used, WebSocketHandler.receiveBufferSize), CancellationToken.None);
+                handedOn = null;
+                if (!receiving.IsCompleted && batch.count > 0)
                 {
-                    KickLanes();
-                    await Refuse(refusal.failure, refusal.status).ConfigureAwait(false);
+                    // The socket is drained: what is complete goes now, and the receive writes after it.
+                    handedOn = batch;
+                    _batches.Writer.TryWrite(batch);
+                }
+                var received = await receiving.ConfigureAwait(false);
+                var count = received.MessageType == WebSocketMessageType.Close ? 0 : received.Count;
+                if (handedOn is not null)
+                {
+                    batch = await StartBatch(handedOn.Part(handedOn.used + count)).ConfigureAwait(false);
+                    handedOn = null;
+                }
+                else
+                {
+                    batch.used += count;
+                }
+                if (received.MessageType == WebSocketMessageType.Close)
+                {
+                    batch.end = BatchEnd.closed;
+                    _batches.Writer.TryWrite(batch);
+                    break;
+                }
+                if (received.EndOfMessage)
+                {
+                    batch.EndMessage();
+                    if (batch.used >= batchBytes)
+                    {
+                        batch = await HandOn(batch, batch.used).ConfigureAwait(false);
+                    }
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            socket.Abort();
+            if (batch != handedOn && batch.count > 0)
+            {
+                _batches.Writer.TryWrite(batch);
+            }
+            _batches.Writer.TryWrite(new Batch { end = BatchEnd.failed, failure = e });
+        }
+        _batches.Writer.TryComplete();
+        await dispatching.ConfigureAwait(false);
+    }
+
+    /// <summary>Hands <paramref name="full"/> (its whole messages) to the dispatcher and returns a new batch holding the part of a message after them.</summary>
+    private Task<Batch> HandOn(Batch full, int end)
+    {
+        var part = full.Part(end);
+        _batches.Writer.TryWrite(full);
+        return StartBatch(part);
+    }
+
+    /// <summary>
+    /// A new batch that starts with <paramref name="part"/>, read before asking for the batch: the
+    /// batch handed on may come back as the new one before the copy.
+    /// </summary>
+    private async Task<Batch> StartBatch(Batch.Piece part)
+    {
+        var next = await TakeBatch().ConfigureAwait(false);
+        next.Start(part);
+        return next;
+    }
+
+    /// <summary>A batch to fill; waits while the dispatcher is <see cref="batchesAhead"/> batches behind, so memory stays bounded.</summary>
+    private async Task<Batch> TakeBatch()
+    {
+        await _batchSlots.WaitAsync().ConfigureAwait(false);
+        return _freeBatches.TryDequeue(out var batch) ? batch.Reset() : new Batch();
+    }
+
+    /// <summary>
+    /// The dispatcher: handles each batch's messages in order (UTF-8 callbacks run here), starts
+    /// the lanes that got messages, and at the socket's end answers a close or reports the failure.
+    /// </summary>
+    private async Task Dispatching()
+    {
+        try
+        {
+            await foreach (var batch in _batches.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                for (var i = 0; i < batch.count; i++)
+                {
+                    if (++_sinceKick >= kickEvery)
+                    {
+                        KickLanes();
+                    }
+                    if (Handle(batch.Message(i)) is { } refusal)
+                    {
+                        KickLanes();
+                        await Refuse(refusal.failure, refusal.status).ConfigureAwait(false);
+                    }
+                }
+                KickLanes();
+                var end = batch.end;
+                var failure = batch.failure;
+                _freeBatches.Enqueue(batch);
+                _batchSlots.Release();
+                if (end == BatchEnd.closed)
+                {
+                    await Closed().ConfigureAwait(false);
+                    return;
+                }
+                if (end == BatchEnd.failed)
+                {
+                    End(closing ? null : new WebSocketException("The subscription socket failed: " + failure!.Message, failure));
+                    return;
                 }
             }
         }
@@ -207,10 +342,11 @@ internal sealed class SubscriptionSocket
     }
 
     /// <summary>
-    /// Acts on one message. The envelope is read with a forward-only reader and only the payload
-    /// of a data message is copied out (into a pooled buffer), to become a JSON tree on the
-    /// subscription's lane; a data message makes no string of its type or id. Returns
-    /// the failure for which every subscription ends and the socket closes, or null.
+    /// Acts on one message, on the dispatcher. The envelope is read with a forward-only reader; a
+    /// data message's payload goes to a UTF-8 callback as it lies in the batch, or is copied out
+    /// (into a pooled buffer) to become a JSON tree on the subscription's lane. A data message
+    /// makes no string of its type or id. Returns the failure for which every subscription ends
+    /// and the socket closes, or null.
     /// </summary>
     private (Exception failure, WebSocketCloseStatus status)? Handle(ReadOnlySpan<byte> utf8)
     {
@@ -237,7 +373,12 @@ internal sealed class SubscriptionSocket
         {
             if (envelope.id is { } idAt && Running(utf8, idAt) is { } receiving)
             {
-                if (receiving.PostData(envelope.payload is { } at ? utf8[at] : default, envelope.payload is not null))
+                var payload = envelope.payload is { } at ? utf8[at] : default;
+                if (receiving.utf8CallBack is not null)
+                {
+                    receiving.DeliverNow(payload);
+                }
+                else if (receiving.PostData(payload, envelope.payload is not null))
                 {
                     _idleLanes.Add(receiving);
                 }
@@ -303,6 +444,12 @@ internal sealed class SubscriptionSocket
             return WebSocketHandler.Running(this, Text(utf8, idAt));
         }
         Span<char> chars = stackalloc char[token.Length];
+        var text = token[1..^1];
+        if (text.IndexOf((byte)'\\') < 0)
+        {
+            // Without escapes the token's bytes are the id's UTF-8 (the envelope reader checked them).
+            return WebSocketHandler.Running(this, chars[..Encoding.UTF8.GetChars(text, chars)]);
+        }
         var reader = new Utf8JsonReader(token);
         reader.Read();
         var length = reader.CopyString(chars);
@@ -344,34 +491,43 @@ internal sealed class SubscriptionSocket
             Range? payload = null;
             try
             {
-                var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+                var reader = new Utf8JsonReader(utf8);
                 if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 {
                     return false;
                 }
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    var member = reader.ValueTextEquals("type"u8) ? 1 : reader.ValueTextEquals("id"u8) ? 2 : reader.ValueTextEquals("payload"u8) ? 3 : 0;
+                    var member = Member(ref reader);
                     reader.Read();
                     var start = (int)reader.TokenStartIndex;
-                    if (member is 1 or 2)
+                    var text = reader.TokenType == JsonTokenType.String;
+                    // A later member of the same name replaces an earlier one, as a tree would read it.
+                    switch (member)
                     {
-                        // A later member of the same name replaces an earlier one, as a tree would read it.
-                        var text = reader.TokenType == JsonTokenType.String ? start..(int)reader.BytesConsumed : (Range?)null;
-                        if (member == 1)
-                        {
-                            type = text;
-                            kind = text is not null && reader.ValueTextEquals("data"u8) ? MessageKind.data : MessageKind.other;
-                        }
-                        else
-                        {
-                            id = text;
-                        }
-                    }
-                    reader.Skip();
-                    if (member == 3)
-                    {
-                        payload = start..(int)reader.BytesConsumed;
+                        case 1 when text:
+                            type = start..(int)reader.BytesConsumed;
+                            kind = reader.ValueTextEquals("data"u8) ? MessageKind.data : MessageKind.other;
+                            break;
+                        case 1:
+                            type = null;
+                            kind = MessageKind.other;
+                            reader.Skip();
+                            break;
+                        case 2 when text:
+                            id = start..(int)reader.BytesConsumed;
+                            break;
+                        case 2:
+                            id = null;
+                            reader.Skip();
+                            break;
+                        case 3:
+                            reader.Skip();
+                            payload = start..(int)reader.BytesConsumed;
+                            break;
+                        default:
+                            reader.Skip();
+                            break;
                     }
                 }
                 if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
@@ -386,12 +542,29 @@ internal sealed class SubscriptionSocket
             envelope = new Envelope(kind, type, id, payload);
             return true;
         }
+
+        /// <summary>1 for "type", 2 for "id", 3 for "payload", else 0; a name without escapes is told by its length and bytes.</summary>
+        private static int Member(ref Utf8JsonReader reader)
+        {
+            if (reader.ValueIsEscaped)
+            {
+                return reader.ValueTextEquals("type"u8) ? 1 : reader.ValueTextEquals("id"u8) ? 2 : reader.ValueTextEquals("payload"u8) ? 3 : 0;
+            }
+            var name = reader.ValueSpan;
+            return name.Length switch
+            {
+                4 => name.SequenceEqual("type"u8) ? 1 : 0,
+                2 => name.SequenceEqual("id"u8) ? 2 : 0,
+                7 => name.SequenceEqual("payload"u8) ? 3 : 0,
+                _ => 0,
+            };
+        }
     }
 
     /// <summary>Ends every subscription with <paramref name="failure"/> and closes the socket; the loop runs on to the close's answer.</summary>
     private async Task Refuse(Exception failure, WebSocketCloseStatus status)
     {
-        lock (WebSocketHandler.gate)
+        lock (gate)
         {
             closing = true;
         }
@@ -409,7 +582,7 @@ internal sealed class SubscriptionSocket
     /// <summary>The loop is over: every subscription still open fails (with a plain closed error when none is given).</summary>
     private void End(Exception? failure)
     {
-        lock (WebSocketHandler.gate)
+        lock (gate)
         {
             ended = true;
         }
@@ -435,4 +608,90 @@ internal sealed class SubscriptionSocket
 
     private static string? Text(JsonNode? node) =>
         node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+
+    private enum BatchEnd
+    {
+        none,
+        closed,
+        failed,
+    }
+
+    /// <summary>
+    /// Whole messages received in one go, back to back in one pooled buffer, and after them the
+    /// part of a message still arriving; a batch that ends the socket says how.
+    /// </summary>
+    private sealed class Batch
+    {
+        private Range[] _messages = new Range[256];
+        private int _messageStart;
+
+        public byte[] bytes = ArrayPool<byte>.Shared.Rent(batchBytes + WebSocketHandler.receiveBufferSize);
+
+        /// <summary>Bytes written: the whole messages and the part after them.</summary>
+        public int used;
+
+        public int count;
+
+        public BatchEnd end;
+
+        public Exception? failure;
+
+        public int free => bytes.Length - used;
+
+        public ReadOnlySpan<byte> Message(int index) => bytes.AsSpan(_messages[index]);
+
+        public Batch Reset()
+        {
+            used = 0;
+            count = 0;
+            _messageStart = 0;
+            end = BatchEnd.none;
+            failure = null;
+            return this;
+        }
+
+        /// <summary>The bytes since the last whole message are one more message.</summary>
+        public void EndMessage()
+        {
+            if (count == _messages.Length)
+            {
+                Array.Resize(ref _messages, count * 2);
+            }
+            _messages[count++] = _messageStart..used;
+            _messageStart = used;
+        }
+
+        /// <summary>Where the part of a message after the whole ones lies, up to <paramref name="end"/>.</summary>
+        public Piece Part(int end) => new(bytes, _messageStart, end);
+
+        /// <summary>Starts the batch with <paramref name="part"/> (which may lie in this very batch's buffer).</summary>
+        public void Start(Piece part)
+        {
+            var length = part.end - part.start;
+            var source = part.bytes.AsSpan(part.start, length);
+            if (bytes.Length < length + WebSocketHandler.receiveBufferSize)
+            {
+                var larger = ArrayPool<byte>.Shared.Rent(length + batchBytes);
+                source.CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(bytes);
+                bytes = larger;
+            }
+            else
+            {
+                // The copy allows the overlap of a part moved to the front of its own buffer.
+                source.CopyTo(bytes);
+            }
+            used = length;
+        }
+
+        public readonly record struct Piece(byte[] bytes, int start, int end);
+
+        public void Grow()
+        {
+            var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
+            bytes.AsSpan(0, used).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(bytes);
+            bytes = larger;
+        }
+    }
 }

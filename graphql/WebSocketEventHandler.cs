@@ -9,18 +9,29 @@ namespace Modules.GraphQL;
 public static class WebSocketEventHandler
 {
     /// <summary>
-    /// Callbacks per subscription id. A list is never changed once stored: registering stores a
-    /// longer copy, so delivery reads it without a lock. An id's entry goes when its subscription ends.
+    /// Callbacks per subscription id, of the current client run. A list is never changed once
+    /// stored: registering stores a longer copy, so delivery reads it without a lock. An id's
+    /// entry goes when its subscription ends.
     /// </summary>
-    public static readonly ConcurrentDictionary<string, List<Action<JsonNode?>>> eventsPool = new();
+    public static ConcurrentDictionary<string, List<Action<JsonNode?>>> eventsPool =>
+        ClientRun.current.Get(() => new Pool()).callbacks;
 
     /// <summary>Adds a callback for an id.</summary>
     public static void RegisterSubscriptionEvent(string id, Action<JsonNode?> callBack)
     {
         var callbacks = eventsPool.AddOrUpdate(id, _ => [callBack], (_, old) => [.. old, callBack]);
+        LogRegistered(id, callbacks);
+    }
+
+    /// <summary>The line that lists an id's callbacks once one more was registered.</summary>
+    internal static void LogRegistered(string id, IEnumerable<Delegate?> callbacks)
+    {
         var listed = string.Join(", ", callbacks.Select(c => c?.Method.DeclaringType?.Name + "." + c?.Method.Name));
         Log.Error("Registered: " + id + " [" + listed + "]");
     }
+
+    internal static void LogCallbackFailure(string id, Exception e) =>
+        Log.Error("A callback of the subscription " + id + " failed: " + e.Message);
 
     /// <summary>Hands the payload of one data message to every callback of its id, in registration order.</summary>
     public static void OnEventTrigger(string result)
@@ -49,7 +60,7 @@ public static class WebSocketEventHandler
             }
             catch (Exception e)
             {
-                Log.Error("A callback of the subscription " + id + " failed: " + e.Message);
+                LogCallbackFailure(id, e);
             }
         }
     }
@@ -74,5 +85,11 @@ public static class WebSocketEventHandler
                 return;
             }
         }
+    }
+
+    /// <summary>The run's callbacks per id.</summary>
+    private sealed class Pool
+    {
+        public readonly ConcurrentDictionary<string, List<Action<JsonNode?>>> callbacks = new();
     }
 }

@@ -7,11 +7,12 @@ using BriskWrapper.Platform;
 namespace Modules.GraphQL;
 
 /// <summary>
-/// The process's subscription socket: it speaks the graphql-ws message set (connection_init,
-/// connection_ack, start, data, ka, complete, stop, error) and runs a receive loop that hands
-/// data messages to <see cref="WebSocketEventHandler"/>. Subscriptions share one socket; each
+/// The run's subscription socket: it speaks the graphql-ws message set (connection_init,
+/// connection_ack, start, data, ka, complete, stop, error) and runs a receive loop whose
+/// dispatcher hands data messages to their subscriptions' callbacks. Subscriptions share one socket; each
 /// ends on its own ("complete", "error", a cancel), and the socket is closed only when the last
-/// one is cancelled. A socket that closed or was lost is replaced by the next subscription.
+/// one is cancelled. A socket that closed or was lost is replaced by the next subscription. The
+/// socket and its subscriptions belong to the current client run and end with it.
 /// </summary>
 public static class WebSocketHandler
 {
@@ -21,18 +22,10 @@ public static class WebSocketHandler
     /// <summary>How long opening or closing the socket may take.</summary>
     public static readonly TimeSpan connectTimeout = TimeSpan.FromSeconds(30);
 
-    /// <summary>Guards the current socket, the running subscriptions and each socket's list.</summary>
-    internal static readonly object gate = new();
+    private static State state => ClientRun.current.Get(() => new State());
 
-    private static readonly HttpMessageInvoker _invoker = new(GraphQLConnections.CreateHandler(false, 1));
-
-    /// <summary>Running subscriptions by id, on whichever socket they use.</summary>
-    private static readonly Dictionary<string, Subscription> _running = new();
-
-    private static SubscriptionSocket? _current;
-
-    /// <summary>The current socket of the process; null until the first subscription creates it.</summary>
-    public static ClientWebSocket? connection => Volatile.Read(ref _current)?.socket;
+    /// <summary>The current socket of the run; null until the first subscription creates it.</summary>
+    public static ClientWebSocket? connection => Volatile.Read(ref state.current)?.socket;
 
     /// <summary>
     /// Opens a socket at <paramref name="subscriptionUrl"/> (https becomes wss, http becomes ws),
@@ -42,15 +35,16 @@ public static class WebSocketHandler
     /// </summary>
     public static Task CreateWebsocket(string subscriptionUrl, string? authToken, string protocol)
     {
-        lock (gate)
+        var held = state;
+        lock (held.gate)
         {
-            return NewSocket(subscriptionUrl, authToken, protocol).opening;
+            return held.NewSocket(subscriptionUrl, authToken, protocol).opening;
         }
     }
 
     /// <summary>Sends connection_init on the current socket and starts its receive loop.</summary>
     public static Task WebsocketInit() =>
-        (_current ?? throw new InvalidOperationException("There is no WebSocket connection")).Init();
+        (state.current ?? throw new InvalidOperationException("There is no WebSocket connection")).Init();
 
     /// <summary>
     /// Sends the start message of subscription <paramref name="id"/> with <paramref name="details"/>
@@ -60,7 +54,7 @@ public static class WebSocketHandler
     {
         try
         {
-            var socket = _current ?? throw new InvalidOperationException("There is no WebSocket connection");
+            var socket = state.current ?? throw new InvalidOperationException("There is no WebSocket connection");
             await socket.Send(StartMessage(id ?? "", details, null)).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -72,7 +66,7 @@ public static class WebSocketHandler
     }
 
     /// <summary>The receive loop of the current socket, which runs until the socket closes; started once per socket.</summary>
-    public static Task GetWsReturn() => _current?.StartLoop() ?? Task.CompletedTask;
+    public static Task GetWsReturn() => state.current?.StartLoop() ?? Task.CompletedTask;
 
     /// <summary>
     /// Stops subscription <paramref name="socketId"/>: its completion is cancelled and "stop" is
@@ -82,19 +76,20 @@ public static class WebSocketHandler
     public static async Task WebsocketDisconnect(string? socketId)
     {
         var id = socketId ?? "";
+        var held = state;
         SubscriptionSocket? socket;
         Subscription? stopped = null;
         bool close;
-        lock (gate)
+        lock (held.gate)
         {
-            if (_running.TryGetValue(id, out stopped))
+            if (held.running.TryGetValue(id, out stopped))
             {
                 socket = stopped.socket;
                 Remove(stopped);
             }
             else
             {
-                socket = _current;
+                socket = held.current;
             }
             if (socket is null)
             {
@@ -119,34 +114,46 @@ public static class WebSocketHandler
     /// Starts subscription <paramref name="id"/> on the current socket, opening one when there is
     /// none or the last one closed. Its callback is registered before the start message goes
     /// out, so no early data is missed, and removed again when sending fails. An id that is
-    /// still running is refused.
+    /// still running is refused. The payloads go to <paramref name="callBack"/> as JSON trees on
+    /// the subscription's own lane, or to <paramref name="utf8CallBack"/> as UTF-8 on the socket's dispatcher.
     /// </summary>
     internal static async Task<Subscription> Start(string url, string? id, string query, JsonObject? variables,
-        Action<JsonNode?> callBack)
+        Action<JsonNode?>? callBack, SubscriptionDataHandler? utf8CallBack = null)
     {
-        ArgumentNullException.ThrowIfNull(callBack);
+        if (callBack is null && utf8CallBack is null)
+        {
+            throw new ArgumentNullException(nameof(callBack));
+        }
         id ??= "";
+        var held = state;
         for (var attempt = 1; ; attempt++)
         {
             SubscriptionSocket socket;
-            lock (gate)
+            lock (held.gate)
             {
-                RefuseRunning(id);
-                socket = _current is { usable: true } current ? current : NewSocket(url, null, "graphql-wss");
+                held.RefuseRunning(id);
+                socket = held.current is { usable: true } current ? current : held.NewSocket(url, null, "graphql-wss");
             }
             await socket.opening.ConfigureAwait(false);
             Subscription subscription;
-            lock (gate)
+            lock (held.gate)
             {
-                RefuseRunning(id);
+                held.RefuseRunning(id);
                 if ((socket.closing || socket.ended) && attempt < 3)
                 {
                     continue;
                 }
-                subscription = new Subscription(id, callBack, socket);
-                _running[id] = subscription;
+                subscription = new Subscription(id, callBack, utf8CallBack, socket);
+                held.running[id] = subscription;
                 socket.subscriptions[id] = subscription;
-                WebSocketEventHandler.RegisterSubscriptionEvent(id, callBack);
+                if (callBack is not null)
+                {
+                    WebSocketEventHandler.RegisterSubscriptionEvent(id, callBack);
+                }
+                else
+                {
+                    WebSocketEventHandler.LogRegistered(id, [utf8CallBack!]);
+                }
             }
             try
             {
@@ -158,7 +165,7 @@ public static class WebSocketHandler
             }
             catch (Exception e)
             {
-                lock (gate)
+                lock (held.gate)
                 {
                     Remove(subscription);
                 }
@@ -177,7 +184,7 @@ public static class WebSocketHandler
         {
             return null;
         }
-        lock (gate)
+        lock (socket.gate)
         {
             return socket.subscriptions.GetValueOrDefault(id);
         }
@@ -186,7 +193,7 @@ public static class WebSocketHandler
     /// <summary>The subscription whose id is <paramref name="id"/> running on <paramref name="socket"/>, or null; no string is made of the id.</summary>
     internal static Subscription? Running(SubscriptionSocket socket, ReadOnlySpan<char> id)
     {
-        lock (gate)
+        lock (socket.gate)
         {
             return socket.byId.TryGetValue(id, out var subscription) ? subscription : null;
         }
@@ -195,7 +202,7 @@ public static class WebSocketHandler
     /// <summary>The end of a subscription, reached on its lane: its id is free again, then its completion ends.</summary>
     internal static void Finish(Subscription subscription, Exception? failure)
     {
-        lock (gate)
+        lock (subscription.socket.gate)
         {
             if (subscription.removed)
             {
@@ -217,29 +224,13 @@ public static class WebSocketHandler
     internal static void EndAll(SubscriptionSocket socket, Exception failure)
     {
         List<Subscription> open;
-        lock (gate)
+        lock (socket.gate)
         {
             open = socket.subscriptions.Values.ToList();
         }
         foreach (var subscription in open)
         {
             subscription.PostEnd(failure);
-        }
-    }
-
-    /// <summary>Drops every socket and subscription so a test can start from none.</summary>
-    internal static void Forget()
-    {
-        lock (gate)
-        {
-            foreach (var subscription in _running.Values.ToList())
-            {
-                Remove(subscription);
-                subscription.socket.socket.Abort();
-                subscription.Cancel();
-            }
-            _current?.socket.Abort();
-            _current = null;
         }
     }
 
@@ -292,49 +283,7 @@ public static class WebSocketHandler
         return url;
     }
 
-    /// <summary>Creates the socket, makes it current and starts opening it. Called under <see cref="gate"/>.</summary>
-    private static SubscriptionSocket NewSocket(string subscriptionUrl, string? authToken, string protocol)
-    {
-        var client = new ClientWebSocket();
-        client.Options.AddSubProtocol(protocol);
-        if (!string.IsNullOrEmpty(authToken))
-        {
-            client.Options.SetRequestHeader("Authorization", "Bearer " + authToken);
-        }
-        var socket = new SubscriptionSocket(client);
-        Volatile.Write(ref _current, socket);
-        socket.opening = Open(socket, subscriptionUrl);
-        return socket;
-    }
-
-    private static async Task Open(SubscriptionSocket socket, string subscriptionUrl)
-    {
-        try
-        {
-            using var deadline = new CancellationTokenSource(connectTimeout);
-            await socket.socket.ConnectAsync(new Uri(SocketAddress(subscriptionUrl)), _invoker, deadline.Token).ConfigureAwait(false);
-            if (socket.socket.State == WebSocketState.Open)
-            {
-                Log.Info("connected");
-            }
-            await socket.Init().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            Log.Error("woe " + e.Message);
-        }
-    }
-
-    private static void RefuseRunning(string id)
-    {
-        if (_running.ContainsKey(id))
-        {
-            throw new InvalidOperationException(
-                $"The subscription {id} is already running; cancel it or wait for its end before starting it again");
-        }
-    }
-
-    /// <summary>Takes a subscription off its socket, the running list and the callbacks. Called under <see cref="gate"/>.</summary>
+    /// <summary>Takes a subscription off its socket, the running list and the callbacks. Called under the socket's gate.</summary>
     private static void Remove(Subscription subscription)
     {
         if (subscription.removed)
@@ -342,14 +291,118 @@ public static class WebSocketHandler
             return;
         }
         subscription.removed = true;
-        if (_running.TryGetValue(subscription.id, out var running) && running == subscription)
+        var running = subscription.socket.owner.running;
+        if (running.TryGetValue(subscription.id, out var listed) && listed == subscription)
         {
-            _running.Remove(subscription.id);
+            running.Remove(subscription.id);
         }
-        if (subscription.socket.subscriptions.TryGetValue(subscription.id, out var listed) && listed == subscription)
+        if (subscription.socket.subscriptions.TryGetValue(subscription.id, out var own) && own == subscription)
         {
             subscription.socket.subscriptions.Remove(subscription.id);
         }
-        WebSocketEventHandler.UnregisterSubscriptionEvent(subscription.id, subscription.callBack);
+        if (subscription.callBack is { } callBack)
+        {
+            WebSocketEventHandler.UnregisterSubscriptionEvent(subscription.id, callBack);
+        }
+    }
+
+    /// <summary>
+    /// What one run holds: its sockets' connector, the current socket and the running
+    /// subscriptions. At the run's end every socket is dropped and every open subscription cancelled.
+    /// </summary>
+    internal sealed class State : IDisposable
+    {
+        /// <summary>Guards the current socket, the running subscriptions and each socket's list.</summary>
+        public readonly object gate = new();
+
+        public readonly HttpMessageInvoker invoker = new(GraphQLConnections.CreateHandler(false, 1));
+
+        /// <summary>Running subscriptions by id, on whichever socket they use.</summary>
+        public readonly Dictionary<string, Subscription> running = new();
+
+        public readonly TimeProvider time = ClientRun.current.time;
+
+        public SubscriptionSocket? current;
+
+        private readonly List<SubscriptionSocket> _sockets = new();
+        private bool _disposed;
+
+        /// <summary>Creates the socket, makes it current and starts opening it. Called under <see cref="gate"/>.</summary>
+        public SubscriptionSocket NewSocket(string subscriptionUrl, string? authToken, string protocol)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var client = new ClientWebSocket();
+            client.Options.AddSubProtocol(protocol);
+            if (!string.IsNullOrEmpty(authToken))
+            {
+                client.Options.SetRequestHeader("Authorization", "Bearer " + authToken);
+            }
+            var socket = new SubscriptionSocket(client, this);
+            _sockets.RemoveAll(s => s.ended);
+            _sockets.Add(socket);
+            Volatile.Write(ref current, socket);
+            socket.opening = Open(socket, subscriptionUrl);
+            return socket;
+        }
+
+        public void RefuseRunning(string id)
+        {
+            if (running.ContainsKey(id))
+            {
+                throw new InvalidOperationException(
+                    $"The subscription {id} is already running; cancel it or wait for its end before starting it again");
+            }
+        }
+
+        public void Dispose()
+        {
+            List<Subscription> open;
+            List<SubscriptionSocket> sockets;
+            lock (gate)
+            {
+                _disposed = true;
+                open = running.Values.ToList();
+                foreach (var subscription in open)
+                {
+                    Remove(subscription);
+                }
+                sockets = _sockets.ToList();
+                _sockets.Clear();
+                foreach (var socket in sockets)
+                {
+                    // Dropped on purpose: the loop ends without reporting a failure.
+                    socket.closing = true;
+                }
+                current = null;
+            }
+            foreach (var socket in sockets)
+            {
+                socket.socket.Abort();
+                socket.socket.Dispose();
+            }
+            foreach (var subscription in open)
+            {
+                subscription.Cancel();
+            }
+            invoker.Dispose();
+        }
+
+        private async Task Open(SubscriptionSocket socket, string subscriptionUrl)
+        {
+            try
+            {
+                using var deadline = new CancellationTokenSource(connectTimeout, time);
+                await socket.socket.ConnectAsync(new Uri(SocketAddress(subscriptionUrl)), invoker, deadline.Token).ConfigureAwait(false);
+                if (socket.socket.State == WebSocketState.Open)
+                {
+                    Log.Info("connected");
+                }
+                await socket.Init().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.Error("woe " + e.Message);
+            }
+        }
     }
 }

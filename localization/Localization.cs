@@ -6,34 +6,39 @@ namespace Modules.Localization;
 /// <summary>
 /// The current language of the native texts and their translation: a key's text from the
 /// current language, else from the fallback language, with line-break markers turned into
-/// line breaks and placeholders and link markup filled in. Used on the main thread.
+/// line breaks and placeholders and link markup filled in. Used on the main thread. What it
+/// holds (the languages, the helper, the handlers) belongs to the current client run.
 /// </summary>
 public static partial class Localization
 {
-    private const string SettingsMissing =
-        "Could not load LocalizationSettings from Resources. You probably have to create LocalizationSettings in Resources";
-
-    private static Language? _fallbackLanguage;
-    private static ILocalizationPlugin? _nativePlugin;
+    private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>Raised after <see cref="SetLanguage"/> switched to a newly loaded language.</summary>
-    public static event Action? languageChanged;
+    public static event Action? languageChanged
+    {
+        add => state.languageChanged += value;
+        remove => state.languageChanged -= value;
+    }
 
     /// <summary>The language the texts are shown in; null until set or until the first translation.</summary>
-    public static Language? currentLanguage { get; private set; }
+    public static Language? currentLanguage
+    {
+        get => state.currentLanguage;
+        private set => state.currentLanguage = value;
+    }
 
     /// <summary>The language of the settings' default code, loaded on first use; retried while it fails.</summary>
     public static Language? fallbackLanguage
     {
         get => LoadFallback(Settings());
-        set => _fallbackLanguage = value;
+        set => state.fallbackLanguage = value;
     }
 
     /// <summary>The native helper asked for the system language; the desktop one unless replaced.</summary>
     public static ILocalizationPlugin nativePlugin
     {
-        get => _nativePlugin ??= new DesktopLocalizationPlugin();
-        set => _nativePlugin = value;
+        get => state.nativePlugin ??= new DesktopLocalizationPlugin();
+        set => state.nativePlugin = value;
     }
 
     /// <summary>
@@ -49,7 +54,7 @@ public static partial class Localization
         currentLanguage = Languages.Get(languageCode);
         if (currentLanguage is not null)
         {
-            languageChanged?.Invoke();
+            state.languageChanged?.Invoke();
         }
     }
 
@@ -111,34 +116,28 @@ public static partial class Localization
         return text;
     }
 
-    /// <summary>Forgets the current and fallback languages, the handlers and the helper (tests).</summary>
-    internal static void Reset()
-    {
-        currentLanguage = null;
-        _fallbackLanguage = null;
-        _nativePlugin = null;
-        languageChanged = null;
-    }
-
     private static Language? LoadFallback(LocalizationSettings? settings)
     {
-        if (_fallbackLanguage is null && settings is not null)
+        var held = state;
+        if (held.fallbackLanguage is null && settings is not null)
         {
-            _fallbackLanguage = Languages.Get(settings.defaultLanguageCode);
+            held.fallbackLanguage = Languages.Get(settings.defaultLanguageCode);
         }
-        return _fallbackLanguage;
+        return held.fallbackLanguage;
     }
 
-    private static LocalizationSettings? Settings()
-    {
-        var settings = LocalizationSettings.instance;
-        if (settings is null)
-        {
-            Log.Error(SettingsMissing);
-        }
-        return settings;
-    }
+    /// <summary>The settings record; a missing one writes its own error line.</summary>
+    private static LocalizationSettings? Settings() => LocalizationSettings.instance;
 
     [GeneratedRegex(@"\\n|\{br\}")]
     private static partial Regex LineBreakMarker();
+
+    /// <summary>What one run holds: the current and fallback languages, the native helper and the change handlers.</summary>
+    private sealed class State
+    {
+        public Language? currentLanguage;
+        public Language? fallbackLanguage;
+        public ILocalizationPlugin? nativePlugin;
+        public Action? languageChanged;
+    }
 }

@@ -85,7 +85,7 @@ public sealed class DesktopSession : IDisposable
     {
         _loop = loop;
         loop.AddUpdate(_pump);
-        _ = ConnectNotifications();
+        ConnectNotifications().LogFailure("[NOTIFICATIONS] Connecting to the session bus failed", LogSeverity.Warning);
     }
 
     public void Dispose()
@@ -133,7 +133,7 @@ public sealed class DesktopSession : IDisposable
         var title = message.notification?.title ?? Launcher.windowTitle;
         var body = message.notification?.body ?? "";
         var url = message.data.TryGetValue("url", out var link) ? DeepLink.Resolve(link, URLSettings.instance?.gameURL ?? "", out _) : null;
-        _ = notifications.ShowAsync(title, body, url);
+        notifications.ShowAsync(title, body, url).LogFailure("[NOTIFICATIONS] Showing a notification failed", LogSeverity.Warning);
     }
 
     /// <summary>Work from other threads runs at the next frame, also when it came before the window opened.</summary>

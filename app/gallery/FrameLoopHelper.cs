@@ -8,7 +8,7 @@ internal static class FrameLoopHelper
     /// <summary>Runs an action on the next frame, when the root has laid its trees out.</summary>
     public static void AfterFirstLayout(UIRoot root, Action action)
     {
-        _ = Run();
+        Run().LogFailure("[GALLERY] Building the page failed");
 
         async Task Run()
         {

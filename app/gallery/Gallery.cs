@@ -17,6 +17,7 @@ public static class Gallery
 
     public static void Run(string language)
     {
+        using var run = ClientRun.Start();
         AudioDevice.enabled = false; // a showcase stays quiet
         AppHost.background = Theme.background;
         AppHost.Run("BriskWrapper gallery", () =>
@@ -25,6 +26,7 @@ public static class Gallery
             Localization.SetLanguage(language);
             var root = new UIRoot(new RaylibInput());
             UIRoot.instance = root;
+            run.Own(root);
             AudioPlayer.InstallButtonSound();
             GalleryPage.Build(root);
         }, width, height);

@@ -151,7 +151,8 @@ public sealed partial class DemoSiteProcess : IDisposable
     /// <summary>Returns once the site answers an HTTP request; throws when it ends first or stays silent too long.</summary>
     public void WaitUntilAnswering(TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
+        var time = ClientRun.current.time;
+        var started = time.GetTimestamp();
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var probe = new Uri($"http://127.0.0.1:{port}/api/init");
         while (true)
@@ -164,14 +165,14 @@ public sealed partial class DemoSiteProcess : IDisposable
             try
             {
                 using var answer = client.Send(new HttpRequestMessage(HttpMethod.Get, probe));
-                Log.Info($"[LAUNCHER] Demo site answers on port {port} after {clock.ElapsedMilliseconds} ms");
+                Log.Info($"[LAUNCHER] Demo site answers on port {port} after {time.GetElapsedTime(started).TotalMilliseconds:0} ms");
                 return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
                 // Not listening yet.
             }
-            if (clock.Elapsed > timeout)
+            if (time.GetElapsedTime(started) > timeout)
             {
                 throw new DemoSiteException($"The demo site did not answer on port {port} within {timeout.TotalSeconds:0} s");
             }

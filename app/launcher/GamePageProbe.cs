@@ -17,6 +17,7 @@ public static class GamePageProbe
 
     public static void Install(FrameLoop loop)
     {
+        var time = ClientRun.current.time;
         long? opened = null;
         long before = 0;
         Action? probe = null;
@@ -28,7 +29,7 @@ public static class GamePageProbe
             }
             if (opened is null)
             {
-                opened = Stopwatch.GetTimestamp();
+                opened = time.GetTimestamp();
                 before = view.document;
             }
             // The first frame of the game page: one that arrived after a document of its own
@@ -37,18 +38,18 @@ public static class GamePageProbe
             {
                 return;
             }
-            var elapsed = Stopwatch.GetElapsedTime(opened.Value);
+            var elapsed = time.GetElapsedTime(opened.Value);
             Log.Info($"{shownLine} {elapsed.TotalMilliseconds:0} ms after the game screen opened");
             loop.RemoveUpdate(probe!);
-            _ = LogMemoryLater(TimeSpan.FromSeconds(3));
+            LogMemoryLater(TimeSpan.FromSeconds(3), time).LogFailure("[LAUNCHER] The memory figures failed", LogSeverity.Warning);
         };
         loop.AddUpdate(probe);
     }
 
     /// <summary>Where the client's memory goes in the game, as the process itself sees it (for the memory figures).</summary>
-    private static async Task LogMemoryLater(TimeSpan delay)
+    private static async Task LogMemoryLater(TimeSpan delay, TimeProvider time)
     {
-        await Task.Delay(delay);
+        await Task.Delay(delay, time);
         var gc = GC.GetGCMemoryInfo();
         var (faces, fontBytes) = BriskWrapper.Platform.UI.Fonts.usage;
         using var self = Process.GetCurrentProcess();

@@ -11,9 +11,10 @@ using BriskWrapperCore;
 namespace BriskWrapper.App;
 
 /// <summary>
-/// Starts the client: data directory and log, templates, the real web view (after making sure
-/// Chromium is there), the opener and audio, the demo site when the game URL is a local one that
-/// nobody serves yet, and then the window with the splash screen. Returns the exit code.
+/// Starts the client: a new run (<see cref="ClientRuns.Begin"/>) with its data directory and log,
+/// templates, the real web view (after making sure Chromium is there), the opener and audio, the
+/// demo site when the game URL is a local one that nobody serves yet, and then the window with
+/// the splash screen. The run, and all it holds, ends when the window has closed. Returns the exit code.
 /// </summary>
 public static class Launcher
 {
@@ -26,9 +27,9 @@ public static class Launcher
     public static int Run(HostOptions options) => Run(options, Start);
 
     /// <summary>
-    /// Runs <paramref name="start"/> with the log file open around it: every fatal error, also one
-    /// that ends the window's loop or a thread of the process, is written to the file before it
-    /// closes, not only to the console.
+    /// Runs <paramref name="start"/> in a new run, with the log file open around it: every fatal
+    /// error, also one that ends the window's loop or a thread of the process, is written to the
+    /// file before it closes, not only to the console. The run is disposed before the log closes.
     /// </summary>
     public static int Run(HostOptions options, Func<HostOptions, int> start)
     {
@@ -47,24 +48,18 @@ public static class Launcher
             }
         }
         string? freshData = null;
-        if (options.dataDirectory is { } data)
-        {
-            DataDirectory.path = data;
-        }
+        var data = options.dataDirectory;
         if (scenario is { freshInstall: true })
         {
             freshData = Path.Combine(Path.GetTempPath(), "briskwrapper-fresh-" + Guid.NewGuid().ToString("N"));
-            DataDirectory.path = freshData;
+            data = freshData;
         }
         if (scenario?.language is { } language)
         {
             UseDeviceLanguage(language);
         }
-        Log.Configure(DataDirectory.Ensure());
-        Log.Info("BriskWrapper starting, data in " + DataDirectory.path);
+        using var run = ClientRuns.Begin(new ClientRunOptions { dataDirectory = data, logFile = true, scenario = scenario });
         AppDomain.CurrentDomain.UnhandledException += LogFatal;
-        using var bridgeLog = new BridgeLogFile(DataDirectory.path);
-        using var scenarioRun = scenario is null ? null : ScenarioRun.Start(scenario);
         try
         {
             return start(options);
@@ -76,6 +71,8 @@ public static class Launcher
         }
         finally
         {
+            // What the run holds ends before the log closes, so a failing step is written down.
+            run.Dispose();
             AppDomain.CurrentDomain.UnhandledException -= LogFatal;
             Log.Close();
             DeleteFreshData(freshData);
@@ -96,11 +93,13 @@ public static class Launcher
             Log.Error("[LAUNCHER] The client runs on Linux desktops only");
             return exitFailure;
         }
-        using var desktop = DesktopSession.Begin(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
+        var run = ClientRun.current;
+        var desktop = DesktopSession.Begin(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
         if (desktop is null)
         {
             return handedOver;
         }
+        run.Own(desktop);
         CoreTemplates.RegisterAll();
 
         string chromium;
@@ -112,10 +111,6 @@ public static class Launcher
         {
             return exitFailure; // the locator has logged the line naming the package
         }
-        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { chromiumPath = chromium });
-        DesktopOpener.current = new DesktopOpener();
-        AudioDevice.enabled = true;
-
         var urls = URLSettings.instance;
         if (urls is null)
         {
@@ -142,36 +137,35 @@ public static class Launcher
             Log.Error("[LAUNCHER] " + e.Message);
             return exitFailure;
         }
-        MessagingSimulation.siteBaseUrl = urls.gameURL;
+        if (site is not null)
+        {
+            run.Own(site);
+            // The site ends as the window closes, while the browser ends, not only once the run does.
+            AppHost.quitting += site.Stop;
+            run.OnDispose(() => AppHost.quitting -= site.Stop);
+        }
+        ClientRuns.Wire(new ClientWiring
+        {
+            webViewFactory = () => new ChromiumWebView(new ChromiumOptions { chromiumPath = chromium }),
+            opener = new DesktopOpener(),
+            audio = true,
+            pushSite = urls.gameURL,
+        });
 
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        try
+        run.Own(PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal));
+        run.Own(PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal));
+        ClientRuns.RunWindow(windowTitle, _ =>
         {
-            if (site is not null)
+            GamePageProbe.Install(FrameLoop.main);
+            if ((options.inspect || options.dev) && UIRoot.instance is { } root)
             {
-                AppHost.quitting += site.Stop;
+                InspectorPanel.Install(root, FrameLoop.main, Bridge.stream, options.inspect, options.dev);
             }
-            AppHost.background = Theme.background;
-            AppHost.Run(windowTitle, () =>
+            if (OperatingSystem.IsLinux())
             {
-                ClientStartup.Start(new RaylibInput());
-                _ = ClientStartup.StartDeferred(FrameLoop.main);
-                GamePageProbe.Install(FrameLoop.main);
-                if ((options.inspect || options.dev) && UIRoot.instance is { } root)
-                {
-                    InspectorPanel.Install(root, FrameLoop.main, Bridge.stream, options.inspect, options.dev);
-                }
-                if (OperatingSystem.IsLinux())
-                {
-                    desktop.Attach(FrameLoop.main);
-                }
-            });
-        }
-        finally
-        {
-            site?.Dispose();
-        }
+                desktop.Attach(FrameLoop.main);
+            }
+        });
         return exitOk;
     }
 

@@ -11,9 +11,10 @@ namespace BriskWrapper.Bench.GraphQL;
 /// <summary>
 /// Many subscriptions on the one subscription socket: N subscriptions (100) started at once, M
 /// data messages each (1,000) streamed interleaved by a local server, then "complete" for each.
-/// Every message must reach its own subscription's callback, in order, none lost. The same
-/// stream is also received by a bare ClientWebSocket that only counts messages, in the same run,
-/// so the figure shows what the library adds to the socket itself.
+/// Every message must reach its own subscription's callback, in order, none lost. The library
+/// runs twice, with UTF-8 payload callbacks and with JSON tree callbacks; the same stream is also
+/// received by a bare ClientWebSocket that only counts messages and by one that reads each id and
+/// number, in the same run, so the figures show what the library adds to the socket itself.
 /// </summary>
 public sealed class SubscriptionBenchCommand : IBenchCommand
 {
@@ -29,10 +30,12 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         var warmups = Option(args, "--warmup", 3);
         var verbose = args.Contains("--verbose");
         await using var server = await StreamServer.Start(subscriptions, messages);
-        string[] names = ["library", "bare, counting", "bare, reading"];
+        string[] names = ["library, UTF-8", "library, tree", "bare, counting", "bare, reading"];
         var rates = names.Select(_ => new List<double>()).ToArray();
         var cpus = names.Select(_ => new List<double>()).ToArray();
-        var ratios = new[] { new List<double>(), new List<double>() };
+        var allocations = names.Select(_ => new List<double>()).ToArray();
+        // counting / UTF-8, reading / UTF-8, counting / tree
+        var ratios = new[] { new List<double>(), new List<double>(), new List<double>() };
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var failed = false;
         QuietConsole.Begin();
@@ -43,27 +46,26 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
             {
                 var rate = new double[names.Length];
                 var cpu = new double[names.Length];
+                var allocated = new double[names.Length];
                 var faults = new List<string>();
-                // Each round starts with another side (A B C, B C A, C A B), so none always runs
+                // Each round starts with another side (A B C D, B C D A, ...), so none always runs
                 // first or right after the same other one's garbage.
                 for (var turn = 0; turn < names.Length; turn++)
                 {
                     var side = (turn + round) % names.Length;
                     var before = process.TotalProcessorTime;
-                    if (side == 0)
+                    var allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+                    List<string> wrong;
+                    (rate[side], wrong) = side switch
                     {
-                        List<string> wrong;
-                        (rate[side], wrong) = await Library(server, subscriptions, messages, round);
-                        faults.AddRange(wrong);
-                    }
-                    else
-                    {
-                        List<string> wrong;
-                        (rate[side], wrong) = await Raw(server, subscriptions, messages, round, reading: side == 2);
-                        faults.AddRange(wrong);
-                    }
+                        0 => await Library(server, subscriptions, messages, round, utf8: true),
+                        1 => await Library(server, subscriptions, messages, round, utf8: false),
+                        _ => await Raw(server, subscriptions, messages, round, reading: side == 3),
+                    };
+                    faults.AddRange(wrong);
                     process.Refresh();
                     cpu[side] = (process.TotalProcessorTime - before).TotalMicroseconds / (subscriptions * messages);
+                    allocated[side] = (double)(GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore) / (subscriptions * messages);
                 }
                 if (faults.Count > 0)
                 {
@@ -77,7 +79,7 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
                     QuietConsole.End();
                     Console.WriteLine($"round {round}{(round < warmups ? " (warm-up)" : "")}: "
                         + string.Join(", ", names.Select((n, i) => $"{n} {rate[i]:N0} msg/s"))
-                        + $"; bare / library {rate[1] / rate[0]:0.00}x, {rate[2] / rate[0]:0.00}x");
+                        + $"; bare / library UTF-8 {rate[2] / rate[0]:0.00}x, {rate[3] / rate[0]:0.00}x; counting / tree {rate[2] / rate[1]:0.00}x");
                     QuietConsole.Begin();
                 }
                 if (round >= warmups)
@@ -86,9 +88,11 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
                     {
                         rates[i].Add(rate[i]);
                         cpus[i].Add(cpu[i]);
+                        allocations[i].Add(allocated[i]);
                     }
-                    ratios[0].Add(rate[1] / rate[0]);
-                    ratios[1].Add(rate[2] / rate[0]);
+                    ratios[0].Add(rate[2] / rate[0]);
+                    ratios[1].Add(rate[3] / rate[0]);
+                    ratios[2].Add(rate[2] / rate[1]);
                 }
             }
             new GraphQLClient(server.url).CancelSubscription("r0-s0");
@@ -99,17 +103,27 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         }
         var total = subscriptions * messages;
         Console.WriteLine($"{subscriptions} subscriptions x {messages} messages = {total:N0} messages a round, {rounds} rounds after {warmups} warm-up");
-        Console.WriteLine($"library, every message to its own callback:       median {Median(rates[0]):N0} msg/s (best {rates[0].Max():N0})");
-        Console.WriteLine($"bare ClientWebSocket, counting messages:          median {Median(rates[1]):N0} msg/s (best {rates[1].Max():N0})");
-        Console.WriteLine($"bare ClientWebSocket, reading each id and number: median {Median(rates[2]):N0} msg/s (best {rates[2].Max():N0})");
-        Console.WriteLine($"bare / library, median of the rounds: counting {Median(ratios[0]):0.00}x, reading {Median(ratios[1]):0.00}x");
-        Console.WriteLine($"process CPU per message, server included: library {Median(cpus[0]):0.00} us, "
-            + $"bare counting {Median(cpus[1]):0.00} us, bare reading {Median(cpus[2]):0.00} us");
+        Console.WriteLine($"library, UTF-8 payload to its own callback:       median {Median(rates[0]):N0} msg/s (best {rates[0].Max():N0})");
+        Console.WriteLine($"library, JSON tree to its own callback:           median {Median(rates[1]):N0} msg/s (best {rates[1].Max():N0})");
+        Console.WriteLine($"bare ClientWebSocket, counting messages:          median {Median(rates[2]):N0} msg/s (best {rates[2].Max():N0})");
+        Console.WriteLine($"bare ClientWebSocket, reading each id and number: median {Median(rates[3]):N0} msg/s (best {rates[3].Max():N0})");
+        Console.WriteLine($"bare / library UTF-8, median of the rounds: counting {Median(ratios[0]):0.00}x, reading {Median(ratios[1]):0.00}x");
+        Console.WriteLine($"bare counting / library tree, median of the rounds: {Median(ratios[2]):0.00}x");
+        Console.WriteLine($"process CPU per message, server included: library UTF-8 {Median(cpus[0]):0.00} us, tree {Median(cpus[1]):0.00} us, "
+            + $"bare counting {Median(cpus[2]):0.00} us, bare reading {Median(cpus[3]):0.00} us");
+        // The server's stream (built before the clock starts) is allocated in every side alike.
+        Console.WriteLine($"bytes allocated in the process per message, server's stream included: library UTF-8 {Median(allocations[0]):0}, "
+            + $"tree {Median(allocations[1]):0}, bare counting {Median(allocations[2]):0}, bare reading {Median(allocations[3]):0}");
         Console.WriteLine(failed ? "FAILED: messages were lost, repeated or misdelivered" : "every message delivered to its own callback, in order");
         return failed ? 1 : 0;
     }
 
-    private static async Task<(double rate, List<string> faults)> Library(StreamServer server, int subscriptions, int messages, int round)
+    /// <summary>
+    /// The library's subscriptions: each callback reads the payload's number and id (UTF-8: with
+    /// a forward-only reader, as the bare reading side does; tree: from the JSON tree) and checks
+    /// that it is its own id and the next number.
+    /// </summary>
+    private static async Task<(double rate, List<string> faults)> Library(StreamServer server, int subscriptions, int messages, int round, bool utf8)
     {
         var request = new GraphQLClient(server.url).CreateRequest(
             new QuerySection("count", ["n", "id"], [new("to", messages)]), RequestType.subscription);
@@ -120,6 +134,19 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         {
             var own = i;
             var id = $"r{round}-s{i}";
+            if (utf8)
+            {
+                var idBytes = Encoding.UTF8.GetBytes(id);
+                started[i] = request.ExecuteSubscriptionUtf8(id, payload =>
+                {
+                    if (!ReadCount(payload, idBytes, out var n) || n != next[own] + 1)
+                    {
+                        wrong[own]++;
+                    }
+                    next[own]++;
+                });
+                continue;
+            }
             started[i] = request.ExecuteSubscription(id, payload =>
             {
                 var count = payload!["data"]!["count"]!;
@@ -249,6 +276,44 @@ public sealed class SubscriptionBenchCommand : IBenchCommand
         }
         next[own]++;
         return true;
+    }
+
+    /// <summary>Reads {"data":{"count":{"n":..,"id":..}}}: true when the id is <paramref name="id"/>, with the number.</summary>
+    private static bool ReadCount(ReadOnlySpan<byte> payload, ReadOnlySpan<byte> id, out int n)
+    {
+        var reader = new Utf8JsonReader(payload);
+        n = -1;
+        var own = false;
+        var depth = 0;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    depth++;
+                    break;
+                case JsonTokenType.EndObject:
+                    depth--;
+                    break;
+                case JsonTokenType.PropertyName when depth == 3:
+                    var name = reader.ValueTextEquals("n"u8) ? 1 : reader.ValueTextEquals("id"u8) ? 2 : 0;
+                    reader.Read();
+                    if (name == 1)
+                    {
+                        n = reader.GetInt32();
+                    }
+                    else if (name == 2)
+                    {
+                        own = reader.ValueTextEquals(id);
+                    }
+                    else
+                    {
+                        reader.Skip();
+                    }
+                    break;
+            }
+        }
+        return own;
     }
 
     /// <summary>The number after <paramref name="prefix"/> in an id, else -1.</summary>

@@ -15,8 +15,6 @@ public sealed class Accounts
 {
     public const string accountsFileName = "accounts";
 
-    private static Accounts? _instance;
-
     // The stored fields, in the order the record file lists them, under the names it carries.
     private List<AccountData>? accountsData;
     private int activeAccountIndex;
@@ -32,8 +30,8 @@ public sealed class Accounts
         accounts = [];
     }
 
-    /// <summary>The store, loaded or created on first use.</summary>
-    public static Accounts instance => _instance ??= Load();
+    /// <summary>The run's store, loaded or created on first use.</summary>
+    public static Accounts instance => ClientRun.current.Get(Load);
 
     public static int count => instance.accountCount;
 
@@ -76,8 +74,8 @@ public sealed class Accounts
 
     public static int GetIndex(AccountData accountData) => instance.IndexOf(accountData);
 
-    /// <summary>Drops the held store so the next use loads it again (hosts that move the data directory, tests).</summary>
-    public static void Forget() => _instance = null;
+    /// <summary>Drops the run's store so the next use loads it again from the data directory.</summary>
+    public static void Forget() => ClientRun.current.Set<Accounts>(null);
 
     public Account Add(LoginResponse loginResponse, bool music, bool notification, string? uuid)
     {

@@ -8,7 +8,7 @@ namespace BriskWrapperCore;
 
 /// <summary>
 /// The client's REST protocol with the game site, over one shared <see cref="JsonHttpClient"/>
-/// whose base address is the game URL and whose cookies are the process-wide jar: the site's
+/// of the run whose base address is the game URL and whose cookies are the run's jar: the site's
 /// sign-in lives only in those cookies. Operations start on the main thread and return at once;
 /// their results resume there. Query values are percent-encoded.
 /// </summary>
@@ -22,21 +22,91 @@ public static class ServerApi
     /// <summary>Push token kind "Firebase" of the registration request.</summary>
     private const int FcmTokenType = 2;
 
-    private static Uri? _gameUri;
-    private static JsonHttpClient? _client;
-    private static URLSettings? _urls;
+    /// <summary>What one run holds of the protocol: the game address, the shared client and the clients it replaced.</summary>
+    /// <remarks>The gate guards only the fields: nothing that reaches other objects of the run runs under it.</remarks>
+    private sealed class State : IDisposable
+    {
+        public readonly object gate = new();
+        public Uri? gameUri;
+        public JsonHttpClient? client;
+        public URLSettings? urls;
+        public Func<CookieJar, HttpMessageHandler> createHandler = HttpStack.CreateHandler;
 
-    /// <summary>Builds the handler chain of each new shared client; tests put a recorder into it.</summary>
-    internal static Func<CookieJar, HttpMessageHandler> createHandler = HttpStack.CreateHandler;
+        // Every client built in the run: one replaced at a logout may still finish a request, so
+        // it is closed with the run rather than at once.
+        public readonly List<JsonHttpClient> built = [];
 
-    /// <summary>Scheme and host of the game site, parsed once from the URL settings.</summary>
-    public static Uri gameUri => _gameUri ??= ParseGameUri();
+        public void Dispose()
+        {
+            JsonHttpClient[] clients;
+            lock (gate)
+            {
+                clients = built.ToArray();
+                built.Clear();
+                client = null;
+            }
+            foreach (var made in clients)
+            {
+                made.Dispose();
+            }
+        }
+    }
 
-    /// <summary>The shared client; rebuilt by <see cref="ResetClient"/>.</summary>
-    public static JsonHttpClient client => _client ??= BuildClient();
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>Builds the handler chain of each new shared client of the run; tests put a recorder into it.</summary>
+    internal static Func<CookieJar, HttpMessageHandler> createHandler
+    {
+        get => state.createHandler;
+        set => state.createHandler = value;
+    }
+
+    /// <summary>Scheme and host of the game site, parsed once a run from the URL settings.</summary>
+    public static Uri gameUri
+    {
+        get
+        {
+            var held = state;
+            lock (held.gate)
+            {
+                if (held.gameUri is { } known)
+                {
+                    return known;
+                }
+            }
+            var parsed = ParseGameUri();
+            lock (held.gate)
+            {
+                return held.gameUri ??= parsed;
+            }
+        }
+    }
+
+    /// <summary>The run's shared client; rebuilt by <see cref="ResetClient"/>.</summary>
+    public static JsonHttpClient client
+    {
+        get
+        {
+            var held = state;
+            lock (held.gate)
+            {
+                if (held.client is { } current)
+                {
+                    return current;
+                }
+            }
+            var made = BuildClient();
+            lock (held.gate)
+            {
+                // Another thread may have built one meanwhile: the first stays the shared one.
+                held.built.Add(made);
+                return held.client ??= made;
+            }
+        }
+    }
 
     private static URLSettings urls =>
-        _urls ?? URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
+        state.urls ?? URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
 
     public static Task<GameInit> GameInit() => client.GetJsonAsync<GameInit>(urls.apiInitPath);
 
@@ -166,43 +236,48 @@ public static class ServerApi
     public static Task<GDPRResponse> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(urls.gdprStatus);
 
     /// <summary>Registers the push token with the site; fire and forget, a failure only logs an error.</summary>
-    public static void RegisterFCMToken(string token) => MainThread.Run(() => _ = SendRegistration(token));
+    public static void RegisterFCMToken(string token) =>
+        MainThread.Run(() => SendRegistration(token).LogFailure("Registering the push token " + Log.Fingerprint(token) + " failed"));
 
     /// <summary>Reports an opened push message of the active account; without one nothing is sent.</summary>
-    public static void TrackFCMNotification(string? messageId) => MainThread.Run(() => _ = SendTracking(messageId));
+    public static void TrackFCMNotification(string? messageId) =>
+        MainThread.Run(() => SendTracking(messageId).LogFailure("Tracking the push message " + messageId + " failed"));
 
     /// <summary>Empties the cookie jar (its listeners clear the web view's) and builds a new client on the new jar.</summary>
     public static void ResetClient()
     {
         Cookies.ResetCookies();
-        _client = BuildClient();
+        var held = state;
+        var made = BuildClient();
+        lock (held.gate)
+        {
+            held.built.Add(made);
+            held.client = made;
+        }
     }
 
     /// <summary>"?name=value&amp;..." of the pairs in order, values percent-encoded; a null value warns and stays empty.</summary>
     public static string CreateGetQueryFromDictionary(RequestParameters parameters) => parameters.ToQuery();
 
     /// <summary>
-    /// Forgets the game address and the client so the next use starts afresh, on the given
+    /// Forgets the run's game address and client so the next use starts afresh, on the given
     /// settings in place of the shipped record (null: the shipped one).
     /// </summary>
     internal static void Reinitialize(URLSettings? settings)
     {
-        _urls = settings;
-        _gameUri = null;
-        _client = null;
+        var held = state;
+        lock (held.gate)
+        {
+            held.urls = settings;
+            held.gameUri = null;
+            held.client = null;
+        }
     }
 
     private static async Task SendRegistration(string token)
     {
-        try
-        {
-            var body = new RequestParameters().Add("type", FcmTokenType).Add("token", token);
-            await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.registerNotificationsPath);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Registering the push token " + Log.Fingerprint(token) + " failed: " + e.Message);
-        }
+        var body = new RequestParameters().Add("type", FcmTokenType).Add("token", token);
+        await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.registerNotificationsPath);
     }
 
     private static async Task SendTracking(string? messageId)
@@ -212,15 +287,8 @@ public static class ServerApi
         {
             return;
         }
-        try
-        {
-            var body = new RequestParameters().Add("id_user", account.id_user).Add("id_notification", messageId);
-            await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.trackNotificationPath);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Tracking the push message " + messageId + " failed: " + e.Message);
-        }
+        var body = new RequestParameters().Add("id_user", account.id_user).Add("id_notification", messageId);
+        await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.trackNotificationPath);
     }
 
     /// <summary>The device block of the sign-in requests, in the order they send it.</summary>

@@ -12,7 +12,8 @@ public static class GDPRRequestURLParser
 
     public static void Initialize()
     {
-        URLRouter.instance.RegisterLoadedURLPattern(FeatureURLs.settings.gdprRequestPattern, MatchType.Contains, url => _ = OnGDPRRequest(url), priority);
+        URLRouter.instance.RegisterLoadedURLPattern(FeatureURLs.settings.gdprRequestPattern, MatchType.Contains,
+            url => OnGDPRRequest(url).LogFailure("OnGDPRRequest failed"), priority);
     }
 
     /// <summary>Reads the consent status; a failure is only logged.</summary>

@@ -10,7 +10,8 @@ public static class LogoutURLParser
     public static void Initialize()
     {
         var urls = FeatureURLs.settings;
-        URLRouter.instance.RegisterOverrideURLPattern(urls.gameURL + urls.afterLogout, MatchType.Contains, url => _ = Logout(url), priority);
+        URLRouter.instance.RegisterOverrideURLPattern(urls.gameURL + urls.afterLogout, MatchType.Contains,
+            url => Logout(url).LogFailure("Logout failed"), priority);
     }
 
     /// <summary>Runs the native logout after the router has returned; its result is not used, a fault only logged.</summary>

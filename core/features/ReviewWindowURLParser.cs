@@ -9,7 +9,8 @@ public sealed class ReviewWindowURLParser
 
     public ReviewWindowURLParser()
     {
-        URLRouter.instance.RegisterOverrideURLPattern(FeatureURLs.settings.reviewWindowPattern, MatchType.Contains, url => _ = OpenReview(url), priority);
+        URLRouter.instance.RegisterOverrideURLPattern(FeatureURLs.settings.reviewWindowPattern, MatchType.Contains,
+            url => OpenReview(url).LogFailure("OpenReview failed"), priority);
     }
 
     /// <summary>Runs the review flow after the router has returned; a failure is only logged.</summary>

@@ -5,12 +5,12 @@ using BriskWrapper.Platform.Http;
 namespace BriskWrapperCore;
 
 /// <summary>
-/// The process's one cookie jar, shared by the site's API client and the web view so that both
+/// The run's one cookie jar, shared by the site's API client and the web view so that both
 /// carry the same sign-in. In memory only; replaced by an empty jar at logout.
 /// </summary>
 public static class Cookies
 {
-    private static CookieJar _cookies = new();
+    private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>The separator characters of HTTP tokens and their escapes, applied in this order.</summary>
     public static readonly IReadOnlyList<(string text, string escape)> escapePairs =
@@ -37,13 +37,17 @@ public static class Cookies
     ];
 
     /// <summary>Raised on the caller's thread after <see cref="ResetCookies"/> has replaced the jar.</summary>
-    public static event Action? cookiesCleared;
+    public static event Action? cookiesCleared
+    {
+        add => state.cleared += value;
+        remove => state.cleared -= value;
+    }
 
     /// <summary>The current jar; an HTTP client built on it keeps that jar even after a reset.</summary>
     public static CookieJar cookies
     {
-        get => Volatile.Read(ref _cookies);
-        set => Volatile.Write(ref _cookies, value);
+        get => Volatile.Read(ref state.jar);
+        set => Volatile.Write(ref state.jar, value);
     }
 
     /// <summary>Replaces every separator character by its escape, pair by pair in table order.</summary>
@@ -69,8 +73,9 @@ public static class Cookies
     /// <summary>Puts an empty jar in place of the current one, then tells the listeners.</summary>
     public static void ResetCookies()
     {
-        cookies = new CookieJar();
-        cookiesCleared?.Invoke();
+        var run = state;
+        Volatile.Write(ref run.jar, new CookieJar());
+        run.cleared?.Invoke();
     }
 
     /// <summary>
@@ -99,5 +104,11 @@ public static class Cookies
             text.Append($"    Cookie: {cookie.name}={Log.Fingerprint(cookie.value)} domain={cookie.domain} path={cookie.path} version={cookie.version}\n");
         }
         Log.Info(text.ToString());
+    }
+
+    private sealed class State
+    {
+        public CookieJar jar = new();
+        public Action? cleared;
     }
 }

@@ -67,6 +67,9 @@ public sealed partial class GameScreen
         _viewCookies.Clear();
         Interlocked.Increment(ref _clearsPending);
         var main = (_loop ?? FrameLoop.current).context;
+        // A continuation that runs as the clear completes, on whatever thread (not an await, whose
+        // continuation may be scheduled later): its post then lands in the screen's queue behind
+        // the reports the view sent before the clear, which are handled first, and skipped.
         webView.ClearCookies().ContinueWith(
             done =>
             {
@@ -74,7 +77,6 @@ public sealed partial class GameScreen
                 {
                     Log.Warning("[WEBVIEW] Clearing cookies failed: " + done.Exception!.GetBaseException().Message);
                 }
-                // Through the main thread's queue: reports the view sent before the clear are handled first, and skipped.
                 main.Post(_ => Interlocked.Decrement(ref _clearsPending), null);
             },
             CancellationToken.None,
@@ -98,7 +100,7 @@ public sealed partial class GameScreen
         if (changed.Count > 0)
         {
             Bridge.CookiesToPage(string.Join(" ", changed.Select(c => c.domain).Distinct()), changed.Select(c => new KeyValuePair<string, string>(c.name, c.value)));
-            Observe(webView.SetCookies(changed), "[WEBVIEW] Handing over the cookies failed: ");
+            webView.SetCookies(changed).LogFailure("[WEBVIEW] Handing over the cookies failed", LogSeverity.Warning);
         }
     }
 

@@ -90,13 +90,13 @@ public sealed partial class GameScreen
             _stoppedReason = null;
             _failedPage = null;
             _stoppedShown = true;
-            _ = Guarded(AskAfterStop(), "The game-view-stopped dialog failed: ");
+            AskAfterStop().LogFailure("The game-view-stopped dialog failed");
         }
         else if (_failedPage is { } failed && !_recoveringPage && !_stoppedShown)
         {
             _failedPage = null;
             _recoveringPage = true;
-            _ = Guarded(RecoverPage(failed.url, failed.error), "The no-internet dialog of a page failed: ");
+            RecoverPage(failed.url, failed.error).LogFailure("The no-internet dialog of a page failed");
         }
     }
 
@@ -163,17 +163,5 @@ public sealed partial class GameScreen
         }
         ShowLoading(true);
         await webView.Restart();
-    }
-
-    private static async Task Guarded(Task task, string what)
-    {
-        try
-        {
-            await task;
-        }
-        catch (Exception e)
-        {
-            Log.Error(what + e.Message);
-        }
     }
 }

@@ -45,13 +45,17 @@ public sealed partial class GameScreen : Screen
     }
 
     /// <summary>Makes the web view of each new game screen: the real browser unless the app or a test sets another.</summary>
-    public static Func<IWebView> webViewFactory { get; set; } = () => new ChromiumWebView();
+    public static Func<IWebView> webViewFactory
+    {
+        get => views.factory;
+        set => views.factory = value;
+    }
+
+    private static ViewState views => ClientRun.current.Get(() => new ViewState());
 
     // The view's background and user agent, the same for the early start and for Init.
     private const bool viewTransparent = true;
     private const string viewUserAgent = "";
-
-    private static IWebView? _preparedWebView;
 
     /// <summary>
     /// Makes the web view of the game screen to come and starts its browser now (while the splash
@@ -60,28 +64,26 @@ public sealed partial class GameScreen : Screen
     /// </summary>
     public static void PrepareWebView()
     {
-        if (_preparedWebView is not null)
+        var run = views;
+        if (run.prepared is not null)
         {
             return;
         }
-        _preparedWebView = webViewFactory();
-        _preparedWebView.Prestart(viewTransparent, viewUserAgent);
+        run.prepared = run.factory();
+        run.prepared.Prestart(viewTransparent, viewUserAgent);
     }
 
     /// <summary>The web view for a new game screen: the prepared one (taken once), else a new one from the factory.</summary>
     public static IWebView TakeWebView()
     {
-        var view = _preparedWebView ?? webViewFactory();
-        _preparedWebView = null;
+        var run = views;
+        var view = run.prepared ?? run.factory();
+        run.prepared = null;
         return view;
     }
 
     /// <summary>Ends a prepared view that no game screen took (the client quits, or a test is done).</summary>
-    public static void DiscardPreparedWebView()
-    {
-        _preparedWebView?.Dispose();
-        _preparedWebView = null;
-    }
+    public static void DiscardPreparedWebView() => views.Dispose();
 
     public IWebView webView { get; }
 
@@ -101,7 +103,7 @@ public sealed partial class GameScreen : Screen
     public event Action? redirectDelegate;
 
     /// <summary>The clock of the double-press exit.</summary>
-    public TimeProvider time { get; set; } = TimeProvider.System;
+    public TimeProvider time { get; set; } = ClientRun.current.time;
 
     /// <summary>The last loaded page was a minigame page and the music is paused.</summary>
     public bool isInMinigame { get; private set; }
@@ -120,7 +122,7 @@ public sealed partial class GameScreen : Screen
         {
             webAddressText.text = urls.loadingScreenURL;
         }
-        Observe(webView.Init(Callbacks(), viewTransparent, viewUserAgent), "[WEBVIEW] The web view could not start: ", LogSeverity.Error);
+        webView.Init(Callbacks(), viewTransparent, viewUserAgent).LogFailure("[WEBVIEW] The web view could not start", LogSeverity.Error);
         Cookies.cookiesCleared += _clearCookies;
         SetVisibility(WebViewVisibility.Visible);
         SetPatterns(urls);
@@ -145,7 +147,7 @@ public sealed partial class GameScreen : Screen
         }
         Log.Info("[WEBVIEW] Loading url " + url);
         HandOverCookies();
-        Observe(webView.LoadURL(url.Replace(" ", "%20", StringComparison.Ordinal)), "[WEBVIEW] Loading failed: ");
+        webView.LoadURL(url.Replace(" ", "%20", StringComparison.Ordinal)).LogFailure("[WEBVIEW] Loading failed", LogSeverity.Warning);
         if (playLoadingTheme)
         {
             AudioPlayer.PlayMusic(AudioPlayer.audioLibrary?.loadingTheme, false, true, false);
@@ -158,7 +160,7 @@ public sealed partial class GameScreen : Screen
     {
         Log.Info("Going back");
         var skip = actionPages;
-        Observe(reload ? webView.GoToPreviousURL(skip) : webView.GoBack(skip), "[WEBVIEW] Going back failed: ");
+        (reload ? webView.GoToPreviousURL(skip) : webView.GoBack(skip)).LogFailure("[WEBVIEW] Going back failed", LogSeverity.Warning);
     }
 
     public void SetVisibility(WebViewVisibility visibility)
@@ -186,7 +188,7 @@ public sealed partial class GameScreen : Screen
         SetVisibility(WebViewVisibility.Invisible);
     }
 
-    public void ClearLocalStorage() => Observe(webView.ClearLocalStorage(), "[WEBVIEW] Clearing local storage failed: ");
+    public void ClearLocalStorage() => webView.ClearLocalStorage().LogFailure("[WEBVIEW] Clearing local storage failed", LogSeverity.Warning);
 
     /// <summary>
     /// Back key: quits while the view's loading overlay shows; goes back in the page's history
@@ -206,7 +208,7 @@ public sealed partial class GameScreen : Screen
         var isMinigame = urls is not null && urls.miniGameSuffix.Length > 0 && url.Contains(urls.miniGameSuffix, StringComparison.Ordinal);
         if (url.Length > 0 && !isHome && !isMinigame)
         {
-            Observe(webView.GoBack(actionPages), "[WEBVIEW] Going back failed: ");
+            webView.GoBack(actionPages).LogFailure("[WEBVIEW] Going back failed", LogSeverity.Warning);
             return;
         }
         if (!doubleBackClickPending)
@@ -260,7 +262,7 @@ public sealed partial class GameScreen : Screen
         try
         {
             // The game URL is the view's home: pages of any other site leave the view.
-            Observe(webView.SetURLPatterns("", "a^", hook, newWindow, urls?.gameURL ?? ""), "[WEBVIEW] Setting the URL patterns failed: ");
+            webView.SetURLPatterns("", "a^", hook, newWindow, urls?.gameURL ?? "").LogFailure("[WEBVIEW] Setting the URL patterns failed", LogSeverity.Warning);
         }
         catch (ArgumentException e)
         {
@@ -277,7 +279,7 @@ public sealed partial class GameScreen : Screen
         pageLoaded = url =>
         {
             PageArrived();
-            Observe(OnPageLoaded(url), "Page-loaded handling failed for " + url + ": ", LogSeverity.Error);
+            OnPageLoaded(url).LogFailure("Page-loaded handling failed for " + url, LogSeverity.Error);
         },
         pageFailed = (url, error) => Guard(() => OnPageFailed(url, error), "Page-failed handling failed for " + url),
         stopped = reason => Guard(() => OnViewStopped(reason), "Handling the stopped view failed"),
@@ -297,17 +299,16 @@ public sealed partial class GameScreen : Screen
         }
     }
 
-    /// <summary>Logs the failure of work that nobody awaits.</summary>
-    private static void Observe(Task task, string what, LogSeverity level = LogSeverity.Warning)
+    /// <summary>The run's factory of game views and the view prepared ahead of the game screen, which ends with the run when no screen took it.</summary>
+    private sealed class ViewState : IDisposable
     {
-        if (task.IsCompletedSuccessfully)
+        public Func<IWebView> factory = () => new ChromiumWebView();
+        public IWebView? prepared;
+
+        public void Dispose()
         {
-            return;
+            prepared?.Dispose();
+            prepared = null;
         }
-        task.ContinueWith(
-            t => Log.Write(level, what + t.Exception!.GetBaseException().Message),
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
     }
 }

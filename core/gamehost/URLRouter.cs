@@ -14,7 +14,7 @@ namespace BriskWrapperCore;
 /// URL, compared with the game URL's) matches nothing, whatever text it holds, and so does a URL
 /// longer than <see cref="maxURLLength"/>. Used from the main thread only, so nothing here is locked.
 /// </summary>
-public sealed class URLRouter
+public sealed class URLRouter : IDisposable
 {
     /// <summary>Longer URLs are no request of the game's; they are logged shortened and ignored.</summary>
     public const int maxURLLength = 8192;
@@ -28,8 +28,6 @@ public sealed class URLRouter
     /// </summary>
     public static readonly TimeSpan backtrackingLimit = TimeSpan.FromMilliseconds(100);
 
-    private static URLRouter? _instance;
-
     private readonly List<URLPattern> _override = [];
     private readonly List<URLPattern> _loaded = [];
     private readonly List<URLPattern> _started = [];
@@ -41,14 +39,22 @@ public sealed class URLRouter
         _gameURL = gameURL ?? (() => URLSettings.instance?.gameURL);
     }
 
-    /// <summary>The process's router, created on first access.</summary>
-    public static URLRouter instance => _instance ??= new URLRouter();
+    /// <summary>The run's router, created on first access; a new run starts with no routes.</summary>
+    public static URLRouter instance => ClientRun.current.Get(() => new URLRouter());
 
     public IReadOnlyList<URLPattern> urlOverridePatterns => _override;
 
     public IReadOnlyList<URLPattern> urlLoadedPatterns => _loaded;
 
     public IReadOnlyList<URLPattern> urlStartedPatterns => _started;
+
+    /// <summary>The end of the run: every route goes, so no handler of the run is reached or kept alive through it.</summary>
+    public void Dispose()
+    {
+        _override.Clear();
+        _loaded.Clear();
+        _started.Clear();
+    }
 
     /// <summary>A route for URLs that the web view must not load; the handler runs instead.</summary>
     public void RegisterOverrideURLPattern(string url, MatchType matchType, URLStateDelagate? callback, int priority) =>
@@ -87,8 +93,8 @@ public sealed class URLRouter
 
     /// <summary>
     /// The one expression the web view hooks with: every override route's expression in list
-    /// order as alternatives of one group. With no override route this is "()", which matches
-    /// every URL.
+    /// order as alternatives of one group. With no override route this is "(a^)", which matches
+    /// nothing (an empty group would match every URL).
     /// </summary>
     public string GetURLOverridePatternRegex()
     {

@@ -4,15 +4,13 @@ using BriskWrapper.Platform.UI;
 namespace BriskWrapperCore;
 
 /// <summary>
-/// The client's music and button sounds: one player per process, built from the template
+/// The client's music and button sounds: one player per run, built from the template
 /// "AudioPlayer", with a music channel (one clip at a time) and a sound channel (one-shots on top
 /// of each other). Everything obeys <see cref="audioEnabled"/>, which follows the user's music
 /// setting. Main thread only.
 /// </summary>
 public sealed class AudioPlayer : IDestroyable
 {
-    private static AudioPlayer? _instance;
-    private static bool _audioEnabled = true;
     private readonly FrameLoop _loop;
 
     static AudioPlayer()
@@ -34,7 +32,25 @@ public sealed class AudioPlayer : IDestroyable
     /// The active account's music setting, or null while there is no active account. The account
     /// store sets this hook; until then the player starts with music on.
     /// </summary>
-    public static Func<bool?> activeAccountMusic { get; set; } = () => null;
+    public static Func<bool?> activeAccountMusic
+    {
+        get => state.activeAccountMusic;
+        set => state.activeAccountMusic = value;
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    private static AudioPlayer? _instance
+    {
+        get => state.player;
+        set => state.player = value;
+    }
+
+    private static bool _audioEnabled
+    {
+        get => state.audioEnabled;
+        set => state.audioEnabled = value;
+    }
 
     /// <summary>The player; created from the template "AudioPlayer" when none exists (null, after an error line, without the template).</summary>
     public static AudioPlayer? instance
@@ -60,7 +76,7 @@ public sealed class AudioPlayer : IDestroyable
     public static AudioLibrary? audioLibrary => instance?.library;
 
     /// <summary>
-    /// Music and sounds allowed; true at process start. Writing the value it has does nothing;
+    /// Music and sounds allowed; true at the start of a run. Writing the value it has does nothing;
     /// true plays the main theme and unmutes the music, false pauses and mutes it.
     /// </summary>
     public static bool audioEnabled
@@ -217,6 +233,16 @@ public sealed class AudioPlayer : IDestroyable
         _instance = this;
         _loop.AddUpdate(Tick);
         audioEnabled = activeAccountMusic() ?? true;
+    }
+
+    /// <summary>The run's player and settings; the player is destroyed with the run.</summary>
+    private sealed class State : IDisposable
+    {
+        public AudioPlayer? player;
+        public bool audioEnabled = true;
+        public Func<bool?> activeAccountMusic = () => null;
+
+        public void Dispose() => player?.Destroy();
     }
 
     private void Tick()

@@ -10,8 +10,6 @@ namespace BriskWrapperCore;
 /// </summary>
 public sealed class BackButtonController : IDisposable
 {
-    private static BackButtonController? _instance;
-
     private readonly List<BackButtonListener> _listeners = new();
 
     public BackButtonController()
@@ -20,7 +18,7 @@ public sealed class BackButtonController : IDisposable
     }
 
     /// <summary>The controller of the run, created on first use.</summary>
-    public static BackButtonController instance => _instance ??= new BackButtonController();
+    public static BackButtonController instance => ClientRun.current.Get(() => new BackButtonController());
 
     /// <summary>Kept sorted by priority, highest first.</summary>
     public IReadOnlyList<BackButtonListener> registeredListeners => _listeners;
@@ -78,13 +76,14 @@ public sealed class BackButtonController : IDisposable
         }
     }
 
-    /// <summary>Stops listening to the key; the next use of <see cref="instance"/> makes a new controller.</summary>
+    /// <summary>Stops listening to the key (at the end of its run); the next use of <see cref="instance"/> makes a new controller.</summary>
     public void Dispose()
     {
         BackKey.pressed -= OnWindowBackKey;
-        if (_instance == this)
+        _listeners.Clear();
+        if (ReferenceEquals(ClientRun.current.Find<BackButtonController>(), this))
         {
-            _instance = null;
+            ClientRun.current.Set<BackButtonController>(null);
         }
     }
 }

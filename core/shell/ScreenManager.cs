@@ -12,7 +12,7 @@ namespace BriskWrapperCore;
 /// </summary>
 public sealed class ScreenManager : Widget
 {
-    private static ScreenManager? _instance;
+    private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>Creates the manager with the screen already present at start (the splash), as a full-window widget.</summary>
     public ScreenManager(Screen? initialScreen = null)
@@ -24,13 +24,21 @@ public sealed class ScreenManager : Widget
     }
 
     /// <summary>The manager of the run, or null before one has started.</summary>
-    public static ScreenManager? instance => _instance;
+    public static ScreenManager? instance => state.instance;
 
     /// <summary>The screen shown now; written only by the manager.</summary>
-    public static Screen? currentScreen { get; private set; }
+    public static Screen? currentScreen
+    {
+        get => state.currentScreen;
+        private set => state.currentScreen = value;
+    }
 
     /// <summary>The game screen once it exists.</summary>
-    public static GameScreen? gameScreen { get; private set; }
+    public static GameScreen? gameScreen
+    {
+        get => state.gameScreen;
+        private set => state.gameScreen = value;
+    }
 
     /// <summary>The screen present when the app starts (the splash screen).</summary>
     public Screen? initialScreen { get; }
@@ -50,12 +58,12 @@ public sealed class ScreenManager : Widget
     /// <summary>Start of the run: takes the instance and the initial screen.</summary>
     public void Start()
     {
-        if (_instance is not null && _instance != this)
+        if (state.instance is not null && state.instance != this)
         {
             Destroy(immediate: true);
             return;
         }
-        _instance = this;
+        state.instance = this;
         currentScreen = initialScreen;
         if (initialScreen is not null)
         {
@@ -74,12 +82,12 @@ public sealed class ScreenManager : Widget
     {
         Log.Info($"Loading {nextScreen} screen");
         Bridge.ScreenShown(nextScreen.ToString());
-        if (_instance is null)
+        if (state.instance is not { } manager)
         {
             Log.Error("ScreenManager instance not found");
             return;
         }
-        _instance.Replace(nextScreen);
+        manager.Replace(nextScreen);
     }
 
     private void Replace(ScreenType next)
@@ -125,12 +133,23 @@ public sealed class ScreenManager : Widget
 
     private void OnManagerDestroyed()
     {
-        if (_instance != this)
+        var run = state;
+        if (run.instance != this)
         {
             return;
         }
-        _instance = null;
-        currentScreen = null;
-        gameScreen = null;
+        run.instance = null;
+        run.currentScreen = null;
+        run.gameScreen = null;
+    }
+
+    /// <summary>The run's manager and its screens; the manager is destroyed with the run.</summary>
+    private sealed class State : IDisposable
+    {
+        public ScreenManager? instance;
+        public Screen? currentScreen;
+        public GameScreen? gameScreen;
+
+        public void Dispose() => instance?.Destroy(immediate: true);
     }
 }

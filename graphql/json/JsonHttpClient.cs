@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
 
@@ -8,7 +9,8 @@ namespace Modules.GraphQL;
 /// The HTTP client through which the app talks JSON to the game site: a GET or POST that insists
 /// on a success status and parses the UTF-8 body into the caller's type (a JSON null is a
 /// failure, never a null result), retried
-/// <see cref="requestAutoRetries"/> more times with <see cref="retryDelay"/> between attempts.
+/// <see cref="requestAutoRetries"/> more times with <see cref="retryDelay"/> between attempts (on
+/// the client run's clock).
 /// It logs and shows nothing itself. Continuations keep the caller's synchronisation context,
 /// so started on the main thread, the events and the result arrive there.
 /// </summary>
@@ -84,7 +86,7 @@ public class JsonHttpClient : HttpClient
                 requestFailed?.Invoke(payload, uri, failure);
                 throw;
             }
-            await Task.Delay(_retryDelay);
+            await Task.Delay(TimeSpan.FromMilliseconds(_retryDelay), ClientRun.current.time);
         }
     }
 

@@ -12,13 +12,26 @@ namespace Modules;
 /// </summary>
 public sealed partial class AppsFlyer : Service
 {
-    private static readonly Lazy<AppsFlyer> _instance = new(() => new AppsFlyer());
-
     private AppsFlyer()
     {
     }
 
-    public static AppsFlyer instance => _instance.Value;
+    /// <summary>The run's service, created on first use.</summary>
+    public static AppsFlyer instance
+    {
+        get
+        {
+            var run = ClientRun.current;
+            return run.Get(() =>
+            {
+                var service = new AppsFlyer();
+                // At the run's end the callback object is let go: whatever the attribution
+                // service of that run still delivers reaches no one.
+                run.OnDispose(service.Release);
+                return service;
+            });
+        }
+    }
 
     /// <summary>The version of the attribution SDK.</summary>
     public static string sdkVersion => AttributionSdk.version;
@@ -96,6 +109,16 @@ public sealed partial class AppsFlyer : Service
         Dispose();
         referrerData = null;
         initialized = false;
+    }
+
+    private void Release()
+    {
+        if (sceneObject is { } behaviour)
+        {
+            sceneObject = null;
+            behaviour.released = true;
+            behaviour.OnDestroy();
+        }
     }
 
     private void OnConversionDataReceived(string data)

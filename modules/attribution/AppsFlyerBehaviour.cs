@@ -13,13 +13,6 @@ public sealed class AppsFlyerBehaviour : IConversionDataListener, IDestroyable
 {
     public const string objectName = "AppsFlyer";
 
-    private readonly SynchronizationContext _main;
-
-    public AppsFlyerBehaviour()
-    {
-        _main = FrameLoop.current.context;
-    }
-
     public string name => objectName;
 
     public bool destroyed { get; private set; }
@@ -61,11 +54,11 @@ public sealed class AppsFlyerBehaviour : IConversionDataListener, IDestroyable
         }
     }
 
-    private void OnMain(Action action) => _main.Post(_ =>
+    private void OnMain(Action action) => MainThread.Post(() =>
     {
         if (!destroyed)
         {
             action();
         }
-    }, null);
+    });
 }

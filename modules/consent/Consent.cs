@@ -1,3 +1,5 @@
+using BriskWrapper.Platform;
+
 namespace Modules;
 
 /// <summary>
@@ -12,8 +14,6 @@ public sealed class Consent
 {
     public const string consentFileName = "consent";
 
-    private static Consent? _current;
-
     // Stored fields, in the order the record file lists them.
     private bool _doNotSellData;
     private bool _useForMarketingPurposes;
@@ -23,6 +23,14 @@ public sealed class Consent
     private Consent()
     {
     }
+
+    // The run's held record; not a field of the record itself, so it is never stored.
+    private sealed class Held
+    {
+        public Consent? record;
+    }
+
+    private static Held held => ClientRun.current.Get(() => new Held());
 
     /// <summary>The user asked that their data not be sold or shared with partners.</summary>
     public bool doNotSellData => _doNotSellData;
@@ -41,11 +49,12 @@ public sealed class Consent
     {
         get
         {
-            if (_current is null && PersistentStorage.Load<Consent>(consentFileName) is { } stored)
+            var state = held;
+            if (state.record is null && PersistentStorage.Load<Consent>(consentFileName) is { } stored)
             {
-                _current = stored;
+                state.record = stored;
             }
-            return _current;
+            return state.record;
         }
     }
 
@@ -58,7 +67,7 @@ public sealed class Consent
     /// </summary>
     public static void GiveConsent(bool doNotSellData, bool useForMarketingPurposes, long tosReleaseTime, bool trackAcrossApps)
     {
-        var record = consent ?? (_current = new Consent());
+        var record = consent ?? (held.record = new Consent());
         record._doNotSellData |= doNotSellData;
         record._useForMarketingPurposes |= useForMarketingPurposes;
         record._trackAcrossApps |= trackAcrossApps;
@@ -90,16 +99,16 @@ public sealed class Consent
     }
 
     /// <summary>
-    /// Drops the held record so the next read loads the stored one again; for hosts that point
-    /// the data directory elsewhere, and for tests. The stored file is not touched.
+    /// Drops the run's held record so the next read loads the stored one again; for hosts that
+    /// point the data directory elsewhere within a run. The stored file is not touched.
     /// </summary>
-    public static void Forget() => _current = null;
+    public static void Forget() => held.record = null;
 
     private static void Save()
     {
-        if (_current is not null)
+        if (held.record is { } record)
         {
-            PersistentStorage.Save(_current, consentFileName);
+            PersistentStorage.Save(record, consentFileName);
         }
     }
 }

@@ -11,14 +11,12 @@ namespace Modules;
 /// </summary>
 public sealed class FirebaseService : Service
 {
-    private static FirebaseService? _instance;
-
     private FirebaseService()
     {
     }
 
-    /// <summary>The process's service, created on first use.</summary>
-    public static FirebaseService instance => _instance ??= new FirebaseService();
+    /// <summary>The run's service, created on first use.</summary>
+    public static FirebaseService instance => ClientRun.current.Get(() => new FirebaseService());
 
     /// <summary>The default authentication instance once the dependency check succeeded; null before.</summary>
     public FirebaseAuth? auth { get; private set; }
@@ -32,8 +30,8 @@ public sealed class FirebaseService : Service
     /// <summary>The authentication instance's current user; null without an instance or a user.</summary>
     public FirebaseUser? currentUser => auth?.currentUser;
 
-    /// <summary>Drops the service so the next use creates a new one (tests; hosts that start over).</summary>
-    public static void Forget() => _instance = null;
+    /// <summary>Drops the run's service so the next use creates a new one.</summary>
+    public static void Forget() => ClientRun.current.Set<FirebaseService>(null);
 
     public override void Init(Consent? consent)
     {

@@ -1,7 +1,8 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Store;
+using Modules.GraphQL;
 
-namespace Modules.GraphQL;
+namespace Modules;
 
 /// <summary>Asks the GraphQL backend whether a delivered purchase's receipt is valid.</summary>
 public sealed class IAPGraphqlValidator : IAPValidator

@@ -1,6 +1,7 @@
 using BriskWrapper.Platform;
+using Modules.GraphQL;
 
-namespace Modules.GraphQL;
+namespace Modules;
 
 /// <summary>
 /// Reports push tokens and opened notifications to the GraphQL backend for the game's user.
@@ -8,13 +9,9 @@ namespace Modules.GraphQL;
 /// </summary>
 public sealed class NotificationsAdapterGraphQL : INotificationsAdapter
 {
-    private readonly SynchronizationContext _mainThread;
-
-    /// <summary>Create on the main thread: its completion lines are posted to that thread's loop.</summary>
     public NotificationsAdapterGraphQL(GraphQLClient client)
     {
         this.client = client ?? throw new ArgumentNullException(nameof(client));
-        _mainThread = FrameLoop.current.context;
     }
 
     /// <summary>The game's user id; nothing is sent while it is negative.</summary>
@@ -45,16 +42,16 @@ public sealed class NotificationsAdapterGraphQL : INotificationsAdapter
     private void Send(string field, string argument, string value, string resultLine)
     {
         var mutation = new QuerySection(field, ["result"], [new("id_user", userId), new(argument, value)]);
-        client.CreateRequest(mutation, RequestType.mutation).Execute<bool>(field).ContinueWith(t => _mainThread.Post(_ =>
+        client.CreateRequest(mutation, RequestType.mutation).Execute<bool>(field).ContinueOnMain(done =>
         {
-            if (t.IsCompletedSuccessfully)
+            if (done.IsCompletedSuccessfully)
             {
-                Log.Info(string.Format(resultLine, t.Result));
+                Log.Info(string.Format(resultLine, done.Result));
             }
             else
             {
-                Log.Error($"GraphQL {field} failed: {t.Exception?.GetBaseException().Message}");
+                Log.Error($"GraphQL {field} failed: {done.Exception?.GetBaseException().Message}");
             }
-        }, null), TaskScheduler.Default);
+        });
     }
 }

@@ -20,11 +20,11 @@ public class InAppPurchase : Service, IStoreListener
     {
         this.iapValidator = iapValidator ?? throw new ArgumentNullException(nameof(iapValidator));
         this.builder = builder ?? throw new ArgumentNullException(nameof(builder));
-        instance = this;
+        ClientRun.current.Set(this);
     }
 
-    /// <summary>The most recently constructed service; null before the first.</summary>
-    public static InAppPurchase? instance { get; private set; }
+    /// <summary>The run's most recently constructed service; null before the first.</summary>
+    public static InAppPurchase? instance => ClientRun.current.Find<InAppPurchase>();
 
     /// <summary>A receipt was validated; raised before the purchase is confirmed to the store.</summary>
     public event Action<string>? purchaseSucceeded;
@@ -77,7 +77,7 @@ public class InAppPurchase : Service, IStoreListener
     {
         var product = purchase.purchasedProduct;
         Log.Info(Prefix + "Purchase of product " + product.definition.id + " is pending");
-        _ = Process(product);
+        Process(product).LogFailure(Prefix + "Processing the purchase of " + product.definition.id + " failed");
         return PurchaseProcessingResult.Pending;
     }
 
@@ -95,7 +95,7 @@ public class InAppPurchase : Service, IStoreListener
         {
             Log.Error(line);
         }
-        _ = RaiseNextFrame(() => purchaseFailed?.Invoke(id, reason));
+        RaiseNextFrame(() => purchaseFailed?.Invoke(id, reason)).LogFailure(Prefix + "Reporting the failed purchase of " + id + " failed");
     }
 
     public virtual void OnInitialized(IStoreController controller, IExtensionProvider extensions)

@@ -9,20 +9,19 @@ namespace Modules;
 /// Messages are dropped while the user has notifications switched off; tokens always pass.
 /// Tokens and messages are passed on from the messaging SDK's callback thread, not the main thread.
 /// </summary>
-public sealed class PushNotificationsService : Service
+public sealed class PushNotificationsService : Service, IDisposable
 {
-    private static PushNotificationsService? _instance;
-
     private volatile string? _token;
     private volatile bool _notificationsAllowed;
     private bool _subscribed;
+    private Service? _waitingFor;
 
     private PushNotificationsService()
     {
     }
 
-    /// <summary>The process's service, created on first use.</summary>
-    public static PushNotificationsService instance => _instance ??= new PushNotificationsService();
+    /// <summary>The run's service, created on first use; its subscriptions end with the run.</summary>
+    public static PushNotificationsService instance => ClientRun.current.Get(() => new PushNotificationsService());
 
     /// <summary>Received messages, raised on the messaging SDK's thread.</summary>
     public event Action<FirebaseMessage>? messageReceived;
@@ -36,15 +35,24 @@ public sealed class PushNotificationsService : Service
     /// <summary>Whether received messages are passed on; false until <see cref="AllowPushNotifications"/>.</summary>
     public bool notificationsAllowed => _notificationsAllowed;
 
-    /// <summary>Drops the service, and its subscriptions to the SDK, so the next use creates a new one (tests).</summary>
+    /// <summary>Drops the run's service, and its subscriptions, so the next use creates a new one.</summary>
     public static void Forget()
     {
-        if (_instance is { } old)
+        var run = ClientRun.current;
+        var old = run.Find<PushNotificationsService>();
+        run.Set<PushNotificationsService>(null);
+        old?.Dispose();
+    }
+
+    /// <summary>Ends the subscriptions to the messaging SDK and to the Firebase start.</summary>
+    public void Dispose()
+    {
+        Unsubscribe();
+        if (_waitingFor is { } firebase)
         {
-            old.Unsubscribe();
-            FirebaseService.instance.initDone -= old.OnFirebaseInitDone;
+            _waitingFor = null;
+            firebase.initDone -= OnFirebaseInitDone;
         }
-        _instance = null;
     }
 
     /// <summary>Gates the messages received from now on; messages dropped before are not delivered later.</summary>
@@ -63,11 +71,13 @@ public sealed class PushNotificationsService : Service
         Log.Info("[Notifications] Subscribing for sign in");
         firebase.initDone -= OnFirebaseInitDone;
         firebase.initDone += OnFirebaseInitDone;
+        _waitingFor = firebase;
     }
 
     private void OnFirebaseInitDone(Service sender, bool signSuccess, string? error)
     {
         sender.initDone -= OnFirebaseInitDone;
+        _waitingFor = null;
         if (!signSuccess)
         {
             ReportInitDone(false, "[Notifications] PushNotifications will not work correctly because Firebase was not initialized. Error: " + error);

@@ -9,9 +9,6 @@ namespace Modules;
 /// </summary>
 public sealed class SharedPreferences
 {
-    private static readonly Lock _gate = new();
-    private static SharedPreferences? _instance;
-
     private readonly SharedPrefs _prefs;
 
     private SharedPreferences()
@@ -20,26 +17,11 @@ public sealed class SharedPreferences
         _prefs.SetApplicationContext(DataDirectory.path);
     }
 
-    public static SharedPreferences instance
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _instance ??= new SharedPreferences();
-            }
-        }
-    }
+    /// <summary>The run's access, bound to the run's data directory on first use.</summary>
+    public static SharedPreferences instance => ClientRun.current.Get(() => new SharedPreferences());
 
-    /// <summary>Drops the instance so the next use binds to the current data directory again (tests).</summary>
-    public static void Reset()
-    {
-        lock (_gate)
-        {
-            _instance = null;
-        }
-        SharedPrefs.ResetInstance();
-    }
+    /// <summary>Drops the run's access so the next use binds the reader to the current data directory again.</summary>
+    public static void Reset() => ClientRun.current.Set<SharedPreferences>(null);
 
     public string? GetString(string? filename, string key, string? defaultValue) => _prefs.GetString(filename, key, defaultValue);
 

@@ -18,9 +18,6 @@ public sealed class SharedPrefs
     /// <summary>The default preferences file, as the previous client's package named it.</summary>
     public const string defaultFileName = "briskfield_preferences";
 
-    private static readonly Lock _instanceGate = new();
-    private static SharedPrefs? _instance;
-
     private readonly Lock _gate = new();
     private readonly Dictionary<string, IReadOnlyDictionary<string, PrefEntry>> _files = new(StringComparer.Ordinal);
     private string? _folder;
@@ -29,23 +26,8 @@ public sealed class SharedPrefs
     {
     }
 
-    /// <summary>The one reader of the process.</summary>
-    public static SharedPrefs GetInstance()
-    {
-        lock (_instanceGate)
-        {
-            return _instance ??= new SharedPrefs();
-        }
-    }
-
-    /// <summary>Drops the reader and what it has read (tests, and hosts that move the data directory).</summary>
-    public static void ResetInstance()
-    {
-        lock (_instanceGate)
-        {
-            _instance = null;
-        }
-    }
+    /// <summary>The one reader of the run.</summary>
+    public static SharedPrefs GetInstance() => ClientRun.current.Get(() => new SharedPrefs());
 
     /// <summary>Binds the reader to the application's data directory, whose "shared_prefs" it reads.</summary>
     public void SetApplicationContext(string dataDirectory)

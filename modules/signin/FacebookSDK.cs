@@ -10,13 +10,12 @@ namespace Modules;
 /// </summary>
 public sealed class FacebookSDK : Service
 {
-    private static readonly Lazy<FacebookSDK> _instance = new(() => new FacebookSDK());
-
     private FacebookSDK()
     {
     }
 
-    public static FacebookSDK instance => _instance.Value;
+    /// <summary>The run's service, created on first use.</summary>
+    public static FacebookSDK instance => ClientRun.current.Get(() => new FacebookSDK());
 
     /// <summary>Raised when a login has ended, from within the SDK's callback.</summary>
     public event LoginDoneEventHandler? loginDone;

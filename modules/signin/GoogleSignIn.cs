@@ -52,11 +52,7 @@ public sealed class GoogleSignIn : Service
         user = null;
     }
 
-    private void Complete(Task<GoogleUser> signIn)
-    {
-        var main = FrameLoop.current.context;
-        signIn.ContinueWith(done => main.Post(_ => Report(done), null), TaskScheduler.Default);
-    }
+    private void Complete(Task<GoogleUser> signIn) => signIn.ContinueOnMain(Report);
 
     private void Report(Task<GoogleUser> done)
     {

@@ -12,8 +12,19 @@ public static class DamagedFiles
     /// <summary>What follows the file's own name in the name of a file kept aside.</summary>
     public const string marker = ".unreadable-";
 
-    /// <summary>The clock of the time in the new name; tests set their own.</summary>
-    public static TimeProvider clock { get; set; } = TimeProvider.System;
+    private sealed class State
+    {
+        public TimeProvider? clock;
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>The clock of the time in the new name: the run's, unless a test sets its own for its run.</summary>
+    public static TimeProvider clock
+    {
+        get => state.clock ?? ClientRun.current.time;
+        set => state.clock = value;
+    }
 
     /// <summary>
     /// Moves <paramref name="path"/> aside and logs where it went; returns the new path, or null

@@ -8,8 +8,19 @@ namespace BriskWrapper.Platform;
 /// </summary>
 public sealed class DesktopOpener : IURLOpener
 {
-    /// <summary>The opener the client uses; tests put a recording one in its place.</summary>
-    public static IURLOpener current { get; set; } = new DesktopOpener();
+    private sealed class State
+    {
+        public IURLOpener opener = new DesktopOpener();
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>The opener of the run; tests put a recording one in its place for their run.</summary>
+    public static IURLOpener current
+    {
+        get => state.opener;
+        set => state.opener = value;
+    }
 
     public static bool IsOpenable(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)

@@ -13,31 +13,71 @@ namespace BriskWrapper.Platform;
 public static class Log
 {
     private const string Template = "{Timestamp:HH:mm:ss.fff} {Level:u3} {Line:l}{NewLine}";
-    private static ILogger _logger = Create(null);
 
-    /// <summary>Raised for every line, on the thread that wrote it; tests listen here.</summary>
+    /// <summary>The log of one run: its sinks. The run's end closes its file.</summary>
+    private sealed class State : IDisposable
+    {
+        public ILogger logger = Create(null);
+        public string? filePath;
+
+        public void Dispose()
+        {
+            var old = logger;
+            logger = Create(null);
+            filePath = null;
+            (old as IDisposable)?.Dispose();
+        }
+    }
+
+    private sealed record Held(ClientRun run, State state);
+
+    // Every line reads the state: kept beside the run so writing a line takes no lock.
+    private static Held? _held;
+
+    private static State state
+    {
+        get
+        {
+            var run = ClientRun.current;
+            var held = Volatile.Read(ref _held);
+            if (held is not null && ReferenceEquals(held.run, run))
+            {
+                return held.state;
+            }
+            var found = run.Get(() => new State());
+            Volatile.Write(ref _held, new Held(run, found));
+            return found;
+        }
+    }
+
+    /// <summary>
+    /// Raised for every line, on the thread that wrote it; tests and tools listen here. Listeners
+    /// are the process's, not a run's: a test follows the lines of a client across its restart.
+    /// </summary>
     public static event Action<LogSeverity, string>? lineWritten;
 
     /// <summary>Where the log file lies, or null while only the console is written.</summary>
-    public static string? filePath { get; private set; }
+    public static string? filePath => state.filePath;
 
-    /// <summary>Starts writing to "logs/client.log" under the given folder as well as the console.</summary>
+    /// <summary>Starts writing to "logs/client.log" under the given folder as well as the console, until <see cref="Close"/> or the run's end.</summary>
     public static void Configure(string dataDirectory)
     {
         var folder = Path.Combine(dataDirectory, "logs");
         Directory.CreateDirectory(folder);
-        filePath = Path.Combine(folder, "client.log");
-        var old = _logger;
-        _logger = Create(filePath);
+        var log = state;
+        log.filePath = Path.Combine(folder, "client.log");
+        var old = log.logger;
+        log.logger = Create(log.filePath);
         (old as IDisposable)?.Dispose();
     }
 
     /// <summary>Flushes and closes the file sink.</summary>
     public static void Close()
     {
-        var old = _logger;
-        _logger = Create(null);
-        filePath = null;
+        var log = state;
+        var old = log.logger;
+        log.logger = Create(null);
+        log.filePath = null;
         (old as IDisposable)?.Dispose();
     }
 
@@ -55,7 +95,7 @@ public static class Log
             LogSeverity.Error => LogEventLevel.Error,
             _ => LogEventLevel.Information,
         };
-        _logger.Write(serilogLevel, "{Line:l}", line);
+        state.logger.Write(serilogLevel, "{Line:l}", line);
         lineWritten?.Invoke(level, line);
     }
 

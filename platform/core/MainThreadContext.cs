@@ -28,36 +28,12 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
-    public override void Send(SendOrPostCallback d, object? state)
-    {
-        if (isMainThread)
-        {
-            d(state);
-            return;
-        }
-        using var done = new ManualResetEventSlim();
-        Exception? failure = null;
-        Post(_ =>
-        {
-            try
-            {
-                d(state);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            finally
-            {
-                done.Set();
-            }
-        }, null);
-        done.Wait();
-        if (failure is not null)
-        {
-            throw new AggregateException(failure);
-        }
-    }
+    /// <summary>
+    /// Not offered: a thread blocked until the next frame stalls, and deadlocks when the main thread
+    /// waits for it. Code reaches the main thread with <see cref="MainThread"/> instead.
+    /// </summary>
+    public override void Send(SendOrPostCallback d, object? state) =>
+        throw new NotSupportedException("Waiting for the main thread is not offered; post with MainThread.Post or await MainThread.Switch()");
 
     public override SynchronizationContext CreateCopy() => this;
 

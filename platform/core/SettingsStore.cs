@@ -5,11 +5,18 @@ namespace BriskWrapper.Platform;
 
 /// <summary>
 /// Loads settings records by name from "settings/NAME.json" in the resources. A record that is
-/// missing or unreadable logs an error and yields none; the next access tries again.
+/// missing or unreadable logs an error and yields none; the next access tries again. Records are
+/// held by the run: a new run reads the files again, and a record put in place (a scenario's
+/// scripted copy) stays in force for the run that put it there only.
 /// </summary>
 public static class SettingsStore
 {
-    private static readonly ConcurrentDictionary<string, object> _records = new();
+    private sealed class State
+    {
+        public readonly ConcurrentDictionary<string, object> records = new();
+    }
+
+    private static ConcurrentDictionary<string, object> _records => ClientRun.current.Get(() => new State()).records;
 
     /// <summary>Reader options shared by every record: public fields included, names as written.</summary>
     public static readonly JsonSerializerOptions jsonOptions = new()
@@ -34,7 +41,7 @@ public static class SettingsStore
         return _records.GetOrAdd(name, loaded) as T;
     }
 
-    /// <summary>Puts a record in place of the shipped one (tests, hosts that script the simulations).</summary>
+    /// <summary>Puts a record in place of the shipped one for this run (tests, hosts that script the simulations).</summary>
     public static void Set<T>(string name, T record) where T : class => _records[name] = record;
 
     /// <summary>Drops a held record so the next access loads it again.</summary>

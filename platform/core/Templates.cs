@@ -5,7 +5,8 @@ namespace BriskWrapper.Platform;
 /// <summary>
 /// Stored templates: factories registered under the names the client asks for ("Splash",
 /// "Dialogs/Dialog", "AudioPlayer", ...). Creating an object from a name nobody registered
-/// yields none; the caller logs its own error for that.
+/// yields none; the caller logs its own error for that. The factories are code, not a run's
+/// state (some register once per process), so the registry is the process's.
 /// </summary>
 public static class Templates
 {

@@ -34,7 +34,7 @@ public sealed class SingleInstance : IDisposable
         _lock = lockFile;
         _listener = listener;
         _received = received;
-        _ = Task.Run(AcceptLoop);
+        Task.Run(AcceptLoop).LogFailure("[INSTANCE] Listening for hand-overs stopped");
     }
 
     public string socketPath { get; }
@@ -116,7 +116,8 @@ public sealed class SingleInstance : IDisposable
     /// </summary>
     public static bool TryHandOver(string socketPath, string? link, TimeSpan wait)
     {
-        var deadline = DateTime.UtcNow + wait;
+        var time = ClientRun.current.time;
+        var since = time.GetTimestamp();
         while (true)
         {
             try
@@ -130,7 +131,7 @@ public sealed class SingleInstance : IDisposable
                 var answer = ReadLine(socket, 64);
                 return answer == Acknowledgement;
             }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
+            catch (SocketException) when (time.GetElapsedTime(since) < wait)
             {
                 Thread.Sleep(100);
             }
@@ -170,7 +171,7 @@ public sealed class SingleInstance : IDisposable
             {
                 return;
             }
-            _ = Task.Run(() => Serve(peer));
+            Task.Run(() => Serve(peer)).LogFailure("[INSTANCE] Serving a hand-over failed", LogSeverity.Warning);
         }
     }
 

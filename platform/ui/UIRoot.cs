@@ -45,8 +45,17 @@ public sealed class UIRoot : IDisposable
         _loop.AddDrawer(200, _drawers[2]);
     }
 
-    /// <summary>The window's root, once the host has made one.</summary>
-    public static UIRoot? instance { get; set; }
+    private sealed class State
+    {
+        public UIRoot? root;
+    }
+
+    /// <summary>The root of the run's window, once the host has made one; whoever made it disposes it.</summary>
+    public static UIRoot? instance
+    {
+        get => ClientRun.current.Find<State>()?.root;
+        set => ClientRun.current.Get(() => new State()).root = value;
+    }
 
     public IInputSource input { get; }
 

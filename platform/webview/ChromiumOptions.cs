@@ -17,11 +17,11 @@ public sealed class ChromiumOptions
     /// <summary>JPEG quality of the screencast; null takes the setting (85 without one).</summary>
     public int? jpegQuality { get; init; }
 
-    /// <summary>Where the main thread's callbacks are posted; null takes the creating thread's frame loop.</summary>
+    /// <summary>Where the main thread's callbacks are posted; null takes the main thread of the creating code (<see cref="MainThread.context"/>).</summary>
     public SynchronizationContext? mainContext { get; init; }
 
-    /// <summary>The clock of the toast.</summary>
-    public TimeProvider time { get; init; } = TimeProvider.System;
+    /// <summary>The view's clock (toast, restarts, input times); null takes the run's.</summary>
+    public TimeProvider? time { get; init; }
 
     /// <summary>Restarts allowed within a minute before the view gives up on a browser that keeps dying.</summary>
     public int restartsPerMinute { get; init; } = 5;

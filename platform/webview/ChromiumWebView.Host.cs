@@ -74,9 +74,9 @@ public sealed partial class ChromiumWebView
         dead.Shutdown();
         lock (_restarts)
         {
-            var now = Environment.TickCount64;
+            var now = _time.GetTimestamp();
             _restarts.Enqueue(now);
-            while (_restarts.Count > 0 && now - _restarts.Peek() > 60_000)
+            while (_restarts.Count > 0 && _time.GetElapsedTime(_restarts.Peek(), now) > TimeSpan.FromMinutes(1))
             {
                 _restarts.Dequeue();
             }
@@ -106,8 +106,11 @@ public sealed partial class ChromiumWebView
         Log.Info("[WEBVIEW] Starting a fresh browser");
         var session = FreshStart();
         _session = session;
-        return session.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return Settled(session);
     }
+
+    /// <summary>Ends when the start ends, successful or not: its failure reached the owner through <c>stopped</c>.</summary>
+    private static async Task Settled(Task start) => await start.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
 
     private async Task<BrowserSession> FreshStart()
     {
@@ -141,7 +144,7 @@ public sealed partial class ChromiumWebView
             catch (Exception e) when (attempt < 3 && !_disposed && e is not ChromiumNotFoundException)
             {
                 Log.Warning($"[WEBVIEW] Starting the new browser failed ({e.Message}); trying again");
-                await Task.Delay(500).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(500), _time).ConfigureAwait(false);
             }
             catch (Exception e) when (!_disposed && e is not ObjectDisposedException)
             {

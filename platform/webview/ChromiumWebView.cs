@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BriskWrapper.Platform.Http;
 using Raylib_cs;
 
@@ -19,7 +18,8 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private readonly PageTexture _page = new();
     private readonly ViewOverlay _overlay = new();
     private readonly FrameDecoder _decoder = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _time;
+    private readonly long _created;
     private readonly Queue<long> _restarts = new();
     private WebViewCallbacks _callbacks = new();
     private volatile URLPatterns _patterns = URLPatterns.none;
@@ -49,7 +49,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     public ChromiumWebView(ChromiumOptions? options = null)
     {
         _options = options ?? new ChromiumOptions();
-        _main = _options.mainContext ?? FrameLoop.current.context;
+        _main = _options.mainContext ?? MainThread.context;
+        _time = _options.time ?? ClientRun.current.time;
+        _created = _time.GetTimestamp();
         _size = new ViewSize(_options.width, _options.height, 1);
     }
 
@@ -62,7 +64,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     public Rectangle? viewRect { get; set; }
 
     /// <summary>The toast shown now, or null.</summary>
-    public string? toastText => _toast is not null && _options.time.GetUtcNow() < _toastUntil ? _toast : null;
+    public string? toastText => _toast is not null && _time.GetUtcNow() < _toastUntil ? _toast : null;
 
     /// <summary>Screencast frames received from the browser so far.</summary>
     public long framesReceived => Interlocked.Read(ref _framesReceived);
@@ -262,7 +264,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     public void ShowToast(string text)
     {
         _toast = text;
-        _toastUntil = _options.time.GetUtcNow() + _toastDuration;
+        _toastUntil = _time.GetUtcNow() + _toastDuration;
     }
 
     /// <summary>
@@ -307,7 +309,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             }
             catch (DevToolsClosedException) when (attempt == 0 && !_disposed)
             {
-                await Task.Delay(50).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(50), _time).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -379,7 +381,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         var cssPerPixel = rect.Width > 0 ? (float)(_size.width / rect.Width) : 1f;
         if (_live is { } session)
         {
-            _input.Forward(input, rect, cssPerPixel, _clock.ElapsedMilliseconds, new SessionSink(session));
+            _input.Forward(input, rect, cssPerPixel, (long)_time.GetElapsedTime(_created).TotalMilliseconds, new SessionSink(session));
         }
     }
 
@@ -398,12 +400,12 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             }
             if (loadingVisible)
             {
-                _overlay.DrawLoading(window, _clock.Elapsed.TotalSeconds);
+                _overlay.DrawLoading(window, _time.GetElapsedTime(_created).TotalSeconds);
             }
         }
         if (toastText is { } toast)
         {
-            var left = (_toastUntil - _options.time.GetUtcNow()).TotalSeconds;
+            var left = (_toastUntil - _time.GetUtcNow()).TotalSeconds;
             _overlay.DrawToast(window, toast, (float)Math.Clamp(left / 0.3, 0, 1));
         }
     }

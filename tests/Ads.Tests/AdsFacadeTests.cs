@@ -1,4 +1,6 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Ads;
+using BriskWrapper.TestSupport;
 using Modules;
 using Modules.Ads;
 using Shouldly;
@@ -177,6 +179,53 @@ public sealed class AdsFacadeTests
         ads.GetLoadedRewardedAdsCount().ShouldBe(0);
         ads.IsInterstitialAdLoaded("never-used").ShouldBeFalse();
         provider.interstitialAds.Keys.ShouldBe(["never-used"]);
+    }
+
+    [Fact]
+    public void Initialising_again_relays_every_event_once()
+    {
+        using var bed = new AdsTestBed(n => n.loadScript.AddRange(["fill", "fail:Busy"]));
+        var provider = new AdMobProvider();
+        var ads = InitialisedFacade(bed, provider);
+        var again = false;
+        ads.initDone += (_, success, _) => again = success;
+        bed.harness.OnMain(() => ads.Init(AdsTestBed.ConsentWith(true)));
+        bed.RunUntil(() => again);
+        ads.rewardedLoaded += bed.Note<IRewardedAd>("event:rewarded loaded");
+        ads.interstitialLoadFailed += bed.Note<AdError>("event:interstitial failed");
+
+        bed.harness.OnMain(() => ads.LoadRewarded("r-twice", null, null));
+        bed.RunUntil(() => bed.seen.Count == 1);
+        bed.harness.OnMain(() => ads.LoadInterstitial("i-twice", null, null));
+        bed.RunUntil(() => bed.seen.Count == 2);
+        bed.Settle();
+
+        bed.seen.ShouldBe(["event:rewarded loaded", "event:interstitial failed"]);
+        FacadeLinesOf(bed).Count(l => l.EndsWith("Interstitial Ad not loaded. REASON:  Busy", StringComparison.Ordinal)).ShouldBe(1);
+    }
+
+    [Fact]
+    public void Each_run_has_its_own_facade_over_its_own_provider_whose_events_end_with_the_run()
+    {
+        using var bed = new AdsTestBed();
+        var ads = Ads.instance;
+        var provider = AdMobProvider.instance;
+        Ads.instance.ShouldBeSameAs(ads);
+        var done = false;
+        ads.initDone += (_, success, _) => done = success;
+        bed.harness.OnMain(() => ads.Init(AdsTestBed.ConsentWith(true)));
+        bed.RunUntil(() => done);
+        ads.adapter.ShouldBeSameAs(provider);
+        var relayed = 0;
+        ads.rewardedLoaded += _ => relayed++;
+
+        TestRun.Fresh(DataDirectory.path);
+
+        Ads.instance.ShouldNotBeSameAs(ads);
+        AdMobProvider.instance.ShouldNotBeSameAs(provider);
+        Ads.instance.adapter.ShouldBeNull();
+        provider.OnRewardedLoaded(provider.GetRewarded("r-late"));
+        relayed.ShouldBe(0, "the ended run's facade no longer listens to its provider");
     }
 
     private static IReadOnlyList<string> FacadeLinesOf(AdsTestBed bed) =>

@@ -9,18 +9,16 @@ using AdsLogLevel = Modules.Ads.LogLevel;
 namespace BriskWrapper.Tests;
 
 /// <summary>
-/// A scripted ad network and ads settings, a frame harness whose thread is the main thread, a
-/// temporary data directory for the consent record and a capture of the log.
+/// A new client run with a scripted ad network and ads settings, a frame harness whose thread is
+/// the main thread, a temporary data directory for the consent record and a capture of the log.
 /// </summary>
 public sealed class AdsTestBed : IDisposable
 {
     private readonly TempFolder _data = new();
-    private readonly string _previousData = DataDirectory.path;
 
     public AdsTestBed(Action<AdNetworkSimulation>? network = null, Action<AdsSettings>? ads = null)
     {
-        DataDirectory.path = _data.path;
-        Consent.Forget();
+        run = TestRun.Fresh(_data.path);
         var simulation = new AdNetworkSimulation
         {
             startDelaySeconds = 0,
@@ -47,6 +45,9 @@ public sealed class AdsTestBed : IDisposable
         AdNetwork.Reset();
         log = new LogCapture();
     }
+
+    /// <summary>The run the bed started; it ends with the bed.</summary>
+    public ClientRun run { get; }
 
     public FrameHarness harness { get; }
 
@@ -132,8 +133,7 @@ public sealed class AdsTestBed : IDisposable
         harness.Dispose();
         SettingsStore.Forget(nameof(AdNetworkSimulation));
         SettingsStore.Forget(AdsSettings.recordName);
-        Consent.Forget();
-        DataDirectory.path = _previousData;
+        TestRun.Fresh();
         _data.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Xunit;
 
-// The ad network simulation, the settings store and the main frame loop are process-wide.
+// Each test bed starts a client run, which ends the one any other test would share; the ad
+// network simulation and the settings store are process-wide too.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

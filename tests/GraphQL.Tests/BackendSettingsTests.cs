@@ -27,6 +27,20 @@ public sealed class BackendSettingsTests
     }
 
     [Fact]
+    public void EachRunHasASharedClientOfItsOwnAndDisposesItAtItsEnd()
+    {
+        TestRun.Fresh();
+        var first = new Api().client.ShouldNotBeNull();
+
+        TestRun.Fresh();
+
+        GraphApi.sharedClient.ShouldBeNull();
+        var second = new Api().client.ShouldNotBeNull();
+        second.ShouldNotBeSameAs(first);
+        Should.Throw<ObjectDisposedException>(() => first.CancelPendingRequests());
+    }
+
+    [Fact]
     public void MissingRecordLogsAndIsLookedForAgainOnTheNextAccess()
     {
         using var empty = new TempFolder();

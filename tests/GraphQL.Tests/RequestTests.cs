@@ -135,6 +135,26 @@ public class RequestTests
         events.failed[0].failure.Message.ShouldContain("stopped after 10 redirects");
     }
 
+    [Fact]
+    public async Task RedirectOutOfHttpIsATransferFailureAndNotFollowed()
+    {
+        await using var server = await GraphQLTestServer.Start(app => app.MapPost("/moved", (HttpContext c) =>
+        {
+            c.Response.StatusCode = 301;
+            c.Response.Headers.Location = "file:///etc/passwd";
+        }));
+        var client = new GraphQLClient(server.Url("moved"));
+        var events = new Events(client);
+        using var harness = new FrameHarness();
+
+        harness.Run(() => client.CreateRequest(Root, RequestType.query).Execute<bool>("f")).ShouldBeFalse();
+        harness.RunUntil(() => events.failed.Count == 1);
+
+        server.hits.Count.ShouldBe(1);
+        events.failed[0].failure.ShouldBeOfType<HttpRequestException>().Message
+            .ShouldBe("Redirect to an address that is not http or https: file:///etc/passwd");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -23,13 +23,13 @@ public sealed class SharedSocketTests : IDisposable
 
     public SharedSocketTests()
     {
-        WebSocketHandler.Forget();
+        TestRun.Fresh();
     }
 
     public void Dispose()
     {
         _log.Dispose();
-        WebSocketHandler.Forget();
+        TestRun.Fresh();
     }
 
     /// <summary>A subscription with the numbers it received.</summary>
@@ -38,13 +38,21 @@ public sealed class SharedSocketTests : IDisposable
     private static QuerySection Count(int to, int every, int failAt = 0) =>
         new("count", ["n"], [new("to", to), new("every", every), new("failAt", failAt == 0 ? null : failAt)]);
 
-    private static async Task<Stream> Run(GraphQLClient client, string id, QuerySection root)
+    /// <summary>
+    /// Starts a subscription whose callback takes each payload as a JSON tree on its lane, or
+    /// (<paramref name="utf8"/>) as UTF-8 text on the receive loop.
+    /// </summary>
+    private static async Task<Stream> Run(GraphQLClient client, string id, QuerySection root, bool utf8 = false)
     {
         var numbers = new ConcurrentQueue<int>();
-        var subscription = await client.CreateRequest(root, RequestType.subscription)
-            .ExecuteSubscription(id, p => numbers.Enqueue(p!["data"]!["count"]!["n"]!.GetValue<int>()));
+        var request = client.CreateRequest(root, RequestType.subscription);
+        var subscription = utf8
+            ? await request.ExecuteSubscriptionUtf8(id, p => numbers.Enqueue(Number(JsonNode.Parse(p))))
+            : await request.ExecuteSubscription(id, p => numbers.Enqueue(Number(p)));
         return new Stream(subscription, numbers);
     }
+
+    private static int Number(JsonNode? payload) => payload!["data"]!["count"]!["n"]!.GetValue<int>();
 
     private static int[] Numbers(int to) => Enumerable.Range(1, to).ToArray();
 
@@ -60,18 +68,20 @@ public sealed class SharedSocketTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task CompleteEndsOnlyItsOwnSubscriptionAndLaterOnesStillReceive()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task CompleteEndsOnlyItsOwnSubscriptionAndLaterOnesStillReceive(bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
         var client = new GraphQLClient(server.url);
 
-        var a = await Run(client, "a", Count(3, 5));
-        var b = await Run(client, "b", Count(8, 5));
+        var a = await Run(client, "a", Count(3, 5), utf8);
+        var b = await Run(client, "b", Count(8, 5), utf8);
         await a.subscription.completion.WaitAsync(Patience);
         b.subscription.completion.IsCompleted.ShouldBeFalse();
         await b.subscription.completion.WaitAsync(Patience);
-        var c = await Run(client, "c", Count(4, 1));
+        var c = await Run(client, "c", Count(4, 1), utf8);
         await c.subscription.completion.WaitAsync(Patience);
 
         a.numbers.ShouldBe(Numbers(3));
@@ -81,22 +91,27 @@ public sealed class SharedSocketTests : IDisposable
         WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
     }
 
-    public static TheoryData<string, QuerySection, string> failures => new()
+    public static TheoryData<string, QuerySection, string, bool> failures()
     {
-        { "syntax error", new QuerySection("count (to: 3", ["n"]), "Syntax Error" },
-        { "validation error", new QuerySection("score", ["n"]), "Cannot query field \"score\" on type \"Subscription\"." },
-        { "stream failing midway", Count(10, 5, failAt: 3), "The stream broke at 3" },
-    };
+        var data = new TheoryData<string, QuerySection, string, bool>();
+        foreach (var utf8 in new[] { false, true })
+        {
+            data.Add("syntax error", new QuerySection("count (to: 3", ["n"]), "Syntax Error", utf8);
+            data.Add("validation error", new QuerySection("score", ["n"]), "Cannot query field \"score\" on type \"Subscription\".", utf8);
+            data.Add("stream failing midway", Count(10, 5, failAt: 3), "The stream broke at 3", utf8);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(failures))]
-    public async Task ErrorEndsOnlyTheSubscriptionItNames(string kind, QuerySection failing, string message)
+    public async Task ErrorEndsOnlyTheSubscriptionItNames(string kind, QuerySection failing, string message, bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
         var client = new GraphQLClient(server.url);
 
-        var other = await Run(client, "other", Count(10, 5));
-        var broken = await Run(client, kind, failing);
+        var other = await Run(client, "other", Count(10, 5), utf8);
+        var broken = await Run(client, kind, failing, utf8);
 
         var failure = await Should.ThrowAsync<GraphQLException>(() => broken.subscription.completion.WaitAsync(Patience));
         failure.Message.ShouldContain("The subscription " + kind + " failed: ");
@@ -107,13 +122,15 @@ public sealed class SharedSocketTests : IDisposable
         WebSocketEventHandler.eventsPool.ContainsKey(kind).ShouldBeFalse();
     }
 
-    [Fact]
-    public async Task ServerCloseIsAnsweredFailsEverySubscriptionAndTheNextOneConnectsAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ServerCloseIsAnsweredFailsEverySubscriptionAndTheNextOneConnectsAgain(bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
         var client = new GraphQLClient(server.url);
-        var a = await Run(client, "a", Count(1000, 5));
-        var b = await Run(client, "b", Count(1000, 5));
+        var a = await Run(client, "a", Count(1000, 5), utf8);
+        var b = await Run(client, "b", Count(1000, 5), utf8);
         await WaitFor(() => !b.numbers.IsEmpty);
         var socket = WebSocketHandler.connection!;
 
@@ -126,19 +143,21 @@ public sealed class SharedSocketTests : IDisposable
             failure.Message.ShouldBe("The server closed the subscription socket: 1001 going away");
         }
         socket.State.ShouldBe(WebSocketState.Closed);
-        var next = await Run(client, "next", Count(2, 1));
+        var next = await Run(client, "next", Count(2, 1), utf8);
         await next.subscription.completion.WaitAsync(Patience);
         next.numbers.ShouldBe(Numbers(2));
         server.connectionCount.ShouldBe(2);
     }
 
-    [Fact]
-    public async Task CancellingOneSendsItsStopAndLeavesTheOthersOnTheSocket()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task CancellingOneSendsItsStopAndLeavesTheOthersOnTheSocket(bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
         var client = new GraphQLClient(server.url);
-        var a = await Run(client, "a", Count(1000, 5));
-        var b = await Run(client, "b", Count(1000, 5));
+        var a = await Run(client, "a", Count(1000, 5), utf8);
+        var b = await Run(client, "b", Count(1000, 5), utf8);
         await WaitFor(() => !a.numbers.IsEmpty);
 
         client.CancelSubscription("a");
@@ -147,7 +166,7 @@ public sealed class SharedSocketTests : IDisposable
         await Should.ThrowAsync<OperationCanceledException>(() => a.subscription.completion.WaitAsync(Patience));
         var seen = b.numbers.Count;
         await WaitFor(() => b.numbers.Count > seen + 3);
-        var c = await Run(client, "c", Count(3, 1));
+        var c = await Run(client, "c", Count(3, 1), utf8);
         await c.subscription.completion.WaitAsync(Patience);
         c.numbers.ShouldBe(Numbers(3));
         WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
@@ -160,13 +179,15 @@ public sealed class SharedSocketTests : IDisposable
         server.connectionCount.ShouldBe(1);
     }
 
-    [Fact]
-    public async Task ResetConnectionFailsEverySubscriptionAndTheNextOneConnectsAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ResetConnectionFailsEverySubscriptionAndTheNextOneConnectsAgain(bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
         var client = new GraphQLClient(server.url);
-        var a = await Run(client, "a", Count(1000, 5));
-        var b = await Run(client, "b", Count(1000, 5));
+        var a = await Run(client, "a", Count(1000, 5), utf8);
+        var b = await Run(client, "b", Count(1000, 5), utf8);
         await WaitFor(() => !a.numbers.IsEmpty && !b.numbers.IsEmpty);
 
         await server.Reset();
@@ -176,7 +197,7 @@ public sealed class SharedSocketTests : IDisposable
             var failure = await Should.ThrowAsync<WebSocketException>(() => stream.subscription.completion.WaitAsync(Patience));
             failure.Message.ShouldStartWith("The subscription socket failed: ");
         }
-        var next = await Run(client, "next", Count(2, 1));
+        var next = await Run(client, "next", Count(2, 1), utf8);
         await next.subscription.completion.WaitAsync(Patience);
         next.numbers.ShouldBe(Numbers(2));
         server.connectionCount.ShouldBe(2);
@@ -200,22 +221,28 @@ public sealed class SharedSocketTests : IDisposable
         numbers.ShouldBe(Numbers(4));
     }
 
-    [Fact]
-    public async Task CallbackThatThrowsIsLoggedAndDeliveryGoesOn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task CallbackThatThrowsIsLoggedAndDeliveryGoesOn(bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
         var client = new GraphQLClient(server.url);
         var numbers = new ConcurrentQueue<int>();
-
-        var subscription = await client.CreateRequest(Count(5, 1), RequestType.subscription).ExecuteSubscription("throws", p =>
+        void Take(JsonNode? payload)
         {
-            var n = p!["data"]!["count"]!["n"]!.GetValue<int>();
+            var n = Number(payload);
             numbers.Enqueue(n);
             if (n % 2 == 1)
             {
                 throw new InvalidOperationException("callback broke at " + n);
             }
-        });
+        }
+
+        var request = client.CreateRequest(Count(5, 1), RequestType.subscription);
+        var subscription = utf8
+            ? await request.ExecuteSubscriptionUtf8("throws", p => Take(JsonNode.Parse(p)))
+            : await request.ExecuteSubscription("throws", Take);
         await subscription.completion.WaitAsync(Patience);
 
         numbers.ShouldBe(Numbers(5));
@@ -247,8 +274,10 @@ public sealed class SharedSocketTests : IDisposable
         slow.ShouldBe(Numbers(3));
     }
 
-    [Fact]
-    public async Task IdsThatArriveEscapedOrLongStillFindTheirSubscription()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task IdsThatArriveEscapedOrLongStillFindTheirSubscription(bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
         var client = new GraphQLClient(server.url);
@@ -256,7 +285,7 @@ public sealed class SharedSocketTests : IDisposable
         // the longest id is past what the receive loop reads into a stack buffer.
         string[] ids = ["plain", "café-球", "quote\"and\\slash", "tab\there", new string('x', 300), "x"];
 
-        var streams = await Task.WhenAll(ids.Select(id => Run(client, id, Count(4, 1))));
+        var streams = await Task.WhenAll(ids.Select(id => Run(client, id, Count(4, 1), utf8)));
         await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(Patience);
 
         foreach (var stream in streams)
@@ -266,13 +295,15 @@ public sealed class SharedSocketTests : IDisposable
         _log.Contains("No actions to trigger were found").ShouldBeFalse();
     }
 
-    [Fact]
-    public async Task ManySubscriptionsAtOnceEachGetEveryMessageInOrder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ManySubscriptionsAtOnceEachGetEveryMessageInOrder(bool utf8)
     {
         await using var server = await SubscriptionServer.Serving(keepAliveMs: 1);
         var client = new GraphQLClient(server.url);
 
-        var streams = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Run(client, "many-" + i, Count(200, 0))));
+        var streams = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Run(client, "many-" + i, Count(200, 0), utf8)));
         await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(Patience);
 
         foreach (var stream in streams)
@@ -280,5 +311,39 @@ public sealed class SharedSocketTests : IDisposable
             stream.numbers.ToArray().ShouldBe(Numbers(200), customMessage: stream.subscription.id);
         }
         server.connectionCount.ShouldBe(1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task EndOfTheRunDropsItsSocketAndCancelsItsSubscriptions(bool utf8)
+    {
+        await using var server = await SubscriptionServer.Serving();
+        var client = new GraphQLClient(server.url);
+        var a = await Run(client, "a", Count(100_000, 5), utf8);
+        var b = await Run(client, "b", Count(100_000, 5), utf8);
+        await WaitFor(() => !a.numbers.IsEmpty && !b.numbers.IsEmpty);
+        var socket = WebSocketHandler.connection!;
+
+        TestRun.Fresh();
+
+        foreach (var stream in new[] { a, b })
+        {
+            await Should.ThrowAsync<OperationCanceledException>(() => stream.subscription.completion.WaitAsync(Patience));
+        }
+        socket.State.ShouldBe(WebSocketState.Aborted);
+        // Dropped, not closed: the server sees the connection end without a close frame.
+        (await server.Closed()).status.ShouldBeNull();
+        var seen = (a.numbers.Count, b.numbers.Count);
+        WebSocketHandler.connection.ShouldBeNull();
+        WebSocketEventHandler.eventsPool.ShouldBeEmpty();
+        _log.Contains("The subscription socket failed").ShouldBeFalse();
+
+        // The ids are free in the new run, on a socket of its own.
+        var again = await Run(client, "a", Count(3, 1), utf8);
+        await again.subscription.completion.WaitAsync(Patience);
+        again.numbers.ShouldBe(Numbers(3));
+        server.connectionCount.ShouldBe(2);
+        (a.numbers.Count, b.numbers.Count).ShouldBe(seen);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
@@ -26,13 +27,13 @@ public sealed class SubscriptionTests : IDisposable
 
     public SubscriptionTests()
     {
-        WebSocketHandler.Forget();
+        TestRun.Fresh();
     }
 
     public void Dispose()
     {
         _log.Dispose();
-        WebSocketHandler.Forget();
+        TestRun.Fresh();
     }
 
     private static async Task WaitFor(Func<bool> condition)
@@ -72,6 +73,17 @@ public sealed class SubscriptionTests : IDisposable
         await server.Send(Ack);
         await WaitFor(() => _log.Contains("init_success, the handshake is complete"));
         return request;
+    }
+
+    /// <summary>Opens the socket with a first subscription whose payloads arrive as UTF-8, and completes the hand-shake.</summary>
+    private async Task OpenUtf8(SubscriptionServer server, string id, SubscriptionDataHandler callBack)
+    {
+        var subscribing = new GraphQLClient(server.url).CreateRequest(Root, RequestType.subscription).ExecuteSubscriptionUtf8(id, callBack);
+        (await server.Receive()).ShouldBe("""{"type":"connection_init"}""");
+        JsonNode.Parse(await server.Receive())!["id"]!.GetValue<string>().ShouldBe(id);
+        await subscribing;
+        await server.Send(Ack);
+        await WaitFor(() => _log.Contains("init_success, the handshake is complete"));
     }
 
     private static string Data(string id, JsonNode payload) =>
@@ -132,24 +144,68 @@ public sealed class SubscriptionTests : IDisposable
         (await received.Task.WaitAsync(TimeSpan.FromSeconds(10))).ShouldBe(text);
     }
 
-    [Fact]
-    public async Task EnvelopeMembersAreReadAsJsonTextsInAnyOrderAndTheLastOfANameCounts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task MessagesOfEverySizeBackToBackArriveWholeAndInOrder(bool utf8)
     {
         await using var server = await SubscriptionServer.Start();
         var received = new ConcurrentQueue<string>();
-        await Open(server, "env", p => received.Enqueue(p?.ToJsonString() ?? "none"));
+        if (utf8)
+        {
+            await OpenUtf8(server, "sizes", p => received.Enqueue(JsonNode.Parse(p)!["text"]!.GetValue<string>()));
+        }
+        else
+        {
+            await Open(server, "sizes", p => received.Enqueue(p!["text"]!.GetValue<string>()));
+        }
+        // Small ones around messages longer than the socket's batches (16 KB), so one message
+        // is carried over from a batch and another grows one.
+        string[] texts = ["a", new string('b', 40_000), "c", "d", new string('e', 200_000), new string('f', 15_000), "g"];
+
+        foreach (var text in texts)
+        {
+            await server.Send(Data("sizes", new JsonObject { ["text"] = text }), frameBytes: 4000);
+        }
+        await WaitFor(() => received.Count == texts.Length);
+
+        received.ShouldBe(texts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task EnvelopeMembersAreReadAsJsonTextsInAnyOrderAndTheLastOfANameCounts(bool utf8)
+    {
+        await using var server = await SubscriptionServer.Start();
+        var received = new ConcurrentQueue<string>();
+        if (utf8)
+        {
+            await OpenUtf8(server, "env", p => received.Enqueue(p.IsEmpty ? "none" : Encoding.UTF8.GetString(p)));
+        }
+        else
+        {
+            await Open(server, "env", p => received.Enqueue(p?.ToJsonString() ?? "none"));
+        }
 
         // An escaped type and id, members in another order, a repeated id, and a payload that is
-        // null or missing; only the first four reach the callback.
+        // null or missing; only those four reach the callback. A type or id that is an object is
+        // no text: the message is not data for "env", and the socket reads on.
         await server.Send("""{"payload":{"n":1},"type":"d\u0061ta","id":"\u0065nv"}""");
         await server.Send("""{"id":"other","type":"data","payload":{"n":2},"id":"env"}""");
         await server.Send("""{"id":"env","type":"data","payload":null}""");
         await server.Send("""{"id":"env","type":"data"}""");
         await server.Send("""{"id":"env","type":"dat","payload":{"n":3}}""");
+        await server.Send("""{"type":{"type":"data"},"id":"env","payload":{"n":4}}""");
+        await server.Send("""{"id":{"id":"env"},"type":"data","payload":{"n":5}}""");
         await server.Send("""{"id":"env","type":"complete"}""");
-        await WaitFor(() => received.Count >= 4 && _log.Contains("Subscription message of an unknown type ignored"));
+        await WaitFor(() => received.Count >= 4 && _log.Contains("Subscription message of an unknown type ignored")
+            && _log.Contains("No actions to trigger were found"));
 
-        received.ShouldBe(["""{"n":1}""", """{"n":2}""", "none", "none"]);
+        // The UTF-8 form hands the payload's text as it came: a JSON null is the text "null".
+        received.ShouldBe(["""{"n":1}""", """{"n":2}""", utf8 ? "null" : "none", "none"]);
+        WebSocketEventHandler.eventsPool.ContainsKey("env").ShouldBeFalse();
+        WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace BriskWrapper.Tests;
 
 /// <summary>
 /// A resources folder of its own with hand-written language files, made the resources root
-/// while it lives, with a fresh localisation and a settings record of the test's choosing.
+/// while it lives, in a new client run, with a settings record of the test's choosing.
 /// </summary>
 public sealed class LanguageResources : IDisposable
 {
@@ -16,13 +16,22 @@ public sealed class LanguageResources : IDisposable
     private readonly TempFolder _folder = new();
     private readonly string _previousRoot = AppResources.root;
 
+    private readonly string _defaultLanguageCode;
+
     public LanguageResources(string defaultLanguageCode = "en")
     {
+        _defaultLanguageCode = defaultLanguageCode;
         AppResources.root = _folder.path;
         Directory.CreateDirectory(PathOf(Languages.path + "Names"));
+        NewRun();
+    }
+
+    /// <summary>Starts a new client run on the same files (what a restart is), with the test's settings record.</summary>
+    public void NewRun()
+    {
+        TestRun.Fresh();
         SettingsStore.Set(nameof(LocalizationSettings),
-            new LocalizationSettings { defaultLanguageCode = defaultLanguageCode, defaultMissingText = MissingText });
-        Localization.Reset();
+            new LocalizationSettings { defaultLanguageCode = _defaultLanguageCode, defaultMissingText = MissingText });
     }
 
     public string PathOf(string resource) => Path.Combine(_folder.path, resource);
@@ -38,7 +47,7 @@ public sealed class LanguageResources : IDisposable
 
     public void Dispose()
     {
-        Localization.Reset();
+        TestRun.Fresh();
         SettingsStore.Forget(nameof(LocalizationSettings));
         AppResources.root = _previousRoot;
         _folder.Dispose();

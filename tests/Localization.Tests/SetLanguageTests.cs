@@ -53,4 +53,22 @@ public sealed class SetLanguageTests : IDisposable
 
         _raised.ShouldBeEmpty();
     }
+
+    [Fact]
+    public void A_new_run_starts_without_a_language_a_helper_or_handlers_of_the_last_one()
+    {
+        Localization.SetLanguage("cs");
+        var plugin = new DesktopLocalizationPlugin(_ => "cs_CZ", () => System.Globalization.CultureInfo.InvariantCulture);
+        Localization.nativePlugin = plugin;
+        Localization.fallbackLanguage = new Language { code = "zz", translatedItems = { ["k"] = "Set by hand" } };
+
+        _resources.NewRun();
+
+        Localization.currentLanguage.ShouldBeNull();
+        Localization.nativePlugin.ShouldNotBeSameAs(plugin);
+        Localization.SetLanguage("en");
+
+        _raised.ShouldBe(["cs"]);
+        Localization.fallbackLanguage!.code.ShouldBe("en");
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using BriskWrapper.Platform;
+using BriskWrapper.TestSupport;
 using Modules.Localization;
 using Shouldly;
 using Xunit;
@@ -11,11 +12,11 @@ public sealed partial class ShippedLanguageFilesTests : IDisposable
 {
     public ShippedLanguageFilesTests()
     {
+        TestRun.Fresh();
         SettingsStore.Forget(nameof(LocalizationSettings));
-        Localization.Reset();
     }
 
-    public void Dispose() => Localization.Reset();
+    public void Dispose() => TestRun.Fresh();
 
     private static Language English => Languages.Get(LocalizationSettings.instance!.defaultLanguageCode).ShouldNotBeNull();
 

@@ -1,3 +1,3 @@
-// The data directory, the resources folder and the consent record are process-wide: these tests
-// take turns with them.
+// Tests start client runs (a new run ends the one every other test would share) and change the
+// process-wide resources folder: these tests take turns.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -4,25 +4,38 @@ using Modules;
 
 namespace BriskWrapper.Tests;
 
-/// <summary>Points the data directory at a fresh temporary folder and forgets the held consent record.</summary>
+/// <summary>
+/// A new client run on a fresh temporary data folder, so nothing an earlier test held (consent,
+/// services, preferences) is there; the run ends with the scope.
+/// </summary>
 public sealed class StorageScope : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _previous = DataDirectory.path;
 
-    public StorageScope()
+    public StorageScope(TimeProvider? time = null)
     {
-        DataDirectory.path = _folder.path;
-        Consent.Forget();
+        TestRun.Fresh(_folder.path, time);
     }
 
     /// <summary>Where fileName.dat lies.</summary>
     public static string FileOf(string fileName) => Path.Combine(PersistentStorage.dataPath, fileName + PersistentStorage.extension);
 
+    /// <summary>
+    /// The client started again on the same data folder and clock: what the last run held in
+    /// memory is gone, what it stored is read anew. A frame harness of the test stays the main loop.
+    /// </summary>
+    public static void Restart(FrameHarness? harness = null)
+    {
+        TestRun.Fresh(DataDirectory.path, ClientRun.current.time);
+        if (harness is not null)
+        {
+            FrameLoop.main = harness.loop;
+        }
+    }
+
     public void Dispose()
     {
-        Consent.Forget();
-        DataDirectory.path = _previous;
+        TestRun.Fresh();
         _folder.Dispose();
     }
 }

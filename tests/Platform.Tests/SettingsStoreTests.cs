@@ -42,3 +42,36 @@ public class SettingsStoreTests
         }
     }
 }
+
+/// <summary>Records belong to a run: what one run put in place or read is not what the next one sees.</summary>
+[Collection(ClientRunCollection.Name)]
+public class SettingsStoreRunTests
+{
+    [Fact]
+    public void A_new_run_reads_the_file_again_and_drops_a_record_put_in_place()
+    {
+        var name = "Probe" + Guid.NewGuid().ToString("N");
+        var file = AppResources.PathOf(Path.Combine("settings", name + ".json"));
+        try
+        {
+            TestRun.Fresh();
+            File.WriteAllText(file, """{ "gameURL": "http://first.localhost" }""");
+            var first = SettingsStore.Get<SettingsStoreTests.ProbeRecord>(name)!;
+            first.gameURL.ShouldBe("http://first.localhost");
+            File.WriteAllText(file, """{ "gameURL": "http://second.localhost" }""");
+            SettingsStore.Get<SettingsStoreTests.ProbeRecord>(name).ShouldBeSameAs(first, "a run keeps the record it read");
+            var scripted = new SettingsStoreTests.ProbeRecord { gameURL = "http://scripted.localhost" };
+            SettingsStore.Set(name, scripted);
+            SettingsStore.Get<SettingsStoreTests.ProbeRecord>(name).ShouldBeSameAs(scripted);
+
+            TestRun.Fresh();
+            SettingsStore.Get<SettingsStoreTests.ProbeRecord>(name)!.gameURL.ShouldBe("http://second.localhost",
+                "the next run reads the file, without the last run's scripted copy");
+        }
+        finally
+        {
+            File.Delete(file);
+            TestRun.Fresh();
+        }
+    }
+}

@@ -31,10 +31,12 @@ public sealed class LifecycleTests(BrowserFixture fixture) : IClassFixture<Brows
             browser.Kill();
         }
 
-        await BrowserFixture.Until(() => events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 60);
-        fixture.view.browserProcessId.ShouldNotBe(oldPid);
+        // A load report of the old browser may still arrive after the kill: the new browser is
+        // known by its own pid, and its page by the restart's line.
+        await BrowserFixture.Until(() => fixture.view.browserProcessId is var pid && pid != 0 && pid != oldPid
+            && fixture.log.Contains("[WEBVIEW] Browser restarted")
+            && events.loaded.Skip(loads).Contains(page), "the page loaded in the new browser", seconds: 60);
         fixture.log.Contains("[WEBVIEW] The browser ended unexpectedly", LogSeverity.Warning).ShouldBeTrue();
-        fixture.log.Contains("[WEBVIEW] Browser restarted").ShouldBeTrue();
         site.requests.Count(r => r == "/page/before-crash").ShouldBe(2);
         fixture.view.currentURL.ShouldBe(page);
         var cookies = (await fixture.view.GetCookies(site.Url("/"))).Split("; ");

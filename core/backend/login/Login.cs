@@ -17,41 +17,75 @@ public static class Login
     public const string errorFailedToCreateAccount = "create_fail";
     public const string errorFailedToLogin = "enter_fail";
 
-    private static bool _facebookHandlersAdded;
-    private static bool _googleHandlersAdded;
+    /// <summary>What one run holds of the sign-in: what <see cref="Initialize"/> took, the running sign-in, the adapters' handlers.</summary>
+    private sealed class State : IDisposable
+    {
+        public bool initialized;
+        public Consent? consent;
+        public string? uuid;
+        public long? id_group;
+        public bool loggingIn;
+        public Action<string?>? onError;
+        public GoogleSignIn? googleLogin;
+        public bool googleHandlersAdded;
 
-    public static bool initialized { get; private set; }
+        // The Facebook adapter the handlers were added to, so the run's end takes them off it.
+        public FacebookSDK? facebookHooked;
+
+        public void Dispose()
+        {
+            if (facebookHooked is { } facebook)
+            {
+                facebook.initDone -= OnFacebookInitialised;
+                facebook.loginDone -= OnFacebookLoginDone;
+                facebookHooked = null;
+            }
+            if (googleHandlersAdded && googleLogin is { } google)
+            {
+                google.initDone -= OnGoogleInitialised;
+                google.signInDone -= OnGoogleSignInDone;
+                googleHandlersAdded = false;
+            }
+            onError = null;
+        }
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>True once <see cref="Initialize"/> has run in this run of the client.</summary>
+    public static bool initialized => state.initialized;
 
     /// <summary>The consent record taken at <see cref="Initialize"/>; its acceptance time goes out as accept_vop.</summary>
-    public static Consent? consent { get; private set; }
+    public static Consent? consent => state.consent;
 
     /// <summary>The device UUID taken at <see cref="Initialize"/>.</summary>
-    public static string? uuid { get; private set; }
+    public static string? uuid => state.uuid;
 
     /// <summary>The attribution's group id taken at <see cref="Initialize"/>; null when there is none.</summary>
-    public static long? id_group { get; private set; }
+    public static long? id_group => state.id_group;
 
     /// <summary>True from the start of a sign-in until it succeeds or reports an error.</summary>
-    public static bool loggingIn { get; private set; }
+    public static bool loggingIn => state.loggingIn;
 
     /// <summary>The error callback of the running sign-in; called at most once, then forgotten.</summary>
-    public static Action<string?>? onError { get; private set; }
+    public static Action<string?>? onError => state.onError;
 
-    /// <summary>The Google adapter, created on the first Google sign-in and kept.</summary>
-    public static GoogleSignIn? googleLogin { get; private set; }
+    /// <summary>The Google adapter, created on the first Google sign-in of the run and kept.</summary>
+    public static GoogleSignIn? googleLogin => state.googleLogin;
 
-    /// <summary>Takes the consent record, the device UUID and the attribution's group id; once.</summary>
+    /// <summary>Takes the consent record, the device UUID and the attribution's group id; once a run.</summary>
     public static void Initialize()
     {
-        if (initialized)
+        var held = state;
+        if (held.initialized)
         {
             return;
         }
-        consent = Consent.consent;
-        uuid = UUID.uuid;
+        held.consent = Consent.consent;
+        held.uuid = UUID.uuid;
         var group = AppsFlyer.instance.referrerData?.groupId;
-        id_group = group is >= 0 ? group : null;
-        initialized = true;
+        held.id_group = group is >= 0 ? group : null;
+        held.initialized = true;
     }
 
     /// <summary>The language code sent with new accounts: the UI language, mapped to the site's code where the table has one.</summary>
@@ -64,10 +98,11 @@ public static class Login
     /// <summary>Ends the running sign-in: the callback gets the translated key, or null for none (a cancel).</summary>
     public static void ReportError(string? errorKey)
     {
-        loggingIn = false;
+        var held = state;
+        held.loggingIn = false;
         var text = string.IsNullOrEmpty(errorKey) ? null : Localization.Translate(errorKey);
-        var callback = onError;
-        onError = null;
+        var callback = held.onError;
+        held.onError = null;
         callback?.Invoke(text);
     }
 
@@ -77,8 +112,8 @@ public static class Login
         {
             return;
         }
-        _ = LoginAndStartGame(Request(() => ServerApi.CreateUser(uuid, GetSystemLangCode(), consent, id_group, null, null, null)),
-            creating: true);
+        LoginAndStartGame(Request(() => ServerApi.CreateUser(uuid, GetSystemLangCode(), consent, id_group, null, null, null)),
+            creating: true).LogFailure("Signing in failed");
     }
 
     public static void LoginWithPassword(string? email, string? password, Action<string?>? onLoginError)
@@ -93,7 +128,8 @@ public static class Login
             ReportError(errorMissingUsernamePassword);
             return;
         }
-        _ = LoginAndStartGame(Request(() => ServerApi.LoginWithPassword(email, password, uuid, consent)), creating: false);
+        LoginAndStartGame(Request(() => ServerApi.LoginWithPassword(email, password, uuid, consent)), creating: false)
+            .LogFailure("Signing in failed");
     }
 
     public static void LoginWithFacebook(Action<string?>? onLoginError)
@@ -108,12 +144,13 @@ public static class Login
             facebook.Login();
             return;
         }
-        // The handlers stay for later sign-ins; a second failed start must not add them twice.
-        if (!_facebookHandlersAdded)
+        // The handlers stay for later sign-ins of the run; a second failed start must not add them twice.
+        var held = state;
+        if (!ReferenceEquals(held.facebookHooked, facebook))
         {
             facebook.initDone += OnFacebookInitialised;
             facebook.loginDone += OnFacebookLoginDone;
-            _facebookHandlersAdded = true;
+            held.facebookHooked = facebook;
         }
         facebook.Init(Consent.consent);
     }
@@ -124,17 +161,18 @@ public static class Login
         {
             return;
         }
-        var google = googleLogin ??= new GoogleSignIn();
+        var held = state;
+        var google = held.googleLogin ??= new GoogleSignIn();
         if (google.initialized)
         {
             google.SignIn();
             return;
         }
-        if (!_googleHandlersAdded)
+        if (!held.googleHandlersAdded)
         {
             google.initDone += OnGoogleInitialised;
             google.signInDone += OnGoogleSignInDone;
-            _googleHandlersAdded = true;
+            held.googleHandlersAdded = true;
         }
         google.Init(consent);
     }
@@ -157,7 +195,7 @@ public static class Login
                 ApplyAdsConsent(response.allowPersonalization == 1);
                 account.active = true;
                 OpenGame();
-                loggingIn = false;
+                state.loggingIn = false;
                 return;
             }
             Log.Error((creating ? "Failed to create new account - " : "Failed to log in to account - ")
@@ -208,37 +246,19 @@ public static class Login
         AdsManager.instance.UpdateGDPRConsent(allowed);
     }
 
-    /// <summary>Back to a process that never signed in (tests).</summary>
-    internal static void Reset()
-    {
-        initialized = false;
-        consent = null;
-        uuid = null;
-        id_group = null;
-        loggingIn = false;
-        onError = null;
-        googleLogin = null;
-        _googleHandlersAdded = false;
-        if (_facebookHandlersAdded)
-        {
-            FacebookSDK.instance.initDone -= OnFacebookInitialised;
-            FacebookSDK.instance.loginDone -= OnFacebookLoginDone;
-            _facebookHandlersAdded = false;
-        }
-    }
-
     private static string GameUrl() =>
         (URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded")).gameURL;
 
     private static bool Begin(string logLine, Action<string?>? onLoginError)
     {
-        if (loggingIn)
+        var held = state;
+        if (held.loggingIn)
         {
             return false;
         }
         Log.Info(logLine);
-        loggingIn = true;
-        onError = onLoginError;
+        held.loggingIn = true;
+        held.onError = onLoginError;
         return true;
     }
 
@@ -272,7 +292,8 @@ public static class Login
         if (success && userInfo is not null)
         {
             Log.Info("Facebook Login done");
-            _ = LoginAndStartGame(Request(() => ServerApi.LoginWithFacebook(uuid, consent, userInfo, id_group)), creating: false);
+            LoginAndStartGame(Request(() => ServerApi.LoginWithFacebook(uuid, consent, userInfo, id_group)), creating: false)
+                .LogFailure("Signing in failed");
             return;
         }
         Log.Error("Facebook Login failed - " + (cancelled ? "operation canceled" : error ?? "no user information"));
@@ -295,8 +316,8 @@ public static class Login
         if (success && user is not null)
         {
             Log.Info("Google Login done");
-            _ = LoginAndStartGame(Request(() => ServerApi.CreateUser(uuid, GetSystemLangCode(), consent, id_group, user.email, user.idToken, null)),
-                creating: false);
+            LoginAndStartGame(Request(() => ServerApi.CreateUser(uuid, GetSystemLangCode(), consent, id_group, user.email, user.idToken, null)),
+                creating: false).LogFailure("Signing in failed");
             return;
         }
         Log.Error("Google Login failed - " + (canceled ? "operation canceled" : exception?.Message ?? "no user"));

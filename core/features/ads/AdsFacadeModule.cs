@@ -3,10 +3,15 @@ using Modules.Ads;
 
 namespace BriskWrapperCore;
 
-/// <summary>The process-wide ads facade, as the ads manager uses it.</summary>
+/// <summary>
+/// The run's ads facade, as the ads manager uses it. The facade is taken on first use and kept,
+/// so that the manager's end takes its handlers off that facade even once another run is current.
+/// </summary>
 internal sealed class AdsFacadeModule : IAdsModule
 {
-    private static Ads facade => Ads.instance;
+    private Ads? _facade;
+
+    private Ads facade => _facade ??= Ads.instance;
 
     public event InitDoneEventHandler? initDone
     {

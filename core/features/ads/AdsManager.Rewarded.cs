@@ -48,7 +48,7 @@ public sealed partial class AdsManager
         Bridge.HandlerFinished("AdsManager.PlayRewardedAd", "ad shown: " + unit.GetAdId());
     }
 
-    private void OnRewardEarned(AdReward reward) => _ = Observe(SendVideoEnd(), "[ADS MANAGER] - Video end request failed: ");
+    private void OnRewardEarned(AdReward reward) => SendVideoEnd().LogFailure("[ADS MANAGER] - Video end request failed");
 
     /// <summary>Reports the finished video with the stored token; the reward page follows the site's acceptance.</summary>
     private async Task SendVideoEnd()

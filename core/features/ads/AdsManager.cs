@@ -10,23 +10,28 @@ namespace BriskWrapperCore;
 /// The client's controller of advertising: starts the ads module with the user's consent, keeps
 /// ads preloaded, runs the rewarded and interstitial roads the web game asks for, and applies the
 /// site's personalised-advertising choice. Around every ad the web view is taken out and the
-/// music paused, and both come back when it closes. Main thread only.
+/// music paused, and both come back when it closes. One per run: its end takes the manager's
+/// handlers off the ads module. Main thread only.
 /// </summary>
-public sealed partial class AdsManager
+public sealed partial class AdsManager : IDisposable
 {
     private const string LoadingText = "Loading...";
 
-    private static readonly Lazy<AdsManager> _instance = new(() => new AdsManager(new AdsFacadeModule()));
-
     private readonly IAdsModule _ads;
+    private readonly Action<IRewardedAd> _pauseForRewarded = _ => PauseMusic();
+    private readonly Action<IInterstitialAd> _pauseForInterstitial = _ => PauseMusic();
+    private readonly Action<IRewardedAd> _playAfterRewarded = _ => PlayMusic();
+    private readonly Action<IInterstitialAd> _playAfterInterstitial = _ => PlayMusic();
     private bool _musicHandlersAdded;
+    private bool _initStarted;
 
     internal AdsManager(IAdsModule ads)
     {
         _ads = ads;
     }
 
-    public static AdsManager instance => _instance.Value;
+    /// <summary>The run's manager over the ads facade, created on first use.</summary>
+    public static AdsManager instance => ClientRun.current.Get(() => new AdsManager(new AdsFacadeModule()));
 
     /// <summary>The site's token of the rewarded video in progress; cleared after the video-end call.</summary>
     public VideoTokenResponse? token;
@@ -40,20 +45,40 @@ public sealed partial class AdsManager
     public void Init(Consent? consent)
     {
         this.consent = consent;
+        _initStarted = true;
         _ads.initDone += OnInit;
         _ads.Init(consent);
         if (!_musicHandlersAdded)
         {
             _musicHandlersAdded = true;
-            _ads.rewardedOpened += _ => PauseMusic();
-            _ads.interstitialOpened += _ => PauseMusic();
-            _ads.rewardedClosed += _ => PlayMusic();
-            _ads.interstitialClosed += _ => PlayMusic();
+            _ads.rewardedOpened += _pauseForRewarded;
+            _ads.interstitialOpened += _pauseForInterstitial;
+            _ads.rewardedClosed += _playAfterRewarded;
+            _ads.interstitialClosed += _playAfterInterstitial;
+        }
+    }
+
+    /// <summary>Takes the manager's handlers off the ads module.</summary>
+    public void Dispose()
+    {
+        if (!_initStarted)
+        {
+            return;
+        }
+        _initStarted = false;
+        _ads.initDone -= OnInit;
+        if (_musicHandlersAdded)
+        {
+            _musicHandlersAdded = false;
+            _ads.rewardedOpened -= _pauseForRewarded;
+            _ads.interstitialOpened -= _pauseForInterstitial;
+            _ads.rewardedClosed -= _playAfterRewarded;
+            _ads.interstitialClosed -= _playAfterInterstitial;
         }
     }
 
     /// <summary>The rewarded road for the placement; returns at once, a failure is logged.</summary>
-    public void PlayRewardedAd(string variant) => _ = Observe(RunRewarded(variant), "[ADS MANAGER] - Rewarded ad request failed: ");
+    public void PlayRewardedAd(string variant) => RunRewarded(variant).LogFailure("[ADS MANAGER] - Rewarded ad request failed");
 
     /// <summary>The interstitial road for the placement: shows one if ready, else only loads one for next time.</summary>
     public void PlayInterstitialAd(string variant)
@@ -194,16 +219,4 @@ public sealed partial class AdsManager
     private static void PauseMusic() => AudioPlayer.PauseMusic();
 
     private static void PlayMusic() => AudioPlayer.PlayMusic(AudioPlayer.audioLibrary?.mainTheme, false, true, false);
-
-    private static async Task Observe(Task task, string failure)
-    {
-        try
-        {
-            await task;
-        }
-        catch (Exception e)
-        {
-            Log.Error(failure + e.Message);
-        }
-    }
 }

@@ -10,11 +10,13 @@ namespace BriskWrapperCore;
 /// Turns the web game's offer pages into store purchases: builds the store catalogue from the
 /// site's pack list, starts the purchase service with a validator that asks the site, buys the
 /// pack an offer page names, and moves the web view to the purchase-finished page or one page
-/// back. Class-level state only; main thread only.
+/// back. Its state belongs to the run; main thread only.
 /// </summary>
 public static partial class IapURLParser
 {
     public const int priority = 9;
+
+    private const string BuyFailure = "Buying an IAP product failed";
 
     /// <summary>
     /// The pack id of an offer URL: after "pack=" or "pack:", optionally followed by one offer
@@ -30,14 +32,53 @@ public static partial class IapURLParser
         return match.Success ? match.Groups[1].Value : null;
     }
 
-    /// <summary>The purchase service of the latest <see cref="Initialize"/>; null before.</summary>
-    public static InAppPurchase? iap { get; private set; }
+    /// <summary>What one run holds of the purchases; its end takes the handlers off every service it started.</summary>
+    private sealed class State : IDisposable
+    {
+        public InAppPurchase? iap;
+        public bool initializationDone;
+        public bool didSendObfuscationAccountId;
+
+        // A store answers on its own threads; a late answer must not reach the next run's game screen.
+        public readonly List<InAppPurchase> started = [];
+
+        public void Dispose()
+        {
+            foreach (var service in started)
+            {
+                service.initDone -= OnInitDone;
+                service.purchaseSucceeded -= OnPurchaseSuccess;
+                service.purchaseFailed -= OnPurchaseFailure;
+                service.purchaseInvalidated -= OnPurchaseInvalid;
+                service.purchaseInitFailed -= OnPurchaseInitFailed;
+            }
+            started.Clear();
+            iap = null;
+        }
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>The purchase service of the run's latest <see cref="Initialize"/>; null before.</summary>
+    public static InAppPurchase? iap
+    {
+        get => state.iap;
+        private set => state.iap = value;
+    }
 
     /// <summary>False while an <see cref="Initialize"/> waits for the service's report.</summary>
-    public static bool initializationDone { get; private set; }
+    public static bool initializationDone
+    {
+        get => state.initializationDone;
+        private set => state.initializationDone = value;
+    }
 
     /// <summary>True once the hashed account id was handed to the store in this run.</summary>
-    public static bool didSendObfuscationAccountId { get; private set; }
+    public static bool didSendObfuscationAccountId
+    {
+        get => state.didSendObfuscationAccountId;
+        private set => state.didSendObfuscationAccountId = value;
+    }
 
     /// <summary>The salt mixed into the hashed account id, from <see cref="IapSettings"/>; empty when the record is missing.</summary>
     public static string obfuscationSalt => IapSettings.instance?.obfuscationSalt ?? "";
@@ -69,7 +110,9 @@ public static partial class IapURLParser
             Log.Error(string.Format("Unable to download IAP packs. Reason: {0}", e.Message));
         }
         var service = new InAppPurchase(new IAPHttpBWCValidator(), configuration);
-        iap = service;
+        var held = state;
+        held.iap = service;
+        held.started.Add(service);
         // Waits for this service's own report: a start still running from before reports too,
         // and its report must not end this wait while this service is not ready yet.
         var reported = false;
@@ -82,7 +125,8 @@ public static partial class IapURLParser
         service.initDone += OnInitDone;
         service.initDone += ownReport;
         service.Init(Consent.consent);
-        URLRouter.instance.RegisterLoadedURLPattern(urls.individualOfferPattern, MatchType.Contains, url => _ = ParseIAPPackAndBuy(url), priority);
+        URLRouter.instance.RegisterLoadedURLPattern(urls.individualOfferPattern, MatchType.Contains,
+            url => ParseIAPPackAndBuy(url).LogFailure("Buying the IAP pack failed"), priority);
         await Frame.WaitUntil(() => reported && initializationDone);
         return service.initialized;
     }
@@ -111,7 +155,7 @@ public static partial class IapURLParser
             if (service.GetProduct(packId) is not null)
             {
                 Log.Info("IAP product " + packId + " available, buying");
-                _ = ObserveBuy(service.BuyProduct(packId));
+                service.BuyProduct(packId).LogFailure(BuyFailure);
                 return;
             }
             Log.Info("IAP product " + packId + " NOT available, fetching from store");
@@ -135,7 +179,7 @@ public static partial class IapURLParser
         Log.Info("IAP product " + packId + " fetched and buying");
         if (iap is { } service)
         {
-            _ = ObserveBuy(service.BuyProduct(packId));
+            service.BuyProduct(packId).LogFailure(BuyFailure);
         }
     }
 
@@ -170,14 +214,6 @@ public static partial class IapURLParser
 
     public static void OnPurchaseInitFailed(string productId) => BackFromOffer(productId + " could not be bought");
 
-    /// <summary>Forgets the run's state (tests): no service, the account id not sent yet.</summary>
-    internal static void Forget()
-    {
-        iap = null;
-        initializationDone = false;
-        didSendObfuscationAccountId = false;
-    }
-
     /// <summary>The web view goes back to the page before the offer page.</summary>
     private static void BackFromOffer(string outcome)
     {
@@ -205,17 +241,5 @@ public static partial class IapURLParser
         didSendObfuscationAccountId = true;
         Log.Info(string.Format("Setting account ID {0} for Google Play Fraud Prevention", account.id_user));
         service.SetObfuscatedAccountId(account.id_user.ToString(System.Globalization.CultureInfo.InvariantCulture), salt);
-    }
-
-    private static async Task ObserveBuy(Task<bool> buy)
-    {
-        try
-        {
-            await buy;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Buying an IAP product failed: " + e);
-        }
     }
 }

@@ -7,6 +7,7 @@ namespace BriskWrapperCore;
 /// The first frame's work of the client window: the UI root on the window's input and the screen
 /// manager with the splash screen as its initial screen. What that frame does not draw (the
 /// fonts, the audio player, the browser of the game screen) starts only once it is on screen.
+/// What it makes belongs to the current run and ends with it.
 /// </summary>
 public static class ClientStartup
 {
@@ -16,12 +17,26 @@ public static class ClientStartup
     /// </summary>
     public static SplashScreen? Start(IInputSource input)
     {
+        var run = ClientRun.current;
         var root = new UIRoot(input);
         UIRoot.instance = root;
+        run.OnDispose(() =>
+        {
+            root.Dispose();
+            if (ReferenceEquals(UIRoot.instance, root))
+            {
+                UIRoot.instance = null;
+            }
+        });
         // The UI reads the typed characters before the game screen's web view updates; the page gets them from it.
         BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = () => input.typedCharacters;
         // It also sees a click pressed and released inside one frame, which the page would miss.
         BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = () => TappedButtons(input.pointerEvents);
+        run.OnDispose(() =>
+        {
+            BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = null;
+            BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = null;
+        });
         AudioPlayer.InstallButtonSound();
         AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
         var splash = Templates.Instantiate<SplashScreen>(SplashTemplate.name);
@@ -29,7 +44,9 @@ public static class ClientStartup
         {
             Log.Error(SplashTemplate.name + " not found");
         }
-        ScreenManager.Create(root, splash);
+        var manager = ScreenManager.Create(root, splash);
+        // The screens go before the root they live in.
+        run.OnDispose(() => manager.Destroy(immediate: true));
         return splash;
     }
 
@@ -45,7 +62,7 @@ public static class ClientStartup
         await loop.WaitUntil(() => loop.frameCount > shown);
         try
         {
-            _ = Fonts.PreloadInBackground();
+            Fonts.PreloadInBackground().LogFailure("[LAUNCHER] Loading the fonts failed");
             _ = AudioPlayer.instance;
             GameScreen.PrepareWebView();
         }

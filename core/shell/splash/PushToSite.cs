@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using Modules;
 using BriskWrapper.Platform.Sdk.Messaging;
 
@@ -8,18 +9,35 @@ public static class PushToSite
 {
     private static readonly Action<FirebaseMessage> _track = message => ServerApi.TrackFCMNotification(message.messageId);
     private static readonly Action<string> _register = ServerApi.RegisterFCMToken;
-    private static PushNotificationsService? _connected;
 
-    /// <summary>Adds the site's two reports to the push service's events; adding them again does nothing.</summary>
+    /// <summary>Adds the site's two reports to the run's push service's events; adding them again does nothing. They end with the run.</summary>
     public static void Connect()
     {
         var service = PushNotificationsService.instance;
-        if (ReferenceEquals(_connected, service))
+        var run = ClientRun.current;
+        var connected = run.Get(() => new Connection());
+        if (ReferenceEquals(connected.service, service))
         {
             return;
         }
-        _connected = service;
+        connected.Dispose();
+        connected.service = service;
         service.messageReceived += _track;
         service.tokenReceived += _register;
+    }
+
+    private sealed class Connection : IDisposable
+    {
+        public PushNotificationsService? service;
+
+        public void Dispose()
+        {
+            if (service is not null)
+            {
+                service.messageReceived -= _track;
+                service.tokenReceived -= _register;
+                service = null;
+            }
+        }
     }
 }

@@ -101,7 +101,7 @@ public sealed partial class SplashScreen
 
     private async Task Accept()
     {
-        _ = Observe(LoadingBar.ShowBar(Frame.WaitUntil(() => nextSceneInitialized), "Loading..."));
+        LoadingBar.ShowBar(Frame.WaitUntil(() => nextSceneInitialized), "Loading...").LogFailure("Start-up failed");
         Consent.GiveConsent(false, false, services.utcNowSeconds(), false);
         CheckAppTrackingTransparency();
         await Frame.WaitUntil(() => attFlowFinished);

@@ -64,7 +64,7 @@ public sealed partial class SplashScreen : Screen
     public override void BackButtonClick() => Application.Quit();
 
     /// <summary>Bound to the accept button of the consent panel.</summary>
-    public void OnClickAccept() => _ = Observe(Accept());
+    public void OnClickAccept() => Accept().LogFailure("Start-up failed");
 
     protected override void Start()
     {
@@ -364,18 +364,5 @@ public sealed partial class SplashScreen : Screen
         videoPlayer.Stop();
         videoPlayer.Destroy();
         videoPlayer = null;
-    }
-
-    /// <summary>Logs the failure of a fire-and-forget step; the splash screen stays.</summary>
-    private static async Task Observe(Task task)
-    {
-        try
-        {
-            await task;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Start-up failed: " + e);
-        }
     }
 }

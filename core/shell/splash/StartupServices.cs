@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using Modules;
 
 namespace BriskWrapperCore;
@@ -19,7 +20,7 @@ public sealed class StartupServices
     public Func<long> legacyToSTime = () => LegacyData.storedToSTime;
 
     /// <summary>The device clock in whole seconds since 1970-01-01 UTC.</summary>
-    public Func<long> utcNowSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public Func<long> utcNowSeconds = () => ClientRun.current.time.GetUtcNow().ToUnixTimeSeconds();
 
     public Func<Service> firebase = () => FirebaseService.instance;
 

@@ -16,14 +16,30 @@ public static class DeviceFacts
 
     private const string FallbackIdFile = "device-id";
 
-    private static readonly Lock _gate = new();
-    private static string? _uniqueId;
+    /// <summary>What one run read of the machine: the identifier is worked out once per run.</summary>
+    private sealed class State
+    {
+        public readonly Lock gate = new();
+        public string? uniqueId;
+        public string productNamePath = "/sys/class/dmi/id/product_name";
+        public IReadOnlyList<string> machineIdPaths = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+    }
 
-    /// <summary>Where the machine's product name is read; tests point it elsewhere.</summary>
-    public static string productNamePath { get; set; } = "/sys/class/dmi/id/product_name";
+    private static State state => ClientRun.current.Get(() => new State());
 
-    /// <summary>The systemd machine id files, the first readable one is used; tests point them elsewhere.</summary>
-    public static IReadOnlyList<string> machineIdPaths { get; set; } = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+    /// <summary>Where the machine's product name is read; tests point it elsewhere for their run.</summary>
+    public static string productNamePath
+    {
+        get => state.productNamePath;
+        set => state.productNamePath = value;
+    }
+
+    /// <summary>The systemd machine id files, the first readable one is used; tests point them elsewhere for their run.</summary>
+    public static IReadOnlyList<string> machineIdPaths
+    {
+        get => state.machineIdPaths;
+        set => state.machineIdPaths = value;
+    }
 
     /// <summary>The machine's product name and the processor architecture, e.g. "ThinkPad X13 X64".</summary>
     public static string model
@@ -51,9 +67,10 @@ public static class DeviceFacts
     {
         get
         {
-            lock (_gate)
+            var facts = state;
+            lock (facts.gate)
             {
-                return _uniqueId ??= ComputeUniqueId();
+                return facts.uniqueId ??= ComputeUniqueId(facts.machineIdPaths);
             }
         }
     }
@@ -64,9 +81,10 @@ public static class DeviceFacts
     /// <summary>Forgets the computed identifier so the next read works it out again (tests).</summary>
     public static void Reset()
     {
-        lock (_gate)
+        var facts = state;
+        lock (facts.gate)
         {
-            _uniqueId = null;
+            facts.uniqueId = null;
         }
     }
 
@@ -77,7 +95,7 @@ public static class DeviceFacts
         return Convert.ToHexStringLower(digest, 0, 16);
     }
 
-    private static string ComputeUniqueId()
+    private static string ComputeUniqueId(IReadOnlyList<string> machineIdPaths)
     {
         foreach (var file in machineIdPaths)
         {

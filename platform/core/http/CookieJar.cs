@@ -44,10 +44,11 @@ public sealed class CookieJar
     private int[] _sourceStarts = new int[2];
     private int _sourceCount;
 
+    /// <param name="time">The clock that cookies expire by; by default the client run's.</param>
     /// <param name="suffixes">The public suffixes; by default the machine's list, read when first needed.</param>
     public CookieJar(TimeProvider? time = null, PublicSuffixList? suffixes = null)
     {
-        _time = time ?? TimeProvider.System;
+        _time = time ?? ClientRun.current.time;
         _suffixes = suffixes;
     }
 

@@ -8,8 +8,9 @@ namespace BriskWrapper.Platform.Http;
 /// Cookie header for its URL, and every response's Set-Cookie headers go into the jar. It also
 /// follows redirects itself (the inner handler must not), so that cookies set by a redirect
 /// response are kept and the next hop carries the cookies of its own URL. Like the platform's
-/// own redirect handling it turns a POST into a GET on 301, 302 and 303, drops the
-/// Authorization header on a redirect and does not follow a redirect from https to http.
+/// own redirect handling it turns a POST into a GET on 301, 302 and 303 and drops the
+/// Authorization header on a redirect; which targets it refuses (hands back unfollowed) is the
+/// shared <see cref="RedirectPolicy"/>.
 /// </summary>
 public sealed class CookieJarHandler : DelegatingHandler
 {
@@ -66,12 +67,8 @@ public sealed class CookieJarHandler : DelegatingHandler
         {
             return null;
         }
-        var next = location.IsAbsoluteUri ? location : new Uri(url, location);
-        if (next.Scheme is not ("http" or "https") || (url.Scheme == "https" && next.Scheme == "http"))
-        {
-            return null;
-        }
-        return next;
+        var next = RedirectPolicy.Resolve(url, location);
+        return RedirectPolicy.Refusal(url, next) is null ? next : null;
     }
 
     private static void Redirect(HttpRequestMessage request, HttpStatusCode status, Uri next)

@@ -7,20 +7,36 @@ namespace BriskWrapper.Platform.Inspector;
 /// URLs, routes, handlers, native screens, API requests, cookie hand-overs and SDK calls. Each
 /// report is one call from the code that saw it; the events go to <see cref="stream"/> (the
 /// inspector panel) and to whoever listens on <see cref="emitted"/> (logs/bridge.jsonl). Safe
-/// from any thread. Every helper takes secrets only in forms it redacts itself.
+/// from any thread. Every helper takes secrets only in forms it redacts itself. The stream, the
+/// numbering and the listeners belong to the run.
 /// </summary>
 public static class Bridge
 {
-    private static long _sequence;
+    private sealed class State
+    {
+        public long sequence;
+        public BridgeEventStream stream = new();
+        public Action<BridgeEvent>? emitted;
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>The events of this run, for the inspector.</summary>
-    public static BridgeEventStream stream { get; set; } = new();
+    public static BridgeEventStream stream
+    {
+        get => state.stream;
+        set => state.stream = value;
+    }
 
-    /// <summary>The clock of the events' times (tests fix it).</summary>
-    public static TimeProvider time { get; set; } = TimeProvider.System;
+    /// <summary>The clock of the events' times: the run's.</summary>
+    public static TimeProvider time => ClientRun.current.time;
 
     /// <summary>Raised for every event on the thread that emitted it, after it joined the stream.</summary>
-    public static event Action<BridgeEvent>? emitted;
+    public static event Action<BridgeEvent>? emitted
+    {
+        add => state.emitted += value;
+        remove => state.emitted -= value;
+    }
 
     /// <summary>Emits one event; <paramref name="details"/> are name and value pairs, already redacted.</summary>
     public static BridgeEvent Emit(BridgeEventKind kind, string name, string summary, params (string key, string value)[] details)
@@ -30,11 +46,12 @@ public static class Bridge
         {
             list[i] = new(details[i].key, details[i].value);
         }
-        var e = new BridgeEvent(Interlocked.Increment(ref _sequence), time.GetUtcNow(), kind, name, summary, list);
-        stream.Add(e);
+        var run = state;
+        var e = new BridgeEvent(Interlocked.Increment(ref run.sequence), time.GetUtcNow(), kind, name, summary, list);
+        run.stream.Add(e);
         try
         {
-            emitted?.Invoke(e);
+            run.emitted?.Invoke(e);
         }
         catch (Exception failure)
         {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace BriskWrapper.Platform.Inspector;
 
 /// <summary>
@@ -12,7 +10,8 @@ public sealed class BridgeHttpHandler : DelegatingHandler
 {
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        var started = Stopwatch.GetTimestamp();
+        var time = ClientRun.current.time;
+        var started = time.GetTimestamp();
         var url = request.RequestUri?.ToString() ?? "";
         HttpResponseMessage response;
         try
@@ -21,10 +20,10 @@ public sealed class BridgeHttpHandler : DelegatingHandler
         }
         catch (Exception e)
         {
-            Bridge.ApiRequest(request.Method.Method, url, 0, Stopwatch.GetElapsedTime(started).TotalMilliseconds, e.Message);
+            Bridge.ApiRequest(request.Method.Method, url, 0, time.GetElapsedTime(started).TotalMilliseconds, e.Message);
             throw;
         }
-        Bridge.ApiRequest(request.Method.Method, url, (int)response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        Bridge.ApiRequest(request.Method.Method, url, (int)response.StatusCode, time.GetElapsedTime(started).TotalMilliseconds);
         if (response.Headers.TryGetValues("Set-Cookie", out var setCookies))
         {
             var pairs = new List<KeyValuePair<string, string>>();

@@ -3,39 +3,45 @@ using System.Collections.Concurrent;
 namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
-/// The simulated network's shared state: its settings, the outcome scripts, the record of every
-/// load request and of every mediation call. Thread-safe: ads ask it from any thread.
+/// The simulated network's state in the current run: its settings, the outcome scripts, the
+/// record of every load request and of every mediation call. Thread-safe: ads ask it from any
+/// thread.
 /// </summary>
 public static class AdNetwork
 {
-    private static readonly object _gate = new();
-    private static readonly ConcurrentQueue<AdLoadRecord> _requests = new();
-    private static readonly ConcurrentQueue<string> _mediationCalls = new();
-    private static AdNetworkSimulation? _settings;
-    private static Queue<string> _loadScript = new();
-    private static Queue<string> _showScript = new();
-    private static Queue<string> _interstitialShowScript = new();
-    private static Dictionary<string, Queue<string>> _unitLoadScripts = new();
-    private static Random? _random;
-
-    /// <summary>The settings in force: the shipped record, else the defaults.</summary>
-    public static AdNetworkSimulation settings
+    private sealed class State
     {
-        get
+        public readonly object gate = new();
+        public readonly ConcurrentQueue<AdLoadRecord> requests = new();
+        public readonly ConcurrentQueue<string> mediationCalls = new();
+        public readonly AdNetworkSimulation settings;
+        public readonly Queue<string> loadScript;
+        public readonly Queue<string> showScript;
+        public readonly Queue<string> interstitialShowScript;
+        public readonly Dictionary<string, Queue<string>> unitLoadScripts;
+        public readonly Random random;
+
+        public State(AdNetworkSimulation settings)
         {
-            lock (_gate)
-            {
-                EnsureSettings();
-                return _settings!;
-            }
+            this.settings = settings;
+            loadScript = new Queue<string>(settings.loadScript ?? []);
+            showScript = new Queue<string>(settings.showScript ?? []);
+            interstitialShowScript = new Queue<string>(settings.interstitialShowScript ?? []);
+            unitLoadScripts = (settings.unitLoadScripts ?? new()).ToDictionary(p => p.Key, p => new Queue<string>(p.Value ?? []));
+            random = settings.randomSeed != 0 ? new Random(settings.randomSeed) : new Random();
         }
     }
 
-    /// <summary>Every load request received since the last <see cref="Reset"/>, oldest first.</summary>
-    public static IReadOnlyList<AdLoadRecord> requests => _requests.ToArray();
+    private static State state => ClientRun.current.Get(() => new State(AdNetworkSimulation.instance));
 
-    /// <summary>Every mediation call since the last <see cref="Reset"/>, as "Network.Call(value)".</summary>
-    public static IReadOnlyList<string> mediationCalls => _mediationCalls.ToArray();
+    /// <summary>The settings in force: the run's record, else the defaults.</summary>
+    public static AdNetworkSimulation settings => state.settings;
+
+    /// <summary>Every load request received in this run since the last <see cref="Reset"/>, oldest first.</summary>
+    public static IReadOnlyList<AdLoadRecord> requests => state.requests.ToArray();
+
+    /// <summary>Every mediation call in this run since the last <see cref="Reset"/>, as "Network.Call(value)".</summary>
+    public static IReadOnlyList<string> mediationCalls => state.mediationCalls.ToArray();
 
     /// <summary>True while a full-screen ad covers the window; what lies underneath takes no input then.</summary>
     public static bool isShowingFullScreen => AdScreen.isShowingFullScreen;
@@ -46,13 +52,7 @@ public static class AdNetwork
     /// </summary>
     public static void Reset()
     {
-        lock (_gate)
-        {
-            _settings = null;
-            EnsureSettings();
-            _requests.Clear();
-            _mediationCalls.Clear();
-        }
+        ClientRun.current.Set(new State(AdNetworkSimulation.instance));
         MobileAds.Reset();
         AdScreen.Clear();
     }
@@ -60,12 +60,12 @@ public static class AdNetwork
     /// <summary>Appends load outcomes ("fill", "fail", "fail:message") to the script.</summary>
     public static void ScriptLoads(params string[] outcomes)
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            EnsureSettings();
             foreach (var outcome in outcomes)
             {
-                _loadScript.Enqueue(outcome);
+                held.loadScript.Enqueue(outcome);
             }
         }
     }
@@ -73,12 +73,12 @@ public static class AdNetwork
     /// <summary>Appends rewarded show outcomes ("play", "fail", "fail:message") to the script.</summary>
     public static void ScriptShows(params string[] outcomes)
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            EnsureSettings();
             foreach (var outcome in outcomes)
             {
-                _showScript.Enqueue(outcome);
+                held.showScript.Enqueue(outcome);
             }
         }
     }
@@ -86,37 +86,37 @@ public static class AdNetwork
     /// <summary>Appends interstitial show outcomes ("play", "watch", "close-early", "fail", "fail:message") to the script.</summary>
     public static void ScriptInterstitialShows(params string[] outcomes)
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            EnsureSettings();
             foreach (var outcome in outcomes)
             {
-                _interstitialShowScript.Enqueue(outcome);
+                held.interstitialShowScript.Enqueue(outcome);
             }
         }
     }
 
-    internal static void RecordRequest(AdLoadRecord record) => _requests.Enqueue(record);
+    internal static void RecordRequest(AdLoadRecord record) => state.requests.Enqueue(record);
 
-    internal static void RecordMediationCall(string call) => _mediationCalls.Enqueue(call);
+    internal static void RecordMediationCall(string call) => state.mediationCalls.Enqueue(call);
 
     /// <summary>The next load's outcome for the unit: null when filled, else the error text.</summary>
     internal static string? NextLoadFailure(string adUnitId = "")
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            EnsureSettings();
-            if (_unitLoadScripts.TryGetValue(adUnitId, out var unitScript) && unitScript.Count > 0)
+            if (held.unitLoadScripts.TryGetValue(adUnitId, out var unitScript) && unitScript.Count > 0)
             {
                 // The unit's last outcome stays for every later load of the unit.
                 var next = unitScript.Count > 1 ? unitScript.Dequeue() : unitScript.Peek();
-                return Failure(next, "fill", _settings!.noFillMessage);
+                return Failure(next, "fill", held.settings.noFillMessage);
             }
-            if (_loadScript.TryDequeue(out var scripted))
+            if (held.loadScript.TryDequeue(out var scripted))
             {
-                return Failure(scripted, "fill", _settings!.noFillMessage);
+                return Failure(scripted, "fill", held.settings.noFillMessage);
             }
-            return _random!.NextDouble() < _settings!.fillRate ? null : _settings.noFillMessage;
+            return held.random.NextDouble() < held.settings.fillRate ? null : held.settings.noFillMessage;
         }
     }
 
@@ -126,28 +126,28 @@ public static class AdNetwork
     /// <summary>The next rewarded show: whether the network fails it, and how the ad on screen ends.</summary>
     internal static (string? failure, AdEnding ending) NextShow()
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            EnsureSettings();
-            if (_showScript.TryDequeue(out var scripted))
+            if (held.showScript.TryDequeue(out var scripted))
             {
-                return Show(scripted);
+                return Show(held.settings, scripted);
             }
-            return (_random!.NextDouble() < _settings!.showFailRate ? _settings.showFailureMessage : null, AdEnding.UserCloses);
+            return (held.random.NextDouble() < held.settings.showFailRate ? held.settings.showFailureMessage : null, AdEnding.UserCloses);
         }
     }
 
     /// <summary>The next interstitial show: scripted, else it plays and waits for the user (the fail rate is the rewarded shows').</summary>
     internal static (string? failure, AdEnding ending) NextInterstitialShow()
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            EnsureSettings();
-            return _interstitialShowScript.TryDequeue(out var scripted) ? Show(scripted) : (null, AdEnding.UserCloses);
+            return held.interstitialShowScript.TryDequeue(out var scripted) ? Show(held.settings, scripted) : (null, AdEnding.UserCloses);
         }
     }
 
-    private static (string? failure, AdEnding ending) Show(string scripted)
+    private static (string? failure, AdEnding ending) Show(AdNetworkSimulation settings, string scripted)
     {
         var word = scripted.Trim();
         if (word.Equals("watch", StringComparison.OrdinalIgnoreCase))
@@ -158,7 +158,7 @@ public static class AdNetwork
         {
             return (null, AdEnding.ClosesEarly);
         }
-        return (Failure(scripted, "play", _settings!.showFailureMessage), AdEnding.UserCloses);
+        return (Failure(scripted, "play", settings.showFailureMessage), AdEnding.UserCloses);
     }
 
     private static string? Failure(string scripted, string success, string defaultMessage)
@@ -182,19 +182,5 @@ public static class AdNetwork
         }
         Log.Warning("Ad network simulation: unknown scripted outcome \"" + scripted + "\" taken as " + success);
         return null;
-    }
-
-    private static void EnsureSettings()
-    {
-        if (_settings is not null)
-        {
-            return;
-        }
-        _settings = AdNetworkSimulation.instance ?? new AdNetworkSimulation();
-        _loadScript = new Queue<string>(_settings.loadScript);
-        _showScript = new Queue<string>(_settings.showScript);
-        _interstitialShowScript = new Queue<string>(_settings.interstitialShowScript ?? []);
-        _unitLoadScripts = (_settings.unitLoadScripts ?? new()).ToDictionary(p => p.Key, p => new Queue<string>(p.Value ?? []));
-        _random = _settings.randomSeed != 0 ? new Random(_settings.randomSeed) : new Random();
     }
 }

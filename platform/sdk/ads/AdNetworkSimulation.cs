@@ -5,7 +5,7 @@ namespace BriskWrapper.Platform.Sdk.Ads;
 /// full-screen ad shows. Outcome scripts are consumed in order by every ad of any unit; once a
 /// script is used up the rates decide.
 /// </summary>
-public sealed class AdNetworkSimulation : SettingsRecord<AdNetworkSimulation>
+public sealed class AdNetworkSimulation : SimulationRecord<AdNetworkSimulation>
 {
     /// <summary>Seconds from the start call to its completion.</summary>
     public double startDelaySeconds = 0.5;

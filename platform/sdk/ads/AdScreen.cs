@@ -4,106 +4,116 @@ namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
 /// Puts simulated ads on screen one at a time: while one is up it runs its video each frame,
-/// draws it above everything else and takes the mouse and the back key. Main thread only.
+/// draws it above everything else and takes the mouse and the back key. Main thread only. What
+/// is on screen belongs to the current run; its end takes the ad off without notifications.
 /// </summary>
 public static class AdScreen
 {
     /// <summary>Drawing layer of the ad: above screens, dialogs and overlays.</summary>
     public const int layer = 300;
 
-    private static readonly Queue<AdPlayback> _waiting = new();
-    private static volatile AdPlayback? _current;
-    private static FrameLoop? _loop;
+    private sealed class State : IDisposable
+    {
+        public readonly Queue<AdPlayback> waiting = new();
+        public volatile AdPlayback? current;
+        public FrameLoop? loop;
+
+        public void Dispose()
+        {
+            waiting.Clear();
+            current = null;
+            Detach(this);
+        }
+
+        public void OnUpdate() => current?.Advance(loop?.deltaTime ?? 0);
+
+        public void OnInput()
+        {
+            if (current is { } playback && AppHost.isRunning)
+            {
+                AdView.HandleInput(playback);
+            }
+        }
+
+        public void OnDraw()
+        {
+            if (current is { } playback && AppHost.isRunning)
+            {
+                AdView.Draw(playback);
+            }
+        }
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>The ad on screen, or null.</summary>
-    public static AdPlayback? current => _current;
+    public static AdPlayback? current => state.current;
 
     /// <summary>True while an ad covers the window. Safe to read from any thread.</summary>
-    public static bool isShowingFullScreen => _current is not null;
+    public static bool isShowingFullScreen => state.current is not null;
 
     internal static void Present(AdPlayback playback)
     {
-        if (_current is not null)
+        var held = state;
+        if (held.current is not null)
         {
-            _waiting.Enqueue(playback);
+            held.waiting.Enqueue(playback);
             return;
         }
-        Attach();
-        Start(playback);
+        Attach(held);
+        Start(held, playback);
     }
 
     internal static void Finished(AdPlayback playback)
     {
-        if (!ReferenceEquals(playback, _current))
+        var held = state;
+        if (!ReferenceEquals(playback, held.current))
         {
             return;
         }
         AdView.ResetInput();
-        if (_waiting.TryDequeue(out var next))
+        if (held.waiting.TryDequeue(out var next))
         {
-            Start(next);
+            Start(held, next);
             return;
         }
-        _current = null;
-        Detach();
+        held.current = null;
+        Detach(held);
     }
 
     /// <summary>Takes every ad off the screen without notifications (a reset of the simulation).</summary>
-    internal static void Clear()
-    {
-        _waiting.Clear();
-        _current = null;
-        Detach();
-    }
+    internal static void Clear() => ClientRun.current.Find<State>()?.Dispose();
 
-    private static void Start(AdPlayback playback)
+    private static void Start(State held, AdPlayback playback)
     {
-        _current = playback;
+        held.current = playback;
         Bridge.SheetShown("AdScreen", (playback.isRewarded ? "rewarded " : "interstitial ") + playback.ad.adUnitId);
         playback.Begin();
     }
 
-    private static void Attach()
+    private static void Attach(State held)
     {
         var loop = FrameLoop.current;
-        if (ReferenceEquals(loop, _loop))
+        if (ReferenceEquals(loop, held.loop))
         {
             return;
         }
-        Detach();
-        _loop = loop;
-        loop.AddInput(OnInput);
-        loop.AddUpdate(OnUpdate);
-        loop.AddDrawer(layer, OnDraw);
+        Detach(held);
+        held.loop = loop;
+        loop.AddInput(held.OnInput);
+        loop.AddUpdate(held.OnUpdate);
+        loop.AddDrawer(layer, held.OnDraw);
     }
 
-    private static void Detach()
+    private static void Detach(State held)
     {
-        if (_loop is null)
+        if (held.loop is not { } loop)
         {
             return;
         }
-        _loop.RemoveInput(OnInput);
-        _loop.RemoveUpdate(OnUpdate);
-        _loop.RemoveDrawer(OnDraw);
-        _loop = null;
-    }
-
-    private static void OnUpdate() => _current?.Advance(_loop?.deltaTime ?? 0);
-
-    private static void OnInput()
-    {
-        if (_current is { } playback && AppHost.isRunning)
-        {
-            AdView.HandleInput(playback);
-        }
-    }
-
-    private static void OnDraw()
-    {
-        if (_current is { } playback && AppHost.isRunning)
-        {
-            AdView.Draw(playback);
-        }
+        loop.RemoveInput(held.OnInput);
+        loop.RemoveUpdate(held.OnUpdate);
+        loop.RemoveDrawer(held.OnDraw);
+        held.loop = null;
     }
 }

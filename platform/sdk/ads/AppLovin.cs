@@ -1,22 +1,30 @@
 namespace BriskWrapper.Platform.Sdk.Ads;
 
-/// <summary>The AppLovin mediation SDK of the simulated network: its start and user-consent flag.</summary>
+/// <summary>The AppLovin mediation SDK of the simulated network: its start and user-consent flag, for the current run.</summary>
 public static class AppLovin
 {
-    public static bool isInitialized { get; private set; }
+    private sealed class State
+    {
+        public bool isInitialized;
+        public bool? hasUserConsent;
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    public static bool isInitialized => state.isInitialized;
 
     /// <summary>The consent stored for later requests; null until set.</summary>
-    public static bool? hasUserConsent { get; private set; }
+    public static bool? hasUserConsent => state.hasUserConsent;
 
     public static void Initialize()
     {
-        isInitialized = true;
+        state.isInitialized = true;
         AdNetwork.RecordMediationCall("AppLovin.Initialize()");
     }
 
     public static void SetHasUserConsent(bool consent)
     {
-        hasUserConsent = consent;
+        state.hasUserConsent = consent;
         AdNetwork.RecordMediationCall($"AppLovin.SetHasUserConsent({consent})");
     }
 }

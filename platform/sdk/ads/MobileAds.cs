@@ -2,24 +2,30 @@ namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
 /// Start of the simulated network. The completion is called once, after the configured delay,
-/// with the state of every configured mediation adapter. It is delivered through the
-/// synchronisation context of the caller (the main thread when started from there), else on
-/// the SDK thread.
+/// with the state of every configured mediation adapter. It is delivered on the main thread when
+/// started from there, else on the SDK thread.
 /// </summary>
 public static class MobileAds
 {
-    private static int _startCalls;
+    private sealed class State
+    {
+        public int startCalls;
+        public volatile bool isInitialized;
+    }
 
-    /// <summary>True once a start has completed.</summary>
-    public static bool isInitialized { get; private set; }
+    private static State state => ClientRun.current.Get(() => new State());
 
-    /// <summary>How many times the network was asked to start since the last reset.</summary>
-    public static int startCalls => _startCalls;
+    /// <summary>True once a start has completed in this run.</summary>
+    public static bool isInitialized => state.isInitialized;
+
+    /// <summary>How many times the network was asked to start in this run since the last reset.</summary>
+    public static int startCalls => Volatile.Read(ref state.startCalls);
 
     public static void Initialize(Action<InitializationStatus> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
-        Interlocked.Increment(ref _startCalls);
+        var held = state;
+        Interlocked.Increment(ref held.startCalls);
         var settings = AdNetwork.settings;
         var map = new OrderedDictionary<string, AdapterState>();
         foreach (var adapter in settings.adapters)
@@ -27,24 +33,20 @@ public static class MobileAds
             map[adapter.className] = adapter.state;
         }
         var status = new InitializationStatus(map);
-        var context = SynchronizationContext.Current;
+        MainThreadContext? main = MainThread.isCurrent ? MainThread.context : null;
         SdkThread.PostAfter(settings.startDelaySeconds, () =>
         {
-            isInitialized = true;
-            if (context is null)
+            held.isInitialized = true;
+            if (main is null)
             {
                 completion(status);
             }
             else
             {
-                context.Post(_ => completion(status), null);
+                main.Post(_ => completion(status), null);
             }
         });
     }
 
-    internal static void Reset()
-    {
-        isInitialized = false;
-        Interlocked.Exchange(ref _startCalls, 0);
-    }
+    internal static void Reset() => RunState.Drop<State>();
 }

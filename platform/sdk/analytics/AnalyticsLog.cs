@@ -16,21 +16,46 @@ public static class AnalyticsLog
     public const string folderName = "analytics";
     public const string fileName = "events.jsonl";
 
-    private static readonly Lock _gate = new();
-    private static readonly List<AnalyticsEvent> _events = new();
-    private static Task _tail = Task.CompletedTask;
+    private sealed class State
+    {
+        public readonly Lock gate = new();
+        public readonly List<AnalyticsEvent> events = new();
+        public Task tail = Task.CompletedTask;
+        public Action<AnalyticsEvent>? eventRecorded;
+    }
 
-    /// <summary>Raised on the recording thread after each event has been recorded.</summary>
-    public static event Action<AnalyticsEvent>? eventRecorded;
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>Raised on the recording thread after each event of the run has been recorded.</summary>
+    public static event Action<AnalyticsEvent>? eventRecorded
+    {
+        add
+        {
+            var held = state;
+            lock (held.gate)
+            {
+                held.eventRecorded += value;
+            }
+        }
+        remove
+        {
+            var held = state;
+            lock (held.gate)
+            {
+                held.eventRecorded -= value;
+            }
+        }
+    }
 
     /// <summary>The events recorded so far in this run.</summary>
     public static IReadOnlyList<AnalyticsEvent> events
     {
         get
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                return _events.ToArray();
+                return held.events.ToArray();
             }
         }
     }
@@ -40,43 +65,50 @@ public static class AnalyticsLog
     /// <summary>Records the event after every event handed in before it.</summary>
     public static void Enqueue(AnalyticsEvent received)
     {
-        lock (_gate)
+        var held = state;
+        // The file of the run the event was sent in, even when the run ends before it is written.
+        var file = filePath;
+        lock (held.gate)
         {
-            _tail = _tail.ContinueWith(_ => Record(received), CancellationToken.None,
+            held.tail = held.tail.ContinueWith(_ => Record(held, received, file), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
-    /// <summary>Completes when every event handed in so far has been recorded.</summary>
+    /// <summary>Completes when every event handed in so far in this run has been recorded.</summary>
     public static Task Flush()
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            return _tail;
+            return held.tail;
         }
     }
 
     /// <summary>Forgets the events of this run (tests); the file stays.</summary>
     public static void Clear()
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            _events.Clear();
+            held.events.Clear();
         }
     }
 
-    private static void Record(AnalyticsEvent received)
+    private static void Record(State held, AnalyticsEvent received, string file)
     {
-        lock (_gate)
+        Action<AnalyticsEvent>? listeners;
+        lock (held.gate)
         {
-            _events.Add(received);
+            held.events.Add(received);
+            listeners = held.eventRecorded;
         }
         var parameters = string.Join(", ", received.parameters.Select(p => p.Key + "=" + p.Value));
         Log.Info("[" + received.service + " simulation] event " + received.name + " {" + parameters + "}");
-        Append(received);
+        Append(received, file);
         try
         {
-            eventRecorded?.Invoke(received);
+            listeners?.Invoke(received);
         }
         catch (Exception e)
         {
@@ -84,7 +116,7 @@ public static class AnalyticsLog
         }
     }
 
-    private static void Append(AnalyticsEvent received)
+    private static void Append(AnalyticsEvent received, string file)
     {
         var line = JsonSerializer.Serialize(new
         {
@@ -95,12 +127,12 @@ public static class AnalyticsLog
         });
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            File.AppendAllText(filePath, line + "\n");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.AppendAllText(file, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Analytics simulation: could not write " + filePath + ": " + e.Message);
+            Log.Error("Analytics simulation: could not write " + file + ": " + e.Message);
         }
     }
 }

@@ -10,6 +10,6 @@ public static class FirebaseAnalytics
     {
         ArgumentNullException.ThrowIfNull(name);
         var copied = (parameters ?? []).Select(p => new KeyValuePair<string, string>(p.name, p.value)).ToArray();
-        AnalyticsLog.Enqueue(new AnalyticsEvent(AnalyticsLog.analyticsService, name, copied, DateTimeOffset.UtcNow));
+        AnalyticsLog.Enqueue(new AnalyticsEvent(AnalyticsLog.analyticsService, name, copied, SimulatedTime.now));
     }
 }

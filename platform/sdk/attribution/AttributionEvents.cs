@@ -21,6 +21,6 @@ public static class AttributionEvents
             return;
         }
         var copied = eventValues.Select(p => new KeyValuePair<string, string>(p.Key, p.Value)).ToArray();
-        AnalyticsLog.Enqueue(new AnalyticsEvent(AnalyticsLog.attributionService, eventName, copied, DateTimeOffset.UtcNow));
+        AnalyticsLog.Enqueue(new AnalyticsEvent(AnalyticsLog.attributionService, eventName, copied, SimulatedTime.now));
     }
 }

@@ -14,102 +14,107 @@ public static class AttributionSdk
 {
     public const string version = "6.15.1-sim";
 
-    private static readonly Lock _gate = new();
-    private static InstallRecord? _install;
-    private static IConversionDataListener? _listener;
-    private static int _generation;
+    private sealed class State
+    {
+        public readonly Lock gate = new();
+        public InstallRecord? install;
+        public IConversionDataListener? listener;
+        public int generation;
+        public bool isDebug;
+        public bool sharingFilterForAllPartners;
+        public bool startedWithSharingFilter;
+        public string? devKey;
+        public bool isInitialized;
+        public bool isStarted;
+        public bool isStopped;
+        public int conversionRequests;
+    }
+
+    private static State state => ClientRun.current.Get(() => new State());
 
     /// <summary>Debug logging of the service, as last set.</summary>
-    public static bool isDebug { get; private set; }
+    public static bool isDebug => state.isDebug;
 
     /// <summary>True once the sharing filter for all partners was set: no data goes to partners.</summary>
-    public static bool sharingFilterForAllPartners { get; private set; }
+    public static bool sharingFilterForAllPartners => state.sharingFilterForAllPartners;
 
     /// <summary>Whether the sharing filter was already set when the service last started.</summary>
-    public static bool startedWithSharingFilter { get; private set; }
+    public static bool startedWithSharingFilter => state.startedWithSharingFilter;
 
     /// <summary>The developer key the service was initialised with.</summary>
-    public static string? devKey { get; private set; }
+    public static string? devKey => state.devKey;
 
-    public static bool isInitialized { get; private set; }
+    public static bool isInitialized => state.isInitialized;
 
-    public static bool isStarted { get; private set; }
+    public static bool isStarted => state.isStarted;
 
-    public static bool isStopped { get; private set; }
+    public static bool isStopped => state.isStopped;
 
-    /// <summary>Conversion data deliveries started so far (successful or failed).</summary>
-    public static int conversionRequests { get; private set; }
+    /// <summary>Conversion data deliveries started in this run (successful or failed).</summary>
+    public static int conversionRequests => state.conversionRequests;
 
-    public static void SetIsDebug(bool debug) => isDebug = debug;
+    public static void SetIsDebug(bool debug) => state.isDebug = debug;
 
-    public static void SetSharingFilterForAllPartners() => sharingFilterForAllPartners = true;
+    public static void SetSharingFilterForAllPartners() => state.sharingFilterForAllPartners = true;
 
     /// <summary>Takes the developer key, the app id (iOS only) and the receiver of the conversion data (or none).</summary>
     public static void InitSDK(string devKey, string? appId, IConversionDataListener? listener)
     {
         ArgumentException.ThrowIfNullOrEmpty(devKey);
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            AttributionSdk.devKey = devKey;
-            _listener = listener;
-            isInitialized = true;
+            held.devKey = devKey;
+            held.listener = listener;
+            held.isInitialized = true;
         }
     }
 
     /// <summary>Starts the service; with a listener the conversion data follows on a background thread.</summary>
     public static void StartSDK()
     {
+        var held = state;
         IConversionDataListener? listener;
+        InstallRecord install;
         int generation;
-        lock (_gate)
+        lock (held.gate)
         {
-            if (!isInitialized)
+            if (!held.isInitialized)
             {
                 Log.Warning("Attribution simulation: start before init ignored");
                 return;
             }
-            isStarted = true;
-            isStopped = false;
-            startedWithSharingFilter = sharingFilterForAllPartners;
-            listener = _listener;
-            generation = ++_generation;
-            _install ??= InstallRecord.LoadOrCreate();
+            held.isStarted = true;
+            held.isStopped = false;
+            held.startedWithSharingFilter = held.sharingFilterForAllPartners;
+            listener = held.listener;
+            generation = ++held.generation;
+            install = held.install ??= InstallRecord.LoadOrCreate();
             if (listener is not null)
             {
-                conversionRequests++;
+                held.conversionRequests++;
             }
         }
         if (listener is null)
         {
             return;
         }
-        var script = AttributionSimulation.instance ?? new AttributionSimulation();
-        var install = _install;
+        var script = AttributionSimulation.instance;
         Bridge.SdkCall("Attribution", "StartSDK");
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, script.delaySeconds))).ConfigureAwait(false);
-            lock (_gate)
-            {
-                if (generation != _generation || isStopped)
-                {
-                    return;
-                }
-            }
-            Deliver(listener, script, install);
-        });
+        DeliverLater(held, generation, listener, script, install).LogFailure("Attribution simulation: the conversion data was not delivered");
     }
 
     /// <summary>Stops (true) or resumes (false) the service; a stopped service delivers nothing.</summary>
     public static void StopSDK(bool stopped)
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            isStopped = stopped;
+            held.isStopped = stopped;
             if (stopped)
             {
-                isStarted = false;
-                _generation++;
+                held.isStarted = false;
+                held.generation++;
             }
         }
     }
@@ -117,29 +122,38 @@ public static class AttributionSdk
     /// <summary>The service's id of this installation.</summary>
     public static string GetAppsFlyerId()
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            return (_install ??= InstallRecord.LoadOrCreate()).id;
+            return (held.install ??= InstallRecord.LoadOrCreate()).id;
         }
     }
 
-    /// <summary>Forgets everything the simulation holds in memory (tests); the stored install stays.</summary>
+    /// <summary>Forgets everything the simulation holds in memory in the current run (tests); the stored install stays.</summary>
     public static void Reset()
     {
-        lock (_gate)
+        if (ClientRun.current.Find<State>() is { } held)
         {
-            _install = null;
-            _listener = null;
-            devKey = null;
-            _generation++;
-            isDebug = false;
-            sharingFilterForAllPartners = false;
-            startedWithSharingFilter = false;
-            isInitialized = false;
-            isStarted = false;
-            isStopped = false;
-            conversionRequests = 0;
+            lock (held.gate)
+            {
+                // A delivery still under way for the dropped state must not answer.
+                held.generation++;
+            }
         }
+        RunState.Drop<State>();
+    }
+
+    private static async Task DeliverLater(State held, int generation, IConversionDataListener listener, AttributionSimulation script, InstallRecord install)
+    {
+        await SimulatedTime.After(script.delaySeconds);
+        lock (held.gate)
+        {
+            if (generation != held.generation || held.isStopped)
+            {
+                return;
+            }
+        }
+        Deliver(listener, script, install);
     }
 
     private static void Deliver(IConversionDataListener listener, AttributionSimulation script, InstallRecord install)

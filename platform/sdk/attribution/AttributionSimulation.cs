@@ -4,7 +4,7 @@ namespace BriskWrapper.Platform.Sdk.Attribution;
 /// Scripts the simulated attribution service: what the install is attributed to, and how soon
 /// the conversion data arrives after the start.
 /// </summary>
-public sealed class AttributionSimulation : SettingsRecord<AttributionSimulation>
+public sealed class AttributionSimulation : SimulationRecord<AttributionSimulation>
 {
     /// <summary>"organic", "campaign" (attributed to <see cref="campaign"/>) or "fail".</summary>
     public string outcome = "organic";

@@ -50,7 +50,7 @@ internal sealed class InstallRecord
             Log.Error("Attribution simulation: could not read " + file + ": " + e.Message);
             DamagedFiles.KeepAside(file);
         }
-        var now = DateTimeOffset.UtcNow;
+        var now = SimulatedTime.now;
         // The shape of the real service's ids: install time in milliseconds, "-", 19 random digits.
         var digits = string.Concat(Enumerable.Range(0, 19).Select(_ => (char)('0' + Random.Shared.Next(10))));
         var created = new InstallRecord(now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "-" + digits, now, true);

@@ -6,29 +6,36 @@ namespace BriskWrapper.Platform.Sdk.Firebase;
 /// </summary>
 public static class FirebaseApp
 {
-    private static int _dependencyChecks;
+    private sealed class State
+    {
+        public int dependencyChecks;
+    }
 
-    /// <summary>Dependency checks started since the last <see cref="Reset"/>.</summary>
-    public static int dependencyChecks => Volatile.Read(ref _dependencyChecks);
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>Dependency checks started in this run.</summary>
+    public static int dependencyChecks => Volatile.Read(ref state.dependencyChecks);
 
     /// <summary>Checks the components and tries to fix what is missing; completes on a background thread.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        Interlocked.Increment(ref _dependencyChecks);
-        var script = FirebaseSimulation.current;
+        Interlocked.Increment(ref state.dependencyChecks);
+        var script = FirebaseSimulation.instance;
         var status = ParseStatus(script.dependencyStatus);
-        return Task.Run(async () =>
-        {
-            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, script.dependencyCheckDelaySeconds))).ConfigureAwait(false);
-            return status;
-        });
+        return Answer(script.dependencyCheckDelaySeconds, status);
     }
 
-    /// <summary>Forgets the authentication instance and the counters (tests; a new run of the app).</summary>
+    /// <summary>Forgets the authentication instance and the counters of the current run (tests).</summary>
     public static void Reset()
     {
-        Interlocked.Exchange(ref _dependencyChecks, 0);
-        FirebaseAuth.Reset();
+        RunState.Drop<State>();
+        RunState.Drop<FirebaseAuth>();
+    }
+
+    private static async Task<DependencyStatus> Answer(double seconds, DependencyStatus status)
+    {
+        await SimulatedTime.After(seconds);
+        return status;
     }
 
     private static DependencyStatus ParseStatus(string? name)

@@ -6,36 +6,18 @@ namespace BriskWrapper.Platform.Sdk.Firebase;
 /// </summary>
 public sealed class FirebaseAuth
 {
-    private static readonly Lock _gate = new();
-    private static FirebaseAuth? _default;
 
     private FirebaseAuth(FirebaseUser? user)
     {
         currentUser = user;
     }
 
-    /// <summary>The app's default authentication instance, created on first use.</summary>
-    public static FirebaseAuth DefaultInstance
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _default ??= new FirebaseAuth(SignedInUser(FirebaseSimulation.current));
-            }
-        }
-    }
+    /// <summary>The app's default authentication instance of the run, created on first use.</summary>
+    public static FirebaseAuth DefaultInstance =>
+        ClientRun.current.Get(() => new FirebaseAuth(SignedInUser(FirebaseSimulation.instance)));
 
     /// <summary>The signed-in user, or null when nobody is signed in.</summary>
     public FirebaseUser? currentUser { get; }
-
-    internal static void Reset()
-    {
-        lock (_gate)
-        {
-            _default = null;
-        }
-    }
 
     private static FirebaseUser? SignedInUser(FirebaseSimulation script) =>
         string.IsNullOrWhiteSpace(script.signedInUserId)

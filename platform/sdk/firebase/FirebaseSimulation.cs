@@ -4,7 +4,7 @@ namespace BriskWrapper.Platform.Sdk.Firebase;
 /// Scripts the simulated Firebase platform: the dependency check's answer, the user who is still
 /// signed in from an earlier run (none unless named), and how the ID token fetch ends.
 /// </summary>
-public sealed class FirebaseSimulation : SettingsRecord<FirebaseSimulation>
+public sealed class FirebaseSimulation : SimulationRecord<FirebaseSimulation>
 {
     /// <summary>A <see cref="DependencyStatus"/> name; an unknown name answers UnavailableOther.</summary>
     public string dependencyStatus = nameof(DependencyStatus.Available);
@@ -27,7 +27,4 @@ public sealed class FirebaseSimulation : SettingsRecord<FirebaseSimulation>
 
     /// <summary>Error text of a failed ID token fetch.</summary>
     public string tokenFailureMessage = "A network error (such as timeout, interrupted connection or unreachable host) has occurred.";
-
-    /// <summary>The scripted record, or the defaults above when none is shipped.</summary>
-    internal static FirebaseSimulation current => instance ?? new FirebaseSimulation();
 }

@@ -46,33 +46,35 @@ public sealed class FirebaseUser
         {
             _tokenRequests.Add(forceRefresh);
         }
-        var script = FirebaseSimulation.current;
+        return Fetch(FirebaseSimulation.instance, forceRefresh);
+    }
+
+    private async Task<string> Fetch(FirebaseSimulation script, bool forceRefresh)
+    {
         var outcome = script.tokenFetchOutcome?.Trim().ToLowerInvariant();
-        return Task.Run(async () =>
+        await SimulatedTime.After(script.tokenFetchDelaySeconds);
+        switch (outcome)
         {
-            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, script.tokenFetchDelaySeconds))).ConfigureAwait(false);
-            switch (outcome)
+            case "fail":
+                throw new FirebaseException(script.tokenFailureMessage);
+            case "cancel":
+                throw new OperationCanceledException("The ID token fetch was cancelled.");
+        }
+        var now = SimulatedTime.now;
+        lock (_gate)
+        {
+            if (forceRefresh || _cachedToken is null)
             {
-                case "fail":
-                    throw new FirebaseException(script.tokenFailureMessage);
-                case "cancel":
-                    throw new OperationCanceledException("The ID token fetch was cancelled.");
+                _cachedToken = NewToken(now);
             }
-            lock (_gate)
-            {
-                if (forceRefresh || _cachedToken is null)
-                {
-                    _cachedToken = NewToken();
-                }
-                return _cachedToken;
-            }
-        });
+            return _cachedToken;
+        }
     }
 
     // A token of the usual three-part shape: header, claims, and a random stand-in for the signature.
-    private string NewToken()
+    private string NewToken(DateTimeOffset issued)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = issued.ToUnixTimeSeconds();
         var header = JsonSerializer.Serialize(new Dictionary<string, object> { ["alg"] = "none", ["typ"] = "JWT" });
         var claims = JsonSerializer.Serialize(new Dictionary<string, object>
         {

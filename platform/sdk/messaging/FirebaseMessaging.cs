@@ -8,28 +8,49 @@ namespace BriskWrapper.Platform.Sdk.Messaging;
 /// issues this installation's registration token (the same on every run) and starts polling the
 /// demo site's outbox (<see cref="MessagingSimulation.siteBaseUrl"/>). Tokens and messages are
 /// raised on the SDK's own callback thread; what arrives while nobody listens is kept and handed
-/// to the first handler that subscribes, as the real service does.
+/// to the first handler that subscribes, as the real service does. All of it belongs to the
+/// current run: its end stops the polling and the callback thread and drops the handlers.
 /// </summary>
 public static class FirebaseMessaging
 {
-    /// <summary>The SDK's callback thread: tokens and messages are raised there.</summary>
-    private static readonly CallbackThread _callbacks = new("Messaging SDK", "Messaging simulation: a token or message handler failed: ");
-    private static readonly Lock _gate = new();
-    private static readonly List<FirebaseMessage> _pendingMessages = new();
-    private static EventHandler<TokenReceivedEventArgs>? _tokenReceived;
-    private static EventHandler<MessageReceivedEventArgs>? _messageReceived;
-    private static string? _pendingToken;
-    private static string? _token;
-    private static bool _registrationEnabled;
-    private static bool _registering;
-    private static OutboxPoller? _poller;
-    private static int _generation;
+    private sealed class State : IDisposable
+    {
+        /// <summary>The SDK's callback thread: tokens and messages are raised there.</summary>
+        public readonly CallbackThread callbacks = new("Messaging SDK", "Messaging simulation: a token or message handler failed: ");
+        public readonly Lock gate = new();
+        public readonly List<FirebaseMessage> pendingMessages = new();
+        public EventHandler<TokenReceivedEventArgs>? tokenReceived;
+        public EventHandler<MessageReceivedEventArgs>? messageReceived;
+        public string? pendingToken;
+        public string? token;
+        public bool registrationEnabled;
+        public bool registering;
+        public OutboxPoller? poller;
+        public bool ended;
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                ended = true;
+                poller?.Stop();
+                poller = null;
+                tokenReceived = null;
+                messageReceived = null;
+                pendingMessages.Clear();
+                pendingToken = null;
+            }
+            callbacks.Dispose();
+        }
+    }
 
     /// <summary>The sender of every token and message event.</summary>
     public static readonly object eventSender = new EventSource();
 
+    private static State state => ClientRun.current.Get(() => new State());
+
     /// <summary>The managed id of the callback thread, so callers can tell where an event came from.</summary>
-    public static int callbackThreadId => _callbacks.managedThreadId;
+    public static int callbackThreadId => state.callbacks.managedThreadId;
 
     /// <summary>
     /// Whether the token is registered automatically at start. Switching it on issues the token
@@ -39,26 +60,25 @@ public static class FirebaseMessaging
     {
         get
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                return _registrationEnabled;
+                return held.registrationEnabled;
             }
         }
         set
         {
-            int generation;
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                _registrationEnabled = value;
-                if (!value || _registering)
+                held.registrationEnabled = value;
+                if (!value || held.registering)
                 {
                     return;
                 }
-                _registering = true;
-                generation = _generation;
+                held.registering = true;
             }
-            var delay = Math.Max(0, MessagingSimulation.current.tokenDelaySeconds);
-            _ = Task.Delay(TimeSpan.FromSeconds(delay)).ContinueWith(_ => _callbacks.Post(() => Register(generation)), TaskScheduler.Default);
+            held.callbacks.PostAfter(Math.Max(0, MessagingSimulation.instance.tokenDelaySeconds), () => Register(held));
         }
     }
 
@@ -67,9 +87,10 @@ public static class FirebaseMessaging
     {
         get
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                return _token;
+                return held.token;
             }
         }
     }
@@ -79,9 +100,10 @@ public static class FirebaseMessaging
     {
         get
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                return _poller is not null;
+                return held.poller is not null;
             }
         }
     }
@@ -90,22 +112,23 @@ public static class FirebaseMessaging
     {
         add
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                _tokenReceived += value;
-                if (_pendingToken is { } held)
+                held.tokenReceived += value;
+                if (held.pendingToken is { } pending)
                 {
-                    _pendingToken = null;
-                    var generation = _generation;
-                    _callbacks.Post(() => RaiseToken(generation, held));
+                    held.pendingToken = null;
+                    held.callbacks.Post(() => RaiseToken(held, pending));
                 }
             }
         }
         remove
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                _tokenReceived -= value;
+                held.tokenReceived -= value;
             }
         }
     }
@@ -114,26 +137,27 @@ public static class FirebaseMessaging
     {
         add
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                _messageReceived += value;
-                if (_pendingMessages.Count > 0)
+                held.messageReceived += value;
+                if (held.pendingMessages.Count > 0)
                 {
-                    var held = _pendingMessages.ToArray();
-                    _pendingMessages.Clear();
-                    var generation = _generation;
-                    foreach (var message in held)
+                    var pending = held.pendingMessages.ToArray();
+                    held.pendingMessages.Clear();
+                    foreach (var message in pending)
                     {
-                        _callbacks.Post(() => RaiseMessage(generation, message));
+                        held.callbacks.Post(() => RaiseMessage(held, message));
                     }
                 }
             }
         }
         remove
         {
-            lock (_gate)
+            var held = state;
+            lock (held.gate)
             {
-                _messageReceived -= value;
+                held.messageReceived -= value;
             }
         }
     }
@@ -142,98 +166,85 @@ public static class FirebaseMessaging
     public static void InjectMessage(FirebaseMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        int generation;
-        lock (_gate)
-        {
-            generation = _generation;
-        }
-        _callbacks.Post(() => RaiseMessage(generation, message));
+        var held = state;
+        held.callbacks.Post(() => RaiseMessage(held, message));
     }
 
     /// <summary>Replaces the registration token as a token refresh of the service would, and raises it.</summary>
     public static void InjectToken(string newToken)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(newToken);
-        int generation;
-        lock (_gate)
+        var held = state;
+        held.callbacks.Post(() =>
         {
-            generation = _generation;
-        }
-        _callbacks.Post(() =>
-        {
-            lock (_gate)
+            lock (held.gate)
             {
-                if (generation != _generation)
+                if (held.ended)
                 {
                     return;
                 }
-                _token = newToken;
+                held.token = newToken;
             }
-            RaiseToken(generation, newToken);
+            RaiseToken(held, newToken);
         });
     }
 
     /// <summary>Stops the outbox polling; the token and the handlers stay.</summary>
     public static void Stop()
     {
-        lock (_gate)
+        var held = state;
+        lock (held.gate)
         {
-            _poller?.Stop();
-            _poller = null;
+            held.poller?.Stop();
+            held.poller = null;
         }
     }
 
     /// <summary>
-    /// Back to the state before the first use (tests, a new run of the app): polling stopped,
-    /// handlers, token and held events dropped, and nothing still under way delivered any more.
-    /// The stored token of the installation stays.
+    /// Ends the current run's messaging (tests): polling stopped, handlers, token and held events
+    /// dropped, and nothing still under way delivered any more. The stored token of the
+    /// installation stays.
     /// </summary>
-    public static void Reset()
-    {
-        lock (_gate)
-        {
-            _generation++;
-            _poller?.Stop();
-            _poller = null;
-            _tokenReceived = null;
-            _messageReceived = null;
-            _pendingToken = null;
-            _pendingMessages.Clear();
-            _token = null;
-            _registrationEnabled = false;
-            _registering = false;
-        }
-    }
+    public static void Reset() => RunState.Drop<State>();
 
-    private static void Register(int generation)
+    private static void Register(State held)
     {
         var issued = RegistrationToken.LoadOrCreate();
-        lock (_gate)
+        lock (held.gate)
         {
-            if (generation != _generation)
+            if (held.ended)
             {
                 return;
             }
-            _token = issued;
-            _poller = new OutboxPoller(() => token, message => _callbacks.Post(() => RaiseMessage(generation, message)));
-            _poller.Start();
+            held.token = issued;
+            held.poller = new OutboxPoller(
+                token: () =>
+                {
+                    lock (held.gate)
+                    {
+                        return held.token;
+                    }
+                },
+                site: () => MessagingSimulation.siteBaseUrl,
+                deliver: message => held.callbacks.Post(() => RaiseMessage(held, message)));
+            held.poller.Start();
         }
-        RaiseToken(generation, issued);
+        RaiseToken(held, issued);
     }
 
-    private static void RaiseToken(int generation, string value)
+    private static void RaiseToken(State held, string value)
     {
         EventHandler<TokenReceivedEventArgs>? handlers;
-        lock (_gate)
+        lock (held.gate)
         {
-            if (generation != _generation)
+            if (held.ended)
             {
                 return;
             }
-            handlers = _tokenReceived;
+            handlers = held.tokenReceived;
             if (handlers is null)
             {
-                _pendingToken = value;
+                held.pendingToken = value;
                 return;
             }
         }
@@ -241,19 +252,19 @@ public static class FirebaseMessaging
         handlers(eventSender, new TokenReceivedEventArgs(value));
     }
 
-    private static void RaiseMessage(int generation, FirebaseMessage message)
+    private static void RaiseMessage(State held, FirebaseMessage message)
     {
         EventHandler<MessageReceivedEventArgs>? handlers;
-        lock (_gate)
+        lock (held.gate)
         {
-            if (generation != _generation)
+            if (held.ended)
             {
                 return;
             }
-            handlers = _messageReceived;
+            handlers = held.messageReceived;
             if (handlers is null)
             {
-                _pendingMessages.Add(message);
+                held.pendingMessages.Add(message);
                 return;
             }
         }

@@ -5,9 +5,8 @@ namespace BriskWrapper.Platform.Sdk.Messaging;
 /// the demo site's outbox is polled, and the sender id the messages carry. Where the outbox lies
 /// is set by the app's wiring in <see cref="siteBaseUrl"/>.
 /// </summary>
-public sealed class MessagingSimulation : SettingsRecord<MessagingSimulation>
+public sealed class MessagingSimulation : SimulationRecord<MessagingSimulation>
 {
-    private static volatile string? _siteBaseUrl;
 
     /// <summary>Seconds from switching on token registration to the token's delivery.</summary>
     public double tokenDelaySeconds = 0.2;
@@ -20,14 +19,18 @@ public sealed class MessagingSimulation : SettingsRecord<MessagingSimulation>
 
     /// <summary>
     /// Base address of the demo site whose outbox ({siteBaseUrl}/demo/push/poll) delivers this
-    /// installation's messages; null means no polling. May change at any time.
+    /// installation's messages in the current run; null means no polling. May change at any time.
     /// </summary>
     public static string? siteBaseUrl
     {
-        get => _siteBaseUrl;
-        set => _siteBaseUrl = value;
+        get => Volatile.Read(ref site.baseUrl);
+        set => Volatile.Write(ref site.baseUrl, value);
     }
 
-    /// <summary>The scripted record, or the defaults above when none is shipped.</summary>
-    internal static MessagingSimulation current => instance ?? new MessagingSimulation();
+    private static Site site => ClientRun.current.Get(() => new Site());
+
+    private sealed class Site
+    {
+        public string? baseUrl;
+    }
 }

@@ -8,11 +8,11 @@ namespace BriskWrapper.Platform.Sdk.Messaging;
 /// Fetches this installation's messages from the demo site's outbox on a background thread, one
 /// poll every <see cref="MessagingSimulation.pollIntervalSeconds"/>, while it runs and a site is
 /// named. The outbox hands out and removes the queued messages as a JSON array of
-/// {"messageId", "title", "body", "data"}.
+/// {"messageId", "title", "body", "data"}. The poller's connections close when it stops.
 /// </summary>
 internal sealed class OutboxPoller
 {
-    private static readonly HttpClient _http = new(new SocketsHttpHandler
+    private readonly HttpClient _http = new(new SocketsHttpHandler
     {
         UseCookies = false,
         AllowAutoRedirect = false,
@@ -23,46 +23,60 @@ internal sealed class OutboxPoller
     };
 
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _time = ClientRun.current.time;
     private readonly Func<string?> _token;
+    private readonly Func<string?> _site;
     private readonly Action<FirebaseMessage> _deliver;
     private bool _failing;
 
-    public OutboxPoller(Func<string?> token, Action<FirebaseMessage> deliver)
+    /// <param name="token">The registration token to poll for; null skips the poll.</param>
+    /// <param name="site">The demo site's base address; null or empty skips the poll.</param>
+    /// <param name="deliver">Hands on one fetched message.</param>
+    public OutboxPoller(Func<string?> token, Func<string?> site, Action<FirebaseMessage> deliver)
     {
         _token = token;
+        _site = site;
         _deliver = deliver;
     }
 
-    public void Start() => _ = Task.Run(RunAsync);
+    public void Start() => Task.Run(RunAsync).LogFailure("Messaging simulation: the outbox polling stopped");
 
     public void Stop() => _stop.Cancel();
 
     private async Task RunAsync()
     {
         var stop = _stop.Token;
-        while (!stop.IsCancellationRequested)
+        try
         {
-            var site = MessagingSimulation.siteBaseUrl;
-            var token = _token();
-            if (!string.IsNullOrWhiteSpace(site) && token is not null)
+            while (!stop.IsCancellationRequested)
             {
-                await PollAsync(site.TrimEnd('/'), token, stop).ConfigureAwait(false);
+                var site = _site();
+                var token = _token();
+                if (!string.IsNullOrWhiteSpace(site) && token is not null)
+                {
+                    await PollAsync(site.TrimEnd('/'), token, stop).ConfigureAwait(false);
+                }
+                var interval = Math.Clamp(MessagingSimulation.instance.pollIntervalSeconds, 0.05, 3600);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(interval), _time, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
             }
-            var interval = Math.Clamp(MessagingSimulation.current.pollIntervalSeconds, 0.05, 3600);
-            try
-            {
-                await Task.Delay(TimeSpan.FromSeconds(interval), stop).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
+        }
+        finally
+        {
+            _http.Dispose();
+            _stop.Dispose();
         }
     }
 
     private async Task PollAsync(string site, string token, CancellationToken stop)
     {
-        var sender = MessagingSimulation.current.senderId;
+        var sender = MessagingSimulation.instance.senderId;
         IReadOnlyList<FirebaseMessage> messages;
         try
         {

@@ -11,20 +11,25 @@ namespace BriskWrapper.Platform.Sdk.Review;
 /// </summary>
 public sealed class ReviewManager
 {
-    private static int _requests;
-    private static int _launches;
+    private sealed class Counts
+    {
+        public int requests;
+        public int launches;
+    }
+
+    private static Counts counts => ClientRun.current.Get(() => new Counts());
 
     /// <summary>Requests started in this run.</summary>
-    public static int requests => _requests;
+    public static int requests => Volatile.Read(ref counts.requests);
 
     /// <summary>Launches started in this run.</summary>
-    public static int launches => _launches;
+    public static int launches => Volatile.Read(ref counts.launches);
 
     public Task<ReviewRequest> RequestReviewFlow()
     {
-        Interlocked.Increment(ref _requests);
+        Interlocked.Increment(ref counts.requests);
         Bridge.SdkCall("Review", "RequestReviewFlow");
-        var script = ReviewSimulation.current;
+        var script = ReviewSimulation.instance;
         var error = ReviewSimulation.Parse(script.requestError, ReviewErrorCode.ErrorRequestingFlow);
         return Later(script.requestDelaySeconds, () =>
         {
@@ -37,9 +42,9 @@ public sealed class ReviewManager
     public Task<ReviewErrorCode> LaunchReviewFlow(PlayReviewInfo reviewInfo)
     {
         ArgumentNullException.ThrowIfNull(reviewInfo);
-        Interlocked.Increment(ref _launches);
+        Interlocked.Increment(ref counts.launches);
         Bridge.SdkCall("Review", "LaunchReviewFlow");
-        var script = ReviewSimulation.current;
+        var script = ReviewSimulation.instance;
         if (!reviewInfo.TakeForLaunch())
         {
             Log.Warning("Review simulation: the review information was launched before");
@@ -54,18 +59,28 @@ public sealed class ReviewManager
                 return error;
             });
         }
-        var context = FrameLoop.current.context;
         var done = new TaskCompletionSource<ReviewErrorCode>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _ = Task.Delay(Delay(script.launchDelaySeconds)).ContinueWith(_ => context.Post(_ => ShowSheet(script, done), null),
-            TaskScheduler.Default);
+        ShowSheetLater(MainThread.Switch(), script, done).LogFailure("Review simulation: the review sheet was not shown");
         return done.Task;
     }
 
-    /// <summary>Forgets the counts (tests).</summary>
-    public static void Reset()
+    /// <summary>Forgets the counts of the current run (tests).</summary>
+    public static void Reset() => RunState.Drop<Counts>();
+
+    private static async Task ShowSheetLater(MainThread.SwitchAwaitable main, ReviewSimulation script, TaskCompletionSource<ReviewErrorCode> done)
     {
-        Interlocked.Exchange(ref _requests, 0);
-        Interlocked.Exchange(ref _launches, 0);
+        try
+        {
+            await SimulatedTime.After(script.launchDelaySeconds);
+        }
+        catch (OperationCanceledException)
+        {
+            // The run ended first: nobody is left to show the sheet to.
+            done.TrySetCanceled();
+            return;
+        }
+        await main;
+        ShowSheet(script, done);
     }
 
     private static void ShowSheet(ReviewSimulation script, TaskCompletionSource<ReviewErrorCode> done)
@@ -109,8 +124,9 @@ public sealed class ReviewManager
         sheet.Later();
     }
 
-    private static Task<T> Later<T>(double seconds, Func<T> result) =>
-        Task.Delay(Delay(seconds)).ContinueWith(_ => result(), TaskScheduler.Default);
-
-    private static TimeSpan Delay(double seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds));
+    private static async Task<T> Later<T>(double seconds, Func<T> result)
+    {
+        await SimulatedTime.After(seconds);
+        return result();
+    }
 }

@@ -16,7 +16,7 @@ internal static class ReviewSheetView
     private static readonly Color StarOn = new(251, 188, 4, 255);
     private static readonly Color Badge = new(31, 170, 89, 255);
 
-    private static readonly SdkFont _typeface = new("Review simulation", () => ReviewSimulation.current.fontFile, 48, 0x180);
+    private static readonly SdkFont _typeface = new("Review simulation", () => ReviewSimulation.instance.fontFile, 48, 0x180);
 
     public static void Draw(ReviewSheet sheet, ReviewSheetLayout layout)
     {

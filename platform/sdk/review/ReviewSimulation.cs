@@ -6,7 +6,7 @@ namespace BriskWrapper.Platform.Sdk.Review;
 /// show it, without an error), and for runs without a person at the window the answer given on
 /// the sheet.
 /// </summary>
-public sealed class ReviewSimulation : SettingsRecord<ReviewSimulation>
+public sealed class ReviewSimulation : SimulationRecord<ReviewSimulation>
 {
     /// <summary>A <see cref="ReviewErrorCode"/> name or number the request of the flow ends with.</summary>
     public string requestError = nameof(ReviewErrorCode.NoError);
@@ -30,9 +30,6 @@ public sealed class ReviewSimulation : SettingsRecord<ReviewSimulation>
 
     /// <summary>TrueType font of the sheet; Raylib's built-in font when it cannot be loaded.</summary>
     public string fontFile = "";
-
-    /// <summary>The shipped record, or the defaults above when none is shipped.</summary>
-    internal static ReviewSimulation current => instance ?? new ReviewSimulation();
 
     /// <summary>The scripted code of a step; an unknown text counts as that step's own error.</summary>
     internal static ReviewErrorCode Parse(string? text, ReviewErrorCode whenUnknown)

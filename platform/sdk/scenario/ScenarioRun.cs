@@ -10,52 +10,74 @@ using BriskWrapper.Platform.Sdk.Store;
 namespace BriskWrapper.Platform.Sdk.Scenario;
 
 /// <summary>
-/// Puts a scenario in force for one run: each scripted SDK gets a copy of its shipped record with
-/// the scenario's answers in place (the files under resources/ stay as they are), and the
-/// scenario's push messages are delivered at their times after <see cref="Start"/>.
-/// <see cref="Dispose"/> stops messages not yet delivered and gives the records back.
+/// Puts a scenario in force for the current client run: each scripted SDK gets a copy of its
+/// shipped record with the scenario's answers in place (the files under resources/ stay as they
+/// are), and the scenario's push messages are delivered at their times (of the run's clock) after
+/// <see cref="Start"/>. The scenario is part of the run and ends with it; <see cref="Dispose"/>
+/// ends it earlier: it stops messages not yet delivered and gives the records back.
 /// </summary>
 public sealed class ScenarioRun : IDisposable
 {
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _replaced = [];
+    private readonly ClientRun _run;
+    private int _disposed;
 
-    private ScenarioRun(Scenario scenario)
+    private ScenarioRun(Scenario scenario, ClientRun run)
     {
         this.scenario = scenario;
+        _run = run;
     }
+
+    /// <summary>The scenario in force in the current run, or null.</summary>
+    public static ScenarioRun? current => ClientRun.current.Find<ScenarioRun>();
 
     public Scenario scenario { get; }
 
-    /// <summary>Replaces the scripted SDKs' records and starts the clock of the push messages.</summary>
+    /// <summary>Replaces the scripted SDKs' records and starts the clock of the push messages; the current run holds it.</summary>
     public static ScenarioRun Start(Scenario scenario)
     {
-        var run = new ScenarioRun(scenario);
-        run.Apply();
+        var client = ClientRun.current;
+        current?.Dispose();
+        var started = new ScenarioRun(scenario, client);
+        client.Set(started);
+        started.Apply();
         Log.Info("[SCENARIO] " + scenario.file + " in force" + (scenario.description.Length > 0 ? ": " + scenario.description : ""));
         Bridge.SdkCall("Scenario", "Start", scenario.file);
         for (var i = 0; i < scenario.push.Count; i++)
         {
-            run.Schedule(i, scenario.push[i]);
+            started.Deliver(i, scenario.push[i]).LogFailure("[SCENARIO] Push message " + (i + 1) + " was not delivered");
         }
-        return run;
+        return started;
     }
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
         _stop.Cancel();
         foreach (var name in _replaced)
         {
             SettingsStore.Forget(name);
         }
-        AdNetwork.Reset();
+        if (ReferenceEquals(ClientRun.current, _run) && !_run.isDisposed)
+        {
+            // Ended within its run: the rest of the run answers as the shipped records say.
+            if (ReferenceEquals(_run.Find<ScenarioRun>(), this))
+            {
+                _run.Set<ScenarioRun>(null);
+            }
+            AdNetwork.Reset();
+        }
     }
 
     private void Apply()
     {
         if (scenario.store is { } store)
         {
-            Replace(StoreSimulation.instance ?? new StoreSimulation(), s =>
+            Replace(StoreSimulation.instance, s =>
             {
                 s.answers = [.. store.answers];
                 s.productAnswers = new(store.productAnswers);
@@ -67,7 +89,7 @@ public sealed class ScenarioRun : IDisposable
         }
         if (scenario.ads is { } ads)
         {
-            Replace(AdNetworkSimulation.instance ?? new AdNetworkSimulation(), s =>
+            Replace(AdNetworkSimulation.instance, s =>
             {
                 s.loadScript = [.. ads.loads];
                 s.unitLoadScripts = ads.units.ToDictionary(p => p.Key, p => p.Value.ToList());
@@ -78,7 +100,7 @@ public sealed class ScenarioRun : IDisposable
         }
         if (scenario.signIn is { } signIn)
         {
-            Replace(SignInSimulation.instance ?? new SignInSimulation(), s =>
+            Replace(SignInSimulation.instance, s =>
             {
                 s.script = [.. signIn.outcomes];
                 s.facebookInitFails = signIn.facebookInitFails ?? s.facebookInitFails;
@@ -86,7 +108,7 @@ public sealed class ScenarioRun : IDisposable
         }
         if (scenario.review is { } review)
         {
-            Replace(ReviewSimulation.instance ?? new ReviewSimulation(), s =>
+            Replace(ReviewSimulation.instance, s =>
             {
                 s.requestError = review.requestError ?? s.requestError;
                 s.launchError = review.launchError ?? s.launchError;
@@ -96,7 +118,7 @@ public sealed class ScenarioRun : IDisposable
         }
         if (scenario.attribution is { } attribution)
         {
-            Replace(AttributionSimulation.instance ?? new AttributionSimulation(), s =>
+            Replace(AttributionSimulation.instance, s =>
             {
                 s.outcome = attribution.outcome ?? s.outcome;
                 s.campaign = attribution.campaign ?? s.campaign;
@@ -106,12 +128,12 @@ public sealed class ScenarioRun : IDisposable
                 s.delaySeconds = attribution.delaySeconds ?? s.delaySeconds;
             });
         }
-        // The ad network reads its record once; it takes the scripted one from now on.
+        // The ad network reads its record once a run; it takes the scripted one from now on.
         AdNetwork.Reset();
     }
 
     /// <summary>A copy of the record with the scenario's changes takes the shipped one's place for this run.</summary>
-    private void Replace<T>(T shipped, Action<T> change) where T : SettingsRecord<T>
+    private void Replace<T>(T shipped, Action<T> change) where T : SimulationRecord<T>, new()
     {
         var copy = JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(shipped, SettingsStore.jsonOptions), SettingsStore.jsonOptions)!;
         change(copy);
@@ -119,24 +141,21 @@ public sealed class ScenarioRun : IDisposable
         _replaced.Add(typeof(T).Name);
     }
 
-    private void Schedule(int index, Scenario.PushScript push)
+    private async Task Deliver(int index, Scenario.PushScript push)
     {
-        var token = _stop.Token;
-        _ = Task.Delay(TimeSpan.FromSeconds(push.atSeconds), token).ContinueWith(t =>
+        await Task.Delay(SimulatedTime.Span(push.atSeconds), _run.time, _stop.Token).ConfigureAwait(false);
+        if (!ReferenceEquals(ClientRun.current, _run))
         {
-            if (t.IsCanceled)
-            {
-                return;
-            }
-            var message = new FirebaseMessage
-            {
-                messageId = $"scenario-{index + 1}-{Guid.NewGuid():N}",
-                from = MessagingSimulation.current.senderId,
-                notification = new FirebaseNotification { title = push.title, body = push.body },
-                data = new Dictionary<string, string>(push.data),
-            };
-            Log.Info("[SCENARIO] Push message " + (index + 1) + " arrives: " + push.title);
-            FirebaseMessaging.InjectMessage(message);
-        }, TaskScheduler.Default);
+            return;
+        }
+        var message = new FirebaseMessage
+        {
+            messageId = $"scenario-{index + 1}-{Guid.NewGuid():N}",
+            from = MessagingSimulation.instance.senderId,
+            notification = new FirebaseNotification { title = push.title, body = push.body },
+            data = new Dictionary<string, string>(push.data),
+        };
+        Log.Info("[SCENARIO] Push message " + (index + 1) + " arrives: " + push.title);
+        FirebaseMessaging.InjectMessage(message);
     }
 }

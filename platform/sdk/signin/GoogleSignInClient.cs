@@ -8,7 +8,8 @@ namespace BriskWrapper.Platform.Sdk.SignIn;
 /// The simulated Google Sign-In. The sign-ins answer with a task that completes on a background
 /// thread: a user, a failure (<see cref="GoogleSignInException"/>) or a cancellation. The
 /// interactive one shows the sign-in sheet unless a scripted outcome is waiting; the silent
-/// one signs the last signed-in account in again, remembered in the data directory.
+/// one signs the last signed-in account in again, remembered in the data directory. What it
+/// holds in memory belongs to the current run.
 /// </summary>
 public static class GoogleSignInClient
 {
@@ -16,18 +17,26 @@ public static class GoogleSignInClient
 
     private static readonly Color Accent = new(66, 133, 244, 255);
 
-    /// <summary>The configuration as last set, null before.</summary>
-    public static GoogleSignInConfiguration? configuration { get; private set; }
+    private sealed class State
+    {
+        public volatile GoogleSignInConfiguration? configuration;
+        public volatile GoogleUser? currentUser;
+    }
 
-    public static GoogleUser? currentUser { get; private set; }
+    private static State state => ClientRun.current.Get(() => new State());
 
-    public static void Configure(GoogleSignInConfiguration settings) => configuration = settings;
+    /// <summary>The configuration as last set in this run, null before.</summary>
+    public static GoogleSignInConfiguration? configuration => state.configuration;
+
+    public static GoogleUser? currentUser => state.currentUser;
+
+    public static void Configure(GoogleSignInConfiguration settings) => state.configuration = settings;
 
     /// <summary>Asks the user to pick an account (or takes the scripted outcome). Main thread.</summary>
     public static Task<GoogleUser> SignIn()
     {
         Bridge.SdkCall("GoogleSignIn", "SignIn");
-        var script = SignInSimulation.current;
+        var script = SignInSimulation.instance;
         if (configuration is null)
         {
             return Fail("Google Sign-In is not configured");
@@ -43,7 +52,7 @@ public static class GoogleSignInClient
     /// <summary>Signs in the account that was signed in last, without asking; fails when there is none.</summary>
     public static Task<GoogleUser> SignInSilently()
     {
-        var script = SignInSimulation.current;
+        var script = SignInSimulation.instance;
         if (configuration is null)
         {
             return Fail("Google Sign-In is not configured");
@@ -57,7 +66,7 @@ public static class GoogleSignInClient
 
     public static void SignOut()
     {
-        currentUser = null;
+        state.currentUser = null;
         try
         {
             File.Delete(RememberedPath());
@@ -68,12 +77,8 @@ public static class GoogleSignInClient
         }
     }
 
-    /// <summary>Back to a fresh SDK (tests); the remembered account stays on disk.</summary>
-    public static void Reset()
-    {
-        configuration = null;
-        currentUser = null;
-    }
+    /// <summary>Back to a fresh SDK in the current run (tests); the remembered account stays on disk.</summary>
+    public static void Reset() => RunState.Drop<State>();
 
     private static async Task<GoogleUser> Interactive(SignInSimulation script)
     {
@@ -84,8 +89,8 @@ public static class GoogleSignInClient
 
     private static async Task<GoogleUser> Finish(double seconds, SheetChoice choice, SignInSimulation script)
     {
-        await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds))).ConfigureAwait(false);
-        await Task.Yield();
+        var held = state;
+        await SimulatedTime.After(seconds);
         Bridge.SdkResult("GoogleSignIn", "SignIn", choice.cancelled ? "cancelled" : choice.error is { } error ? "failed: " + error
             : "identity " + script.googleIdentities[choice.identity].id);
         if (choice.cancelled)
@@ -96,18 +101,18 @@ public static class GoogleSignInClient
         {
             throw new GoogleSignInException(choice.error);
         }
-        var asked = configuration ?? new GoogleSignInConfiguration();
+        var asked = held.configuration ?? new GoogleSignInConfiguration();
         if (asked.requestIdToken && string.IsNullOrEmpty(script.signingKey))
         {
             throw new GoogleSignInException("The sign-in simulation has no signing key");
         }
         var identity = script.googleIdentities[choice.identity];
-        var expires = DateTimeOffset.UtcNow.AddMinutes(script.tokenLifetimeMinutes);
+        var expires = SimulatedTime.now.AddMinutes(script.tokenLifetimeMinutes);
         var user = new GoogleUser(identity.id, asked.requestEmail ? identity.email : null, identity.name, identity.firstName,
             identity.lastName, identity.imageURL,
             asked.requestIdToken ? DemoToken.Create(script.signingKey, DemoToken.google, identity, expires) : null,
             asked.requestAuthCode ? "4/" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : null);
-        currentUser = user;
+        held.currentUser = user;
         Remember(identity.id);
         return user;
     }

@@ -13,7 +13,7 @@ internal static class SheetView
     private static readonly Color Line = new(222, 226, 232, 255);
 
     // Latin-1 and Latin Extended-A: the names of the test identities.
-    private static readonly SdkFont _typeface = new("Sign-in simulation", () => SignInSimulation.current.fontFile, 48, 0x180);
+    private static readonly SdkFont _typeface = new("Sign-in simulation", () => SignInSimulation.instance.fontFile, 48, 0x180);
 
     public static void Draw(SignInSheet sheet, SheetLayout layout)
     {

@@ -5,7 +5,7 @@ namespace BriskWrapper.Platform.Sdk.SignIn;
 /// the key that signs their demo tokens (the demo site knows it too), and, for runs without a
 /// person at the window, the outcomes of the next sign-ins.
 /// </summary>
-public sealed class SignInSimulation : SettingsRecord<SignInSimulation>
+public sealed class SignInSimulation : SimulationRecord<SignInSimulation>
 {
     /// <summary>HMAC key of the demo tokens; the demo site verifies them with the same key.</summary>
     public string signingKey = "";
@@ -48,7 +48,4 @@ public sealed class SignInSimulation : SettingsRecord<SignInSimulation>
             return next;
         }
     }
-
-    /// <summary>The shipped record, or an empty one (which signs nothing) when it is missing.</summary>
-    internal static SignInSimulation current => instance ?? new SignInSimulation();
 }

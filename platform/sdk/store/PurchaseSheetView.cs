@@ -15,7 +15,7 @@ internal static class PurchaseSheetView
     private static readonly Color StoreHover = new(0, 110, 77, 255);
     private static readonly Color Tile = new(255, 193, 7, 255);
 
-    private static readonly SdkFont _typeface = new("Store simulation", () => StoreSimulation.current.fontFile, 48, 0x180);
+    private static readonly SdkFont _typeface = new("Store simulation", () => StoreSimulation.instance.fontFile, 48, 0x180);
 
     public static void Draw(PurchaseSheet sheet, PurchaseSheetLayout layout)
     {

@@ -4,23 +4,21 @@ namespace BriskWrapper.Platform.Sdk.Store;
 
 /// <summary>
 /// One initialisation of the simulated store: its products, the purchase in progress and the
-/// store's extras. Every notification reaches the listener through the main thread's context,
-/// after a scripted delay, never inside the call that caused it. Main thread only.
+/// store's extras. Every notification reaches the listener on the main thread, after a scripted
+/// delay of the run's clock, never inside the call that caused it. Main thread only.
 /// </summary>
 internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGooglePlayStoreExtensions, IAppleExtensions
 {
     private static readonly ProductMetadata Unpriced = new("", 0, "", "");
 
     private readonly IStoreListener _listener;
-    private readonly MainThreadContext _context;
     private readonly StoreSimulation _script;
     private readonly ProductCollection _products = new();
     private Product? _buying;
 
-    public SimulatedStore(IStoreListener listener, MainThreadContext context, StoreSimulation script)
+    public SimulatedStore(IStoreListener listener, StoreSimulation script)
     {
         _listener = listener;
-        _context = context;
         _script = script;
     }
 
@@ -173,24 +171,30 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
             Fail(product, PurchaseFailureReason.ExistingPurchasePending);
             return;
         }
-        sheet.closed.ContinueWith(t => _context.Post(_ =>
+        AfterSheet(sheet.closed, product).LogFailure("Store simulation: a notification failed");
+    }
+
+    /// <summary>Buys or cancels as the user answered on the sheet, on the main thread.</summary>
+    private async Task AfterSheet(Task<bool> closed, Product product)
+    {
+        var main = MainThread.Switch();
+        var bought = await closed.ConfigureAwait(false);
+        await main;
+        if (bought)
         {
-            if (t.Result)
-            {
-                Complete(product);
-            }
-            else
-            {
-                Fail(product, PurchaseFailureReason.UserCancelled);
-            }
-        }, null), TaskScheduler.Default);
+            Complete(product);
+        }
+        else
+        {
+            Fail(product, PurchaseFailureReason.UserCancelled);
+        }
     }
 
     private void Complete(Product product)
     {
         _buying = null;
         var transaction = StoreReceipt.NewTransactionId();
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = SimulatedTime.now.ToUnixTimeSeconds();
         var pending = new PendingPurchase
         {
             productId = product.definition.storeSpecificId,
@@ -237,10 +241,10 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
         }
     }
 
-    /// <summary>Runs the step on the main thread after the delay; a failing step is logged.</summary>
-    private void Later(double seconds, Action step)
+    /// <summary>Runs the step on the main thread after the delay (at its next drain without one); a failing step is logged.</summary>
+    private static void Later(double seconds, Action step)
     {
-        void Run(object? _)
+        void Run()
         {
             try
             {
@@ -253,9 +257,16 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
         }
         if (seconds <= 0)
         {
-            _context.Post(Run, null);
+            MainThread.Post(Run);
             return;
         }
-        _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => _context.Post(Run, null), TaskScheduler.Default);
+        RunLater(seconds, MainThread.Switch(), Run).LogFailure("Store simulation: a notification failed");
+    }
+
+    private static async Task RunLater(double seconds, MainThread.SwitchAwaitable main, Action step)
+    {
+        await SimulatedTime.After(seconds);
+        await main;
+        step();
     }
 }

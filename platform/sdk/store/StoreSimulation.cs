@@ -7,7 +7,7 @@ namespace BriskWrapper.Platform.Sdk.Store;
 /// end, how long each step takes, and for runs without a person at the window the answer given
 /// on the purchase sheet.
 /// </summary>
-public sealed class StoreSimulation : SettingsRecord<StoreSimulation>
+public sealed class StoreSimulation : SimulationRecord<StoreSimulation>
 {
     /// <summary>The store's name in the receipts.</summary>
     public string storeName = "GooglePlay";
@@ -50,9 +50,6 @@ public sealed class StoreSimulation : SettingsRecord<StoreSimulation>
 
     /// <summary>TrueType font of the sheet; Raylib's built-in font when it cannot be loaded.</summary>
     public string fontFile = "";
-
-    /// <summary>The shipped record, or the defaults above when none is shipped.</summary>
-    internal static StoreSimulation current => instance ?? new StoreSimulation();
 
     internal SimulatedProduct? Find(string storeSpecificId) => products.FirstOrDefault(p => p.id == storeSpecificId);
 

@@ -7,14 +7,20 @@ namespace BriskWrapper.Platform.UI;
 
 /// <summary>
 /// A sound file of the resources (OGG or WAV). Its length is read without a sound device; the
-/// playable forms are loaded only when a device exists. Clips are shared: one object per path.
+/// playable forms are loaded only when a device exists. Clips are shared within a run: one object
+/// per path, whose voices belong to the run's sound device.
 /// In settings records a clip is written as its path relative to the resources folder.
 /// </summary>
 [JsonConverter(typeof(AudioClipJsonConverter))]
 public sealed class AudioClip
 {
     private const int maxVoices = 4;
-    private static readonly ConcurrentDictionary<string, AudioClip> _clips = new();
+    private sealed class State
+    {
+        public readonly ConcurrentDictionary<string, AudioClip> clips = new();
+    }
+
+    private static ConcurrentDictionary<string, AudioClip> _clips => ClientRun.current.Get(() => new State()).clips;
     private readonly List<Sound> _voices = new();
     private float? _length;
 

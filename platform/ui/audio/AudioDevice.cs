@@ -3,61 +3,67 @@ using Raylib_cs;
 namespace BriskWrapper.Platform.UI;
 
 /// <summary>
-/// The sound output, opened on first use. On a machine without a sound card opening fails; that
-/// is logged once and every channel keeps working silently (its own state still changes).
+/// The sound output, opened on first use in a run. On a machine without a sound card opening
+/// fails; that is logged once and every channel keeps working silently (its own state still
+/// changes). The run's window closes the device at quit, and so does the run's end.
 /// </summary>
 public static class AudioDevice
 {
-    private static bool _tried;
-    private static bool _ready;
-    private static readonly object _gate = new();
+    private sealed class State : IDisposable
+    {
+        public readonly object gate = new();
+        public bool tried;
+        public bool ready;
+        public bool enabled = true;
 
-    /// <summary>Set to false before first use to never open the device (tests, headless tools).</summary>
-    public static bool enabled { get; set; } = true;
+        public void Dispose() => Close(this);
+    }
 
-    /// <summary>True when sound really comes out; opens the device on the first call.</summary>
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>Set to false before first use in a run to never open the device (tests, headless tools).</summary>
+    public static bool enabled
+    {
+        get => state.enabled;
+        set => state.enabled = value;
+    }
+
+    /// <summary>True when sound really comes out; opens the device on the first call of the run.</summary>
     public static bool isReady
     {
         get
         {
-            lock (_gate)
+            var device = state;
+            lock (device.gate)
             {
-                if (!_tried)
+                if (!device.tried)
                 {
-                    _tried = true;
-                    Open();
+                    device.tried = true;
+                    Open(device);
                 }
-                return _ready;
+                return device.ready;
             }
         }
     }
 
     /// <summary>Closes the device (at quit).</summary>
-    public static void Close()
+    public static void Close() => Close(state);
+
+    private static void Close(State device)
     {
-        lock (_gate)
+        lock (device.gate)
         {
-            if (_ready)
+            if (device.ready)
             {
                 Raylib.CloseAudioDevice();
-                _ready = false;
+                device.ready = false;
             }
         }
     }
 
-    /// <summary>Closes the device and forgets that it was tried, so the next use opens it anew (tests).</summary>
-    public static void Reset()
+    private static void Open(State device)
     {
-        lock (_gate)
-        {
-            Close();
-            _tried = false;
-        }
-    }
-
-    private static void Open()
-    {
-        if (!enabled)
+        if (!device.enabled)
         {
             Log.Info("[AUDIO] Sound output switched off; running silent");
             return;
@@ -65,15 +71,15 @@ public static class AudioDevice
         try
         {
             Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
+            device.ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            _ready = false;
+            device.ready = false;
         }
-        if (_ready)
+        if (device.ready)
         {
-            AppHost.quitting += Close;
+            AppHost.quitting += () => Close(device);
         }
         else
         {

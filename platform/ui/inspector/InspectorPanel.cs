@@ -21,7 +21,17 @@ public sealed partial class InspectorPanel : Widget
     /// <summary>The narrowest window width that still leaves the game its portrait width beside the panel.</summary>
     public const float besideFromWidth = 540 + fullWidth;
 
-    private static InspectorPanel? _open;
+    private sealed class State
+    {
+        public InspectorPanel? open;
+    }
+
+    // The panel installed in the run's window.
+    private static InspectorPanel? _open
+    {
+        get => ClientRun.current.Find<State>()?.open;
+        set => ClientRun.current.Get(() => new State()).open = value;
+    }
 
     public InspectorPanel(BridgeEventStream stream)
     {

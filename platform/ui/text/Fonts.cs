@@ -5,7 +5,9 @@ namespace BriskWrapper.Platform.UI;
 /// <summary>
 /// The client's typeface (DejaVu Sans, regular and bold) at the sizes the widgets ask for. Every
 /// codepoint of the shipped language files is rasterised, plus Latin-1, Latin Extended-A and the
-/// few symbols the widgets draw, so any translated text renders without missing glyphs.
+/// few symbols the widgets draw, so any translated text renders without missing glyphs. The font
+/// files and the codepoint list are read once per process (they follow from the shipped files);
+/// the faces, whose atlases go to the window's GPU, belong to the run.
 /// </summary>
 public static class Fonts
 {
@@ -14,7 +16,23 @@ public static class Fonts
     public const string regularFile = "DejaVuSans.ttf";
     public const string boldFile = "DejaVuSans-Bold.ttf";
 
-    private static readonly Dictionary<(int size, bool bold), FontFace> _faces = new();
+    private sealed class State : IDisposable
+    {
+        public readonly Dictionary<(int size, bool bold), FontFace> faces = new();
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                foreach (var face in faces.Values)
+                {
+                    face.Dispose();
+                }
+                faces.Clear();
+            }
+        }
+    }
+
     private static readonly object _gate = new();
     private static int[]? _codepoints;
     private static byte[]? _regular;
@@ -29,15 +47,16 @@ public static class Fonts
     /// <summary>The face of that size and weight, loaded on first use.</summary>
     public static FontFace Get(int size, bool bold = false)
     {
+        var faces = Faces();
         lock (_gate)
         {
-            if (_faces.TryGetValue((size, bold), out var face))
+            if (faces.TryGetValue((size, bold), out var face))
             {
                 return face;
             }
             ReadFiles();
             face = new FontFace(bold ? _bold ?? _regular : _regular, size, bold, codepoints);
-            _faces[(size, bold)] = face;
+            faces[(size, bold)] = face;
             return face;
         }
     }
@@ -73,9 +92,10 @@ public static class Fonts
     {
         get
         {
+            var faces = Faces();
             lock (_gate)
             {
-                return (_faces.Count, _faces.Values.Sum(f => f.memoryBytes));
+                return (faces.Count, faces.Values.Sum(f => f.memoryBytes));
             }
         }
     }
@@ -131,19 +151,17 @@ public static class Fonts
         return set.ToArray();
     }
 
-    /// <summary>Drops every loaded face (after the window closed, or in tests).</summary>
+    /// <summary>Drops every face of the run and the codepoint list (after the window closed, or in tests).</summary>
     public static void Reset()
     {
+        ClientRun.current.Get(() => new State()).Dispose();
         lock (_gate)
         {
-            foreach (var face in _faces.Values)
-            {
-                face.Dispose();
-            }
-            _faces.Clear();
             _codepoints = null;
         }
     }
+
+    private static Dictionary<(int size, bool bold), FontFace> Faces() => ClientRun.current.Get(() => new State()).faces;
 
     private static void ReadFiles()
     {

@@ -12,7 +12,10 @@ public class PushButton : Widget
 
     public ButtonStyle style;
 
-    /// <summary>Plays for every click of every button unless <see cref="playClickSound"/> is off (the shell points it at its audio player).</summary>
+    /// <summary>
+    /// Plays for every click of every button unless <see cref="playClickSound"/> is off. The shell
+    /// points it once per process at its audio player, which plays through the current run's.
+    /// </summary>
     public static Action? clickSound { get; set; }
 
     public bool playClickSound = true;

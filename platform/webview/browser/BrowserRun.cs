@@ -76,7 +76,8 @@ internal sealed class BrowserRun
             {
                 continue;
             }
-            if (record is null && Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow.AddMinutes(-1))
+            // File times are the system's clock, so the comparison is too.
+            if (record is null && Directory.GetLastWriteTimeUtc(folder) > TimeProvider.System.GetUtcNow().UtcDateTime.AddMinutes(-1))
             {
                 continue;
             }

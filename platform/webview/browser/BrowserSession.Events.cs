@@ -30,7 +30,7 @@ internal sealed partial class BrowserSession
                 var id = info.GetProperty("targetId").GetString() ?? "";
                 if (info.GetProperty("type").GetString() == "page" && id != _targetId && _targetId.Length > 0)
                 {
-                    _popups[id] = Environment.TickCount64;
+                    _popups[id] = _time.GetTimestamp();
                     ClosePopupLater(id);
                 }
                 break;
@@ -90,10 +90,10 @@ internal sealed partial class BrowserSession
         {
             return;
         }
-        var now = Environment.TickCount64;
+        var now = _time.GetTimestamp();
         foreach (var (seen, at) in _windowOpens)
         {
-            if (now - at > 2000)
+            if (_time.GetElapsedTime(at, now) > TimeSpan.FromSeconds(2))
             {
                 _windowOpens.TryRemove(seen, out _);
             }
@@ -125,9 +125,12 @@ internal sealed partial class BrowserSession
     }
 
     /// <summary>A window opened without ever loading an address (about:blank) is closed after a while.</summary>
-    private void ClosePopupLater(string targetId)
+    private void ClosePopupLater(string targetId) => ClosePopupAfter(targetId).LogFailure("[WEBVIEW] Closing a blank window failed", LogSeverity.Warning);
+
+    private async Task ClosePopupAfter(string targetId)
     {
-        _ = Task.Delay(TimeSpan.FromSeconds(3)).ContinueWith(_ => ClosePopup(targetId), TaskScheduler.Default);
+        await Task.Delay(TimeSpan.FromSeconds(3), _time).ConfigureAwait(false);
+        ClosePopup(targetId);
     }
 
     private void OnPageEvent(string method, JsonElement p)

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.Json;
 using BriskWrapper.Platform.Http;
 
@@ -17,6 +16,7 @@ internal sealed partial class BrowserSession
     private readonly DevToolsConnection _connection;
     private readonly IBrowserHost _host;
     private readonly CookiePoller _cookies;
+    private readonly TimeProvider _time = ClientRun.current.time;
     private readonly ConcurrentDictionary<string, long> _popups = new();
     private readonly ConcurrentDictionary<string, long> _windowOpens = new();
     private readonly ConcurrentDictionary<string, string> _documentRequests = new();
@@ -61,7 +61,8 @@ internal sealed partial class BrowserSession
     /// <summary>Starts a browser and prepares its page with the given state.</summary>
     public static async Task<BrowserSession> Start(string binary, string runsRoot, IBrowserHost host, SessionState state, CancellationToken cancel)
     {
-        var clock = Stopwatch.StartNew();
+        var time = ClientRun.current.time;
+        var started = time.GetTimestamp();
         var process = ChromiumProcess.Start(binary, runsRoot, state.size.pixelWidth, state.size.pixelHeight);
         var connection = new DevToolsConnection();
         var session = new BrowserSession(process, connection, host);
@@ -75,7 +76,7 @@ internal sealed partial class BrowserSession
         catch (Exception e)
         {
             // A browser that ended at start says why on its standard error.
-            await Task.WhenAny(process.exitTask, Task.Delay(200, CancellationToken.None)).ConfigureAwait(false);
+            await Task.WhenAny(process.exitTask, Task.Delay(TimeSpan.FromMilliseconds(200), time)).ConfigureAwait(false);
             var ended = process.hasExited;
             session.Shutdown();
             if (ended && e is DevToolsClosedException or TimeoutException)
@@ -84,7 +85,7 @@ internal sealed partial class BrowserSession
             }
             throw;
         }
-        session.startTime = clock.Elapsed;
+        session.startTime = time.GetElapsedTime(started);
         connection.closed += () => session.OnEnded("its DevTools connection closed");
         process.exited += code => session.OnEnded($"exit code {code}");
         if (!connection.isOpen)
@@ -359,6 +360,6 @@ internal sealed partial class BrowserSession
         Interlocked.Exchange(ref _ended, 1);
         _cookies.Stop();
         _process.Dispose();
-        _ = _connection.DisposeAsync().AsTask();
+        _connection.DisposeAsync().AsTask().LogFailure("[WEBVIEW] Closing the DevTools connection failed", LogSeverity.Warning);
     }
 }

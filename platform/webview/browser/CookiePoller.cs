@@ -11,6 +11,7 @@ internal sealed class CookiePoller
 {
     public static readonly TimeSpan interval = TimeSpan.FromMilliseconds(250);
 
+    private readonly TimeProvider _time = ClientRun.current.time;
     private readonly DevToolsConnection _connection;
     private readonly IBrowserHost _host;
     private readonly CancellationTokenSource _stop = new();
@@ -27,7 +28,7 @@ internal sealed class CookiePoller
 
     public IReadOnlyList<JsonElement> snapshot => _snapshot;
 
-    public void Start() => _ = Task.Run(Loop);
+    public void Start() => Task.Run(Loop).LogFailure("[WEBVIEW] Reading the cookies stopped");
 
     public void Stop() => _stop.Cancel();
 
@@ -54,7 +55,7 @@ internal sealed class CookiePoller
             {
                 try
                 {
-                    await Task.Delay(25, _stop.Token).ConfigureAwait(false);
+                    await Task.Delay(TimeSpan.FromMilliseconds(25), _time, _stop.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {

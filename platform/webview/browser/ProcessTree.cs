@@ -80,8 +80,10 @@ internal static class ProcessTree
             {
             }
         }
-        var deadline = Environment.TickCount64 + 2000;
-        while (Environment.TickCount64 < deadline && (pid is { } p && IsRunning(p) || others.Any(IsRunning)))
+        // A wait on the operating system's processes: real time, whatever clock the run keeps.
+        var clock = TimeProvider.System;
+        var since = clock.GetTimestamp();
+        while (clock.GetElapsedTime(since) < TimeSpan.FromSeconds(2) && (pid is { } p && IsRunning(p) || others.Any(IsRunning)))
         {
             Thread.Sleep(5);
         }

@@ -22,6 +22,7 @@ internal sealed class DevToolsConnection : IAsyncDisposable
     private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement>> _pending = new();
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _time = ClientRun.current.time;
     private Stream? _toBrowser;
     private Stream? _fromBrowser;
     private long _nextId;
@@ -57,7 +58,7 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         var (id, completion) = Enqueue(method, parameters, sessionId, expectAnswer: true);
         try
         {
-            return await completion!.Task.WaitAsync(commandTimeout).ConfigureAwait(false);
+            return await completion!.Task.WaitAsync(commandTimeout, _time).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {

@@ -14,7 +14,8 @@ namespace BriskWrapper.Tests.Ads;
 /// The ads manager over a <see cref="FakeAdsModule"/>, started with a stored consent record, on
 /// the shell without a window: the game screen shown over a fake web view, the main theme
 /// playing, a signed-in player and a <see cref="ScriptedServer"/> in place of the site. The ad
-/// units are two rewarded ("A", "shop") and two interstitial ("B", "home") ones.
+/// units are two rewarded ("A", "shop") and two interstitial ("B", "home") ones. A new run of its
+/// own, ended with the scene.
 /// </summary>
 internal sealed class AdsScene : IDisposable
 {
@@ -29,6 +30,7 @@ internal sealed class AdsScene : IDisposable
 
     public AdsScene(bool marketing = true, Action<AdsSettings>? ads = null)
     {
+        TestRun.Fresh();
         shell = new ScreenScene();
         device = new FeatureScope(shell.harness);
         settings = new AdsSettings

@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Tests.Features;
+using BriskWrapper.TestSupport;
 using BriskWrapperCore;
 using Modules;
 using Modules.Ads;
@@ -118,6 +119,23 @@ public sealed class AdsStartAndConsentTests : IDisposable
 
         module.consentChanges.ShouldBeEmpty();
         _scene.log.Contains("[ADS MANAGER] - No consent record to update", LogSeverity.Warning).ShouldBeTrue();
+    }
+
+    [Fact]
+    public void The_run_that_holds_the_manager_takes_its_handlers_off_the_module_when_it_ends()
+    {
+        ClientRun.current.Set(_scene.manager);
+        AdsManager.instance.ShouldBeSameAs(_scene.manager);
+        // Started, but the module has not reported yet: the manager still waits for the report.
+        _scene.OnMain(() => AdsManager.instance.Init(_scene.consent));
+        (module.initDoneListeners, module.openAndCloseListeners).ShouldBe((1, 4));
+
+        TestRun.Fresh();
+
+        (module.initDoneListeners, module.openAndCloseListeners).ShouldBe((0, 0));
+        _scene.OnMain(() => module.ReportInit(true, "AdMob loaded"));
+        Loads().ShouldBeEmpty("a report after the run's end preloads nothing");
+        AdsManager.instance.ShouldNotBeSameAs(_scene.manager, "the next run has a manager of its own");
     }
 
     private static string ConsentFile() =>

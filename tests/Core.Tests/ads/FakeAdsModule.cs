@@ -31,6 +31,11 @@ internal sealed class FakeAdsModule : IAdsModule
 
     public int initDoneListeners => initDone?.GetInvocationList().Length ?? 0;
 
+    /// <summary>Handlers on the four opened and closed events together.</summary>
+    public int openAndCloseListeners =>
+        (rewardedOpened?.GetInvocationList().Length ?? 0) + (rewardedClosed?.GetInvocationList().Length ?? 0)
+        + (interstitialOpened?.GetInvocationList().Length ?? 0) + (interstitialClosed?.GetInvocationList().Length ?? 0);
+
     /// <summary>When set, every start reports this at once.</summary>
     public (bool success, string? error)? reportOnInit;
 

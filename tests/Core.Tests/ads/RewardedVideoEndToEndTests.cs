@@ -33,33 +33,16 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
 
     private readonly ITestOutputHelper _output;
-    private readonly TempFolder _data = new();
-    private readonly TempFolder _siteData = new();
-    private readonly string _previousData = DataDirectory.path;
-    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
-    private DemoSiteOptions _options = null!;
-    private DemoSiteHandle _site = null!;
+    private ClientBed _bed = null!;
 
     public RewardedVideoEndToEndTests(ITestOutputHelper output) => _output = output;
 
-    private string gameURL => _site.gameURL;
+    private string gameURL => _bed.gameURL;
 
     public async Task InitializeAsync()
     {
-        _options = DemoSiteOptions.LoadDefaults();
-        _options.port = 0;
-        _options.dataFolder = _siteData.path;
-        _options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(_options);
-
-        DataDirectory.path = _data.path;
-        SettingsStore.Set("URLSettings", new URLSettings
-        {
-            releasePrefix = "http://www",
-            domain = $"briskfield.localhost:{_site.port}",
-            loadingScreenURL = $"www.briskfield.localhost:{_site.port}",
-        });
-        SettingsStore.Set(nameof(AdNetworkSimulation), new AdNetworkSimulation
+        _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ForgetOutsideRun });
+        _bed.UseRecord(nameof(AdNetworkSimulation), new AdNetworkSimulation
         {
             startDelaySeconds = 0.2,
             loadDelaySeconds = 0.3,
@@ -68,28 +51,15 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
             interstitialVideoSeconds = 1.5,
             randomSeed = 11,
         });
-        AdNetwork.Reset();
-        ForgetAdUnits();
-        ClientState.Reset();
-        MessagingSimulation.siteBaseUrl = gameURL;
-        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
-        AudioDevice.enabled = false;
     }
 
-    public async Task DisposeAsync()
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
+
+    private static void ForgetOutsideRun()
     {
-        await _site.DisposeAsync();
         ClientState.Reset();
-        ForgetAdUnits();
-        SettingsStore.Forget(nameof(AdNetworkSimulation));
         AdNetwork.Reset();
-        SettingsStore.Forget("URLSettings");
-        ServerApi.Reinitialize(null);
-        MessagingSimulation.siteBaseUrl = null;
-        GameScreen.webViewFactory = _previousFactory;
-        DataDirectory.path = _previousData;
-        _data.Dispose();
-        _siteData.Dispose();
+        ForgetAdUnits();
     }
 
     [Fact]
@@ -97,7 +67,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     {
         var account = await GuestDevice.SignUp();
         var coinsAtStart = Coins(account.id_user);
-        var reward = _options.videoRewardCoins;
+        var reward = _bed.site.options.videoRewardCoins;
         var rewardPage = "";
         var adShot = "";
 
@@ -167,7 +137,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
         rewardPage.ShouldNotBeEmpty();
     }
 
-    private long Coins(long id_user) => _site.site.players.Find(id_user).ShouldNotBeNull().coins;
+    private long Coins(long id_user) => _bed.site.handle.site.players.Find(id_user).ShouldNotBeNull().coins;
 
     private async Task WaitForHome(ChromiumWebView view)
     {

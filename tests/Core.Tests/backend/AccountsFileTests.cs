@@ -2,7 +2,6 @@ using System.Formats.Nrbf;
 using System.Reflection;
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Security;
-using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
 using Modules;
 using Shouldly;
@@ -13,7 +12,7 @@ using Xunit;
 namespace BriskWrapper.Tests.Backend;
 
 /// <summary>The stored account list against the platform's own binary formatter.</summary>
-[Collection(ProcessCookieJar.Name)]
+[Collection(BackendCollection.Name)]
 public sealed class AccountsFileTests : IDisposable
 {
     private static readonly string[] AccountFields =
@@ -84,7 +83,7 @@ public sealed class AccountsFileTests : IDisposable
             File.WriteAllBytes(BackendScope.accountsFile, memory.ToArray());
         }
 
-        Accounts.Forget();
+        _scope.Restart();
 
         Accounts.list.Select(a => (a.id_user, a.name, a.lang, a.music, a.uuid)).ShouldBe([(8L, "Old", "de", false, "u-8"), (9L, "Older", null, true, "u-9")]);
         Accounts.activeAccount!.id_user.ShouldBe(9);

@@ -1,13 +1,12 @@
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
-using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
 using Shouldly;
 using Xunit;
 
 namespace BriskWrapper.Tests.Backend;
 
-[Collection(ProcessCookieJar.Name)]
+[Collection(BackendCollection.Name)]
 public sealed class AccountsTests : IDisposable
 {
     private readonly BackendScope _scope = new();
@@ -37,9 +36,10 @@ public sealed class AccountsTests : IDisposable
         return accounts;
     }
 
-    private static Accounts Reloaded()
+    /// <summary>The store a new start of the client reads from the data directory.</summary>
+    private Accounts Reloaded()
     {
-        Accounts.Forget();
+        _scope.Restart();
         return Accounts.instance;
     }
 

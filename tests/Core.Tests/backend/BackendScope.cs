@@ -1,4 +1,3 @@
-using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Attribution;
 using BriskWrapper.TestSupport;
 using BriskWrapperCore;
@@ -7,17 +6,17 @@ using Modules;
 namespace BriskWrapper.Tests.Backend;
 
 /// <summary>
-/// A fresh device for one test: an empty temporary data directory, and no held consent record,
-/// account store, legacy preferences, attribution state or shared API client.
+/// A fresh device for one test: a new run of the client on an empty temporary data directory,
+/// and no held consent record, legacy preferences or attribution state. The run ends with the
+/// scope; only tests of a collection that runs alone may use it.
 /// </summary>
 public sealed class BackendScope : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _previous = DataDirectory.path;
 
     public BackendScope()
     {
-        DataDirectory.path = _folder.path;
+        TestRun.Fresh(_folder.path);
         Forget();
     }
 
@@ -26,6 +25,9 @@ public sealed class BackendScope : IDisposable
     /// <summary>Where the account store's file lies.</summary>
     public static string accountsFile =>
         Path.Combine(PersistentStorage.dataPath, Accounts.accountsFileName + PersistentStorage.extension);
+
+    /// <summary>A new start of the client on this device: a new run on the same data directory, which reads the stores again.</summary>
+    public void Restart(TimeProvider? time = null) => TestRun.Fresh(_folder.path, time);
 
     /// <summary>Writes a preferences file of the previous client into shared_prefs/.</summary>
     public void WritePrefs(string fileName, string xml)
@@ -38,18 +40,15 @@ public sealed class BackendScope : IDisposable
     public void Dispose()
     {
         Forget();
-        DataDirectory.path = _previous;
+        TestRun.Fresh();
         _folder.Dispose();
     }
 
     private static void Forget()
     {
         Consent.Forget();
-        Accounts.Forget();
         SharedPreferences.Reset();
         AppsFlyer.instance.Reset();
         AttributionSdk.Reset();
-        ServerApi.createHandler = BriskWrapper.Platform.Http.HttpStack.CreateHandler;
-        ServerApi.Reinitialize(null);
     }
 }

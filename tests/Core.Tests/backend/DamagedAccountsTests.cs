@@ -2,8 +2,8 @@ using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
-using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
+using Microsoft.Extensions.Time.Testing;
 using Modules;
 using Shouldly;
 using Xunit;
@@ -17,7 +17,7 @@ namespace BriskWrapper.Tests.Backend;
 /// before the fresh store is written; and a store of an older shape is read as the binary
 /// formatter reads it instead of being treated as unreadable.
 /// </summary>
-[Collection(ProcessCookieJar.Name)]
+[Collection(BackendCollection.Name)]
 public sealed class DamagedAccountsTests : IDisposable
 {
     private readonly BackendScope _scope = new();
@@ -27,11 +27,11 @@ public sealed class DamagedAccountsTests : IDisposable
     private static string StorageFolder => PersistentStorage.dataPath;
 
     /// <summary>The bytes of a real store of two accounts, the second one active, as the client writes it.</summary>
-    private static byte[] TwoAccountsFile()
+    private byte[] TwoAccountsFile()
     {
         Accounts.AddOrUpdate(new LoginResponse { id_user = 1017, name = "Trenér", lang = "cs" }, true, true, "u-1");
         Accounts.AddOrUpdate(new LoginResponse { id_user = 2024, name = "Scout" }, true, false, "u-2").active = true;
-        Accounts.Forget();
+        _scope.Restart();
         return File.ReadAllBytes(BackendScope.accountsFile);
     }
 
@@ -63,7 +63,7 @@ public sealed class DamagedAccountsTests : IDisposable
         log.Texts(LogSeverity.Warning).ShouldContain("Kept the unreadable file " + BackendScope.accountsFile + " aside as " + aside);
         log.Texts().ShouldContain("Loaded 0 legacy account(s)");
         // The fresh store is written beside the kept one, not over it.
-        Accounts.Forget();
+        _scope.Restart();
         Accounts.count.ShouldBe(0);
         File.ReadAllBytes(aside).ShouldBe(bytes);
     }
@@ -72,7 +72,7 @@ public sealed class DamagedAccountsTests : IDisposable
     public void No_damage_to_a_real_store_throws_and_every_unreadable_one_is_kept()
     {
         var whole = TwoAccountsFile();
-        var clock = new ManualClock(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var previous = DamagedFiles.clock;
         DamagedFiles.clock = clock;
         var outcomes = (read: 0, keptAside: 0);
@@ -83,7 +83,7 @@ public sealed class DamagedAccountsTests : IDisposable
             {
                 clock.Advance(TimeSpan.FromSeconds(1));
                 File.WriteAllBytes(BackendScope.accountsFile, bytes);
-                Accounts.Forget();
+                _scope.Restart(clock);
 
                 var count = Should.NotThrow(() => Accounts.count, what);
 

@@ -1,13 +1,12 @@
 using System.Runtime.InteropServices;
 using BriskWrapper.Platform.Device;
-using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
 using Shouldly;
 using Xunit;
 
 namespace BriskWrapper.Tests.Backend;
 
-[Collection(ProcessCookieJar.Name)]
+[Collection(BackendCollection.Name)]
 public sealed class DeviceInfoTests : IDisposable
 {
     private readonly BackendScope _scope = new();

@@ -1,7 +1,6 @@
 using System.Security;
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
-using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
 using Modules;
 using Shouldly;
@@ -10,7 +9,7 @@ using Xunit;
 namespace BriskWrapper.Tests.Backend;
 
 /// <summary>The import of the previous client's accounts from its preference files, as Android writes them.</summary>
-[Collection(ProcessCookieJar.Name)]
+[Collection(BackendCollection.Name)]
 public sealed class LegacyImportTests : IDisposable
 {
     private const string Coach =
@@ -126,7 +125,7 @@ public sealed class LegacyImportTests : IDisposable
         WriteDefaultPrefs(Coach, Scout, activeLoginId: 1);
         Accounts.instance.allAccounts[1].Remove();
 
-        Accounts.Forget();
+        _scope.Restart();
         SharedPreferences.Reset();
 
         Accounts.list.Select(a => a.id_user).ShouldBe([1017L]);
@@ -139,7 +138,7 @@ public sealed class LegacyImportTests : IDisposable
         Accounts.instance.allAccounts[1].Remove();
         File.Delete(BackendScope.accountsFile);
 
-        Accounts.Forget();
+        _scope.Restart();
 
         Accounts.count.ShouldBe(2);
     }

@@ -1,7 +1,6 @@
 using BriskWrapper.Platform.Device;
 using BriskWrapper.Site;
 using BriskWrapper.TestSupport;
-using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
 using Modules;
 using Shouldly;
@@ -10,7 +9,7 @@ using Xunit;
 namespace BriskWrapper.Tests.Backend;
 
 /// <summary>What each request of the REST protocol puts on the wire, against the real demo site.</summary>
-[Collection(ProcessCookieJar.Name)]
+[Collection(BackendCollection.Name)]
 public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFixture>, IDisposable
 {
     private static readonly string[] DeviceBlock =

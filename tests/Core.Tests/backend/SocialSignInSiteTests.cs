@@ -1,16 +1,16 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.SignIn;
 using BriskWrapper.Site;
-using BriskWrapper.Tests.GameHost;
 using BriskWrapperCore;
 using Modules;
+using BriskWrapper.TestSupport;
 using Shouldly;
 using Xunit;
 
 namespace BriskWrapper.Tests.Backend;
 
 /// <summary>The simulated Facebook and Google sign-ins, with the shipped simulation record, really open accounts on the demo site.</summary>
-[Collection(ProcessCookieJar.Name)]
+[Collection(BackendCollection.Name)]
 public sealed class SocialSignInSiteTests(SiteFixture site) : IClassFixture<SiteFixture>, IDisposable
 {
     private readonly SiteSession _session = new(site);

@@ -28,55 +28,17 @@ namespace BriskWrapper.Tests.Desktop;
 public sealed class DeepLinkWindowTests : IAsyncLifetime
 {
     private readonly ITestOutputHelper _output;
-    private readonly TempFolder _data = new();
-    private readonly TempFolder _siteData = new();
-    private readonly string _previousData = DataDirectory.path;
-    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
-    private DemoSiteHandle? _site;
-    private int _port;
+    private ClientBed _bed = null!;
 
     public DeepLinkWindowTests(ITestOutputHelper output) => _output = output;
 
-    private string gameURL => $"http://www.briskfield.localhost:{_port}";
+    private string gameURL => _bed.gameURL;
 
-    public async Task InitializeAsync()
-    {
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = 0;
-        options.dataFolder = _siteData.path;
-        options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(options);
-        _port = _site.port;
-        DataDirectory.path = _data.path;
-        SettingsStore.Set("URLSettings", new URLSettings
-        {
-            releasePrefix = "http://www",
-            domain = $"briskfield.localhost:{_port}",
-            privacyPolicyURL = gameURL + "/privacy-policy",
-            termsOfServiceURL = gameURL + "/license",
-            gameRulesURL = gameURL + "/game-rules",
-            loadingScreenURL = $"www.briskfield.localhost:{_port}",
-        });
-        ClientState.Reset();
-        MessagingSimulation.siteBaseUrl = gameURL;
-        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
-        AudioDevice.enabled = false;
-    }
+    private string dataPath => _bed.dataPath;
 
-    public async Task DisposeAsync()
-    {
-        if (_site is not null)
-        {
-            await _site.DisposeAsync();
-        }
-        ClientState.Reset();
-        SettingsStore.Forget("URLSettings");
-        MessagingSimulation.siteBaseUrl = null;
-        GameScreen.webViewFactory = _previousFactory;
-        DataDirectory.path = _previousData;
-        _data.Dispose();
-        _siteData.Dispose();
-    }
+    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ClientState.Reset });
+
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
 
     [Fact]
     public async Task A_link_at_start_waits_for_the_game_page_and_a_second_start_opens_its_link_in_this_window()
@@ -84,7 +46,7 @@ public sealed class DeepLinkWindowTests : IAsyncLifetime
         await GuestDevice.SignUp();
         var handOverExit = -1;
         var handOverOutput = "";
-        using var session = DesktopSession.Begin(_data.path, "briskfield://task/training", () => gameURL, out _).ShouldNotBeNull();
+        using var session = DesktopSession.Begin(dataPath, "briskfield://task/training", () => gameURL, out _).ShouldNotBeNull();
         session.inbox.pending.ShouldBe(gameURL + "/task/training", "no game page yet: the link waits");
 
         WindowRun.Run(async splash =>
@@ -103,15 +65,15 @@ public sealed class DeepLinkWindowTests : IAsyncLifetime
         }, TimeSpan.FromSeconds(300));
 
         handOverExit.ShouldBe(0, handOverOutput);
-        handOverOutput.ShouldContain("[INSTANCE] The client already runs for " + _data.path);
-        File.Exists(SingleInstance.SocketPathFor(_data.path, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"))).ShouldBeTrue("the socket lives as long as the session");
+        handOverOutput.ShouldContain("[INSTANCE] The client already runs for " + dataPath);
+        File.Exists(SingleInstance.SocketPathFor(dataPath, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"))).ShouldBeTrue("the socket lives as long as the session");
     }
 
     /// <summary>The client started again as the desktop starts it for a link, in a process of its own.</summary>
     private async Task<(int exitCode, string output)> SecondStart(string link)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "briskwrapper.dll"), "--data", _data.path, link })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "briskwrapper.dll"), "--data", dataPath, link })
         {
             start.ArgumentList.Add(arg);
         }

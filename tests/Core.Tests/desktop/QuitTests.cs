@@ -32,7 +32,6 @@ public sealed class QuitTests : IAsyncLifetime
     private readonly TempFolder _data = new();
     private readonly TempFolder _client = new();
     private readonly TempFolder _runtime = new();
-    private readonly string _previousData = DataDirectory.path;
     private int _port;
 
     public QuitTests(ITestOutputHelper output) => _output = output;
@@ -44,20 +43,29 @@ public sealed class QuitTests : IAsyncLifetime
         _port = FreePort();
         CopyClient();
         // A guest signed up on the site the client will start itself: same port, same database folder.
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = _port;
-        options.dataFolder = Path.Combine(_data.path, "site");
-        options.passwordIterations = 1000;
-        await using (await DemoSite.StartAsync(options))
+        var site = new SiteFixture
         {
-            DataDirectory.path = _data.path;
+            configure = options =>
+            {
+                options.port = _port;
+                options.dataFolder = Path.Combine(_data.path, "site");
+            },
+        };
+        await site.InitializeAsync();
+        try
+        {
+            TestRun.Fresh(_data.path);
             SettingsStore.Set("URLSettings", new URLSettings { releasePrefix = "http://www", domain = $"briskfield.localhost:{_port}" });
             ClientState.Reset();
             await GuestDevice.SignUp();
         }
-        ClientState.Reset();
-        SettingsStore.Forget("URLSettings");
-        DataDirectory.path = _previousData;
+        finally
+        {
+            TestRun.Fresh();
+            ClientState.Reset();
+            SettingsStore.Forget("URLSettings");
+            await site.DisposeAsync();
+        }
     }
 
     public Task DisposeAsync()

@@ -9,7 +9,7 @@ using Xunit;
 
 namespace BriskWrapper.Tests.Features;
 
-/// <summary>The handler and settings tests share process-wide state (router, accounts, language, API client): one at a time, alone.</summary>
+/// <summary>The handler and settings tests start runs of their own and share the process's language: one at a time, alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class InGameFeatures
 {
@@ -17,27 +17,33 @@ public sealed class InGameFeatures
 }
 
 /// <summary>
-/// A fresh device for one test: an empty data directory, no accounts or consent, the API client
-/// talking to a <see cref="ScriptedServer"/> without pauses between retries, a running
-/// attribution service, empty event logs and review counts, the log captured, and a frame
-/// harness to run main-thread code on.
+/// A fresh device for one test: a new run on an empty data directory, no accounts or consent,
+/// the API client talking to a <see cref="ScriptedServer"/> without pauses between retries, a
+/// running attribution service, empty event logs and review counts, the log captured, and a
+/// frame harness to run main-thread code on. The run ends with the scope.
 /// </summary>
 public sealed class FeatureScope : IDisposable
 {
     public const string gameURL = "http://www.briskfield.localhost:5999";
 
     private readonly TempFolder _folder = new();
-    private readonly string _previousData = DataDirectory.path;
     private readonly bool _ownHarness;
 
-    /// <summary>Runs on <paramref name="sharedHarness"/> when given (a scene's), else on a harness of its own.</summary>
+    /// <summary>
+    /// Runs on <paramref name="sharedHarness"/> when given (a scene's, whose run the scene has
+    /// started before building its harness), else in a new run on a harness of its own.
+    /// </summary>
     public FeatureScope(FrameHarness? sharedHarness = null)
     {
         _ownHarness = sharedHarness is null;
+        if (_ownHarness)
+        {
+            TestRun.Fresh();
+        }
         harness = sharedHarness ?? new FrameHarness();
+        log = new LogCapture();
         DataDirectory.path = _folder.path;
         Consent.Forget();
-        Accounts.Forget();
         AttributionSdk.Reset();
         AttributionSdk.InitSDK("test-dev-key", null, null);
         AnalyticsLog.Clear();
@@ -56,7 +62,7 @@ public sealed class FeatureScope : IDisposable
 
     public FrameHarness harness { get; }
 
-    public LogCapture log { get; } = new();
+    public LogCapture log { get; }
 
     /// <summary>Scripts the review service for this test; no delays unless given.</summary>
     public static void ScriptReview(string requestError, string launchError, string answer = "", bool showSheet = true) =>
@@ -85,11 +91,8 @@ public sealed class FeatureScope : IDisposable
         SettingsStore.Forget(nameof(ReviewSimulation));
         SettingsStore.Forget(nameof(URLSettings));
         AttributionSdk.Reset();
-        Accounts.Forget();
         Consent.Forget();
-        ServerApi.createHandler = BriskWrapper.Platform.Http.HttpStack.CreateHandler;
-        ServerApi.Reinitialize(null);
-        DataDirectory.path = _previousData;
+        TestRun.Fresh();
         _folder.Dispose();
     }
 }

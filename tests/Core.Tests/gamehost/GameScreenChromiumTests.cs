@@ -19,21 +19,17 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _folder = new();
-    private DemoSiteHandle _site = null!;
+    private readonly SiteFixture _siteFixture = new();
 
     public async Task InitializeAsync()
     {
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = 0;
-        options.dataFolder = Path.Combine(_folder.path, "site");
-        options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(options);
+        await _siteFixture.InitializeAsync();
     }
 
     public async Task DisposeAsync()
     {
         SettingsStore.Forget(nameof(URLSettings));
-        await _site.DisposeAsync();
+        await _siteFixture.DisposeAsync();
         _folder.Dispose();
     }
 
@@ -42,9 +38,9 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
     {
         using var scene = new ScreenScene();
         var harness = scene.harness;
-        var game = _site.gameURL;
-        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port });
-        var hookText = "chromium-hook-" + Guid.NewGuid().ToString("N");
+        var game = _siteFixture.handle.gameURL;
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _siteFixture.handle.port });
+        const string hookText = "chromium-hook";
         var hooked = new List<string>();
         URLRouter.instance.RegisterOverrideURLPattern(hookText, MatchType.Contains, hooked.Add, 0);
         ChromiumWebView? view = null;
@@ -87,9 +83,9 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
     {
         using var scene = new ScreenScene();
         var harness = scene.harness;
-        var game = _site.gameURL;
-        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port });
-        var probe = "origin-probe-" + Guid.NewGuid().ToString("N");
+        var game = _siteFixture.handle.gameURL;
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _siteFixture.handle.port });
+        const string probe = "origin-probe";
         var routed = new List<string>();
         URLRouter.instance.RegisterOverrideURLPattern(probe + "/hooked", MatchType.Contains, routed.Add, 0);
         URLRouter.instance.RegisterLoadedURLPattern(probe + "/loaded", MatchType.Contains, routed.Add, 0);
@@ -109,9 +105,9 @@ public sealed class GameScreenChromiumTests : IAsyncLifetime
             // query, and another host whose path is a hooked route's (the page's own script stops that one).
             string[] elsewhere =
             [
-                $"http://www.briskfield.localhost.evil.localhost:{_site.port}/{probe}/loaded?pack=coins_small",
-                $"http://evil.localhost:{_site.port}/?x={game}/{probe}/loaded",
-                $"http://evil.localhost:{_site.port}/{probe}/hooked?place=A",
+                $"http://www.briskfield.localhost.evil.localhost:{_siteFixture.handle.port}/{probe}/loaded?pack=coins_small",
+                $"http://evil.localhost:{_siteFixture.handle.port}/?x={game}/{probe}/loaded",
+                $"http://evil.localhost:{_siteFixture.handle.port}/{probe}/hooked?place=A",
             ];
             foreach (var url in elsewhere)
             {

@@ -23,7 +23,7 @@ public sealed class GameScreenCookieChromiumTests : IAsyncLifetime
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _folder = new();
-    private DemoSiteHandle _site = null!;
+    private readonly SiteFixture _site = new();
     private ScreenScene _scene = null!;
     private ChromiumWebView _view = null!;
     private HttpClient _api = null!;
@@ -34,11 +34,7 @@ public sealed class GameScreenCookieChromiumTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = 0;
-        options.dataFolder = Path.Combine(_folder.path, "site");
-        options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(options);
+        await _site.InitializeAsync();
         _scene = new ScreenScene();
         SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port });
         GameScreen.webViewFactory = () => _view = new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_folder.path, "webview") });

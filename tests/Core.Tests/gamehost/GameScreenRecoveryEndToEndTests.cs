@@ -27,22 +27,14 @@ public sealed class GameScreenRecoveryEndToEndTests : IAsyncLifetime
 
     private readonly TempFolder _folder = new();
     private readonly ScreenScene _scene = new();
-    private DemoSiteOptions _options = null!;
-    private DemoSiteHandle? _site;
-    private int _port;
+    private readonly SiteFixture _site = new();
     private ChromiumWebView? _view;
 
     public async Task InitializeAsync()
     {
         Localization.SetLanguage("en");
-        _options = DemoSiteOptions.LoadDefaults();
-        _options.port = 0;
-        _options.dataFolder = Path.Combine(_folder.path, "site");
-        _options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(_options);
-        _port = _site.port;
-        _options.port = _port;
-        var urls = new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _port };
+        await _site.InitializeAsync();
+        var urls = new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port };
         SettingsStore.Set(nameof(URLSettings), urls);
         ServerApi.Reinitialize(urls);
         ServerApi.client.retryDelay = 0;
@@ -52,17 +44,14 @@ public sealed class GameScreenRecoveryEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _scene.Dispose();
-        if (_site is not null)
-        {
-            await _site.DisposeAsync();
-        }
+        await _site.DisposeAsync();
         SettingsStore.Forget(nameof(URLSettings));
         SettingsStore.Forget(AdsSettings.recordName);
         ServerApi.Reinitialize(null);
         _folder.Dispose();
     }
 
-    private string game => "http://www.briskfield.localhost:" + _port;
+    private string game => _site.gameURL;
 
     private FrameHarness harness => _scene.harness;
 
@@ -171,14 +160,14 @@ public sealed class GameScreenRecoveryEndToEndTests : IAsyncLifetime
 
     private async Task StopSite()
     {
-        await _site.ShouldNotBeNull().DisposeAsync();
-        _site = null;
+        await _site.StopAsync();
     }
 
     /// <summary>The site again on its port, with its database: the players and their sessions as before.</summary>
     private async Task StartSite()
     {
-        _site = await DemoSite.StartAsync(_options);
-        _site.port.ShouldBe(_port);
+        var port = _site.port;
+        await _site.RestartAsync();
+        _site.handle.port.ShouldBe(port);
     }
 }

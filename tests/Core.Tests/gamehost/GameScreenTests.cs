@@ -5,6 +5,7 @@ using BriskWrapper.Platform.WebView;
 using BriskWrapper.Tests.Shell;
 using BriskWrapper.TestSupport;
 using BriskWrapperCore;
+using Microsoft.Extensions.Time.Testing;
 using Modules.Localization;
 using Raylib_cs;
 using Shouldly;
@@ -52,7 +53,7 @@ public sealed class GameScreenTests : IDisposable
         view.visibility.ShouldBe(WebViewVisibility.Visible);
         var (allow, deny, hook, newWindow) = view.patterns!.Value;
         (allow, deny).ShouldBe(("", "a^"));
-        hook.ShouldBe(URLRouter.instance.urlOverridePatterns.Count > 0 ? URLRouter.instance.GetURLOverridePatternRegex() : "");
+        hook.ShouldBe("", "the run has no override route, so the view hooks nothing (not every URL)");
         newWindow.ShouldBe(_urls.GetNewWindowPattern());
         view.home.ShouldBe(game, "pages of other sites leave the view");
         screen.webAddressText!.text.ShouldBe(_urls.loadingScreenURL);
@@ -166,7 +167,7 @@ public sealed class GameScreenTests : IDisposable
     [Fact]
     public void A_finished_load_hides_the_overlay_and_runs_the_loaded_route_unless_a_redirect_is_waiting()
     {
-        var marker = "loaded-route-" + Guid.NewGuid().ToString("N");
+        const string marker = "loaded-route";
         var routed = new List<string>();
         URLRouter.instance.RegisterLoadedURLPattern(marker, MatchType.Contains, routed.Add, 0);
         var redirects = 0;
@@ -282,7 +283,7 @@ public sealed class GameScreenTests : IDisposable
     [Fact]
     public void A_second_press_within_two_seconds_quits_and_a_later_one_shows_the_hint_again()
     {
-        var clock = new ManualClock(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
         _game.time = clock;
         _view.currentURL = _urls.homepageURL;
         _view.loadingVisible = false;

@@ -13,7 +13,8 @@ namespace BriskWrapper.Tests.Iap;
 /// The offer-page handler on the shell without a window: the game screen shown over a fake web
 /// view, a signed-in player, the terms accepted, a <see cref="PurchaseSite"/> in place of the
 /// site, a known salt, and the simulated store scripted without delays, selling gold_100,
-/// gold_500 and gold_new (which the site's pack list does not name).
+/// gold_500 and gold_new (which the site's pack list does not name). A new run of its own, ended
+/// with the scene.
 /// </summary>
 internal sealed class IapScene : IDisposable
 {
@@ -23,12 +24,12 @@ internal sealed class IapScene : IDisposable
 
     public IapScene(string answer = "buy")
     {
+        TestRun.Fresh();
         shell = new ScreenScene();
         device = new FeatureScope(shell.harness);
         ServerApi.createHandler = _ => site;
         ServerApi.Reinitialize(device.urls);
         ServerApi.client.retryDelay = 0;
-        IapURLParser.Forget();
         StorePurchasing.Reset();
         store.answer = answer;
         SettingsStore.Set(nameof(StoreSimulation), store);
@@ -103,7 +104,6 @@ internal sealed class IapScene : IDisposable
 
     public void Dispose()
     {
-        IapURLParser.Forget();
         StorePurchasing.Reset();
         SettingsStore.Forget(nameof(StoreSimulation));
         SettingsStore.Forget(nameof(IapSettings));

@@ -13,7 +13,7 @@ namespace BriskWrapper.Tests.Iap;
 [Collection(InGameFeatures.Name)]
 public sealed class IapURLParserTests : IDisposable
 {
-    private readonly IapScene _scene = new();
+    private IapScene _scene = new();
 
     public void Dispose() => _scene.Dispose();
 
@@ -284,5 +284,26 @@ public sealed class IapURLParserTests : IDisposable
         IapURLParser.iap.ShouldNotBeNull().initialized.ShouldBeTrue();
         StorePurchasing.purchasesStarted.ShouldBe(1);
         _scene.view.backs.ShouldBe(0);
+    }
+
+    [Fact]
+    public void A_new_run_starts_without_a_purchase_service_and_hears_nothing_from_the_ended_runs_one()
+    {
+        _scene.Initialize().ShouldBeTrue();
+        _scene.Offer(_scene.gameURL + "/IndividualOffer?pack=gold_100");
+        _scene.Until(() => _scene.loads.Count == 1);
+        var ended = IapURLParser.iap.ShouldNotBeNull();
+        var product = ended.GetProduct("gold_100").ShouldNotBeNull();
+        IapURLParser.didSendObfuscationAccountId.ShouldBeTrue();
+
+        _scene.Dispose(); // ends the run above
+        var next = _scene = new IapScene();
+
+        (IapURLParser.iap, IapURLParser.initializationDone, IapURLParser.didSendObfuscationAccountId).ShouldBe((null, false, false));
+        // A late failure report of the ended run's store must not move the new run's game screen.
+        next.OnMain(() => ended.OnPurchaseFailed(product, PurchaseFailureReason.PaymentDeclined));
+        next.Settle();
+        next.log.Texts(LogSeverity.Error).ShouldContain(l => l.Contains("Purchase of product gold_100 failed: PaymentDeclined"));
+        (next.view.backs, next.loads.Count).ShouldBe((0, 0));
     }
 }

@@ -30,66 +30,32 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
     private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
-    private readonly TempFolder _data = new();
-    private readonly TempFolder _siteData = new();
-    private readonly string _previousData = DataDirectory.path;
-    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
-    private DemoSiteHandle _site = null!;
+    private ClientBed _bed = null!;
 
     public PurchaseEndToEndTests(ITestOutputHelper output) => _output = output;
 
-    private string gameURL => _site.gameURL;
+    private string gameURL => _bed.gameURL;
 
     public async Task InitializeAsync()
     {
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = 0;
-        options.dataFolder = _siteData.path;
-        options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(options);
-
-        DataDirectory.path = _data.path;
-        SettingsStore.Set(nameof(URLSettings), new URLSettings
-        {
-            releasePrefix = "http://www",
-            domain = $"briskfield.localhost:{_site.port}",
-            privacyPolicyURL = gameURL + "/privacy-policy",
-            termsOfServiceURL = gameURL + "/license",
-            gameRulesURL = gameURL + "/game-rules",
-            loadingScreenURL = $"www.briskfield.localhost:{_site.port}",
-        });
+        _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ClientState.Reset });
         var shipped = StoreSimulation.instance.ShouldNotBeNull();
-        SettingsStore.Set(nameof(StoreSimulation), new StoreSimulation
+        _bed.UseRecord(nameof(StoreSimulation), new StoreSimulation
         {
             products = PackCatalog.packs.Select(p => new SimulatedProduct { id = p.id, title = p.nameEn, price = p.price, currency = p.currency }).ToList(),
             fontFile = shipped.fontFile,
             initDelaySeconds = 0.05,
             purchaseDelaySeconds = 0.05,
         });
-        ClientState.Reset();
-        MessagingSimulation.siteBaseUrl = gameURL;
-        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
-        AudioDevice.enabled = false;
     }
 
-    public async Task DisposeAsync()
-    {
-        await _site.DisposeAsync();
-        ClientState.Reset();
-        SettingsStore.Forget(nameof(URLSettings));
-        SettingsStore.Forget(nameof(StoreSimulation));
-        MessagingSimulation.siteBaseUrl = null;
-        GameScreen.webViewFactory = _previousFactory;
-        DataDirectory.path = _previousData;
-        _data.Dispose();
-        _siteData.Dispose();
-    }
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
 
     [Fact]
     public async Task An_offer_page_buys_its_pack_the_site_credits_it_and_the_purchased_page_is_shown()
     {
         var account = await GuestDevice.SignUp();
-        var coinsBefore = _site.site.players.Find(account.id_user)!.coins;
+        var coinsBefore = _bed.site.handle.site.players.Find(account.id_user)!.coins;
         var pack = PackCatalog.Find("coins_small")!;
 
         WindowRun.Run(async _ =>
@@ -131,8 +97,8 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             ScreenManager.currentScreen.ShouldBeSameAs(game);
         }, _limit);
 
-        _site.site.players.Find(account.id_user)!.coins.ShouldBe(coinsBefore + pack.coins);
-        _site.site.purchases.LastPack(account.id_user).ShouldBe(pack.id);
+        _bed.site.handle.site.players.Find(account.id_user)!.coins.ShouldBe(coinsBefore + pack.coins);
+        _bed.site.handle.site.purchases.LastPack(account.id_user).ShouldBe(pack.id);
         PendingPurchases.all.ShouldBeEmpty("the validated purchase was confirmed to the store");
         StorePurchasing.obfuscatedAccountId.ShouldBe(InAppPurchase.Hash(account.id_user.ToString(System.Globalization.CultureInfo.InvariantCulture), IapURLParser.obfuscationSalt));
     }

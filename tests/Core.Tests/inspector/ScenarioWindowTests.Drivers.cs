@@ -116,7 +116,7 @@ public sealed partial class ScenarioWindowTests
         await run.WaitForEvent(BridgeEventKind.Page, "/actionVideoAds/RedirectVideo", 60, "page loaded");
 
         ShouldFollow(run.recorder.events.Skip(from).ToList(), _rewardedSequence);
-        run.Coins().ShouldBe(coins + _options.videoRewardCoins, "the watched video credited the reward without anyone closing the ad");
+        run.Coins().ShouldBe(coins + siteOptions.videoRewardCoins, "the watched video credited the reward without anyone closing the ad");
         await run.Shot("scenario-rewarded-watched");
     }
 
@@ -339,7 +339,7 @@ public sealed partial class ScenarioWindowTests
         /// <summary>Secrets seen during the run that are gone by its end (a video token).</summary>
         public List<string> secrets { get; } = [];
 
-        public long Coins() => test._site.site.players.Find(account!.id_user).ShouldNotBeNull().coins;
+        public long Coins() => test.site.site.players.Find(account!.id_user).ShouldNotBeNull().coins;
 
         /// <summary>The game screen with the home page's tiles on screen.</summary>
         public async Task<ChromiumWebView> Game()

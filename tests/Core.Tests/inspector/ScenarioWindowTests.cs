@@ -38,42 +38,26 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
     private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
-    private readonly TempFolder _data = new();
-    private readonly TempFolder _siteData = new();
-    private readonly string _previousData = DataDirectory.path;
-    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
     private readonly BridgeEventStream _previousStream = Bridge.stream;
     private readonly string? _previousLcAll = Environment.GetEnvironmentVariable("LC_ALL");
     private readonly string? _previousLang = Environment.GetEnvironmentVariable("LANG");
-    private DemoSiteOptions _options = null!;
-    private DemoSiteHandle _site = null!;
+    private ClientBed _bed = null!;
     private BridgeLogFile _bridgeLog = null!;
 
     public ScenarioWindowTests(ITestOutputHelper output) => _output = output;
 
-    private string gameURL => _site.gameURL;
+    private string gameURL => _bed.gameURL;
+
+    private DemoSiteHandle site => _bed.site.handle;
+
+    private DemoSiteOptions siteOptions => _bed.site.options;
 
     public async Task InitializeAsync()
     {
-        _options = DemoSiteOptions.LoadDefaults();
-        _options.port = 0;
-        _options.dataFolder = _siteData.path;
-        _options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(_options);
-
-        DataDirectory.path = _data.path;
-        SettingsStore.Set(nameof(URLSettings), new URLSettings
-        {
-            releasePrefix = "http://www",
-            domain = $"briskfield.localhost:{_site.port}",
-            privacyPolicyURL = gameURL + "/privacy-policy",
-            termsOfServiceURL = gameURL + "/license",
-            gameRulesURL = gameURL + "/game-rules",
-            loadingScreenURL = $"www.briskfield.localhost:{_site.port}",
-        });
+        _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ForgetOutsideRun });
         // The scenarios script outcomes over these records, as they do over the shipped ones; only the waits are shorter.
         var shippedAds = AdNetworkSimulation.instance.ShouldNotBeNull();
-        SettingsStore.Set(nameof(AdNetworkSimulation), new AdNetworkSimulation
+        _bed.UseRecord(nameof(AdNetworkSimulation), new AdNetworkSimulation
         {
             adapters = shippedAds.adapters,
             startDelaySeconds = 0.2,
@@ -86,43 +70,31 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
             randomSeed = 11,
         });
         var shippedStore = StoreSimulation.instance.ShouldNotBeNull();
-        SettingsStore.Set(nameof(StoreSimulation), new StoreSimulation
+        _bed.UseRecord(nameof(StoreSimulation), new StoreSimulation
         {
             products = PackCatalog.packs.Select(p => new SimulatedProduct { id = p.id, title = p.nameEn, price = p.price, currency = p.currency }).ToList(),
             fontFile = shippedStore.fontFile,
             initDelaySeconds = 0.05,
             purchaseDelaySeconds = 0.05,
         });
-        AdNetwork.Reset();
-        ForgetAdUnits();
-        ClientState.Reset();
-        MessagingSimulation.siteBaseUrl = gameURL;
-        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
-        AudioDevice.enabled = false;
         Bridge.stream = new BridgeEventStream();
-        _bridgeLog = new BridgeLogFile(_data.path);
+        _bridgeLog = new BridgeLogFile(_bed.dataPath);
     }
 
     public async Task DisposeAsync()
     {
         _bridgeLog.Dispose();
-        await _site.DisposeAsync();
-        ClientState.Reset();
-        ForgetAdUnits();
-        foreach (var record in new[] { nameof(URLSettings), nameof(AdNetworkSimulation), nameof(StoreSimulation) })
-        {
-            SettingsStore.Forget(record);
-        }
-        AdNetwork.Reset();
-        ServerApi.Reinitialize(null);
-        MessagingSimulation.siteBaseUrl = null;
-        GameScreen.webViewFactory = _previousFactory;
+        await _bed.DisposeAsync();
         Bridge.stream = _previousStream;
         Environment.SetEnvironmentVariable("LC_ALL", _previousLcAll);
         Environment.SetEnvironmentVariable("LANG", _previousLang);
-        DataDirectory.path = _previousData;
-        _data.Dispose();
-        _siteData.Dispose();
+    }
+
+    private static void ForgetOutsideRun()
+    {
+        ClientState.Reset();
+        AdNetwork.Reset();
+        ForgetAdUnits();
     }
 
     public static IEnumerable<object[]> scenarios => ScenarioFolder.all;

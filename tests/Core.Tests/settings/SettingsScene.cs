@@ -20,6 +20,7 @@ public sealed class SettingsScene : IDisposable
 
     public SettingsScene()
     {
+        BriskWrapper.TestSupport.TestRun.Fresh(); // the scene's device and shell live in a run of their own
         shell = new ScreenScene();
         device = new FeatureScope(shell.harness);
         DesktopOpener.current = opener;

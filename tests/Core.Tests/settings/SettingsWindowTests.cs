@@ -28,23 +28,19 @@ public sealed class SettingsWindowTests : IAsyncLifetime
 
     private readonly TempFolder _folder = new();
     private readonly string _previousData = DataDirectory.path;
-    private DemoSiteHandle _site = null!;
+    private readonly SiteFixture _siteFixture = new();
 
     /// <summary>Where the test leaves its picture of the settings screen.</summary>
     public static string screenshotPath => Path.Combine(Path.GetTempPath(), "briskwrapper-settings-cs.png");
 
     public async Task InitializeAsync()
     {
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = 0;
-        options.dataFolder = Path.Combine(_folder.path, "site");
-        options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(options);
+        await _siteFixture.InitializeAsync();
     }
 
     public async Task DisposeAsync()
     {
-        await _site.DisposeAsync();
+        await _siteFixture.DisposeAsync();
         DataDirectory.path = _previousData;
         _folder.Dispose();
     }
@@ -53,7 +49,7 @@ public sealed class SettingsWindowTests : IAsyncLifetime
     public void Settings_from_the_web_game_music_off_Czech_and_back_to_a_reloaded_home_page()
     {
         Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("the window tests need an X display (scripts/test.sh starts Xvfb)");
-        using var client = new WindowClient(_site, _folder.path);
+        using var client = new WindowClient(_siteFixture.handle, _folder.path);
         var game = client.game;
 
         var account = client.SignInAsCoach();
@@ -85,7 +81,7 @@ public sealed class SettingsWindowTests : IAsyncLifetime
         (title.text, musicText.text).ShouldBe(("Nastavení", "Hudba"));
         client.root.FindByName<Label>("id_userText")!.text.ShouldBe(screen.id_userText.text);
         account.lang.ShouldBe("cs");
-        _site.site.players.Find(account.id_user)!.lang.ShouldBe("cs");
+        _siteFixture.handle.site.players.Find(account.id_user)!.lang.ShouldBe("cs");
         client.Screenshot(screenshotPath);
 
         var loadsBefore = client.log.Texts().Count(l => l == "Loaded: " + game + "/");

@@ -14,31 +14,22 @@ namespace BriskWrapper.Tests.Shell;
 /// </summary>
 public sealed class ScreenScene : IDisposable
 {
-    private readonly Func<BriskWrapper.Platform.WebView.IWebView> _previousFactory;
-    private readonly Action _previousQuit;
-    private readonly CookieJar _previousJar;
-
     public ScreenScene(Screen? initialScreen = null)
     {
+        // A run of its own: no route, listener, screen, player or cookie of an earlier test is left.
+        TestRun.Fresh();
         harness = new FrameHarness();
         input = new ScriptedInput();
         root = new UIRoot(input, harness.loop);
         UIRoot.instance = root;
         harness.OnMain(() => { });
-        BackButtonController.instance.Dispose();
         AudioDevice.enabled = false;
-        AudioPlayer.existing?.Destroy();
-        AudioPlayer.audioEnabled = true;
-        _previousJar = Cookies.cookies;
-        Cookies.cookies = new CookieJar();
-        _previousFactory = GameScreen.webViewFactory;
         GameScreen.webViewFactory = () =>
         {
             var view = new FakeWebView();
             webViews.Add(view);
             return view;
         };
-        _previousQuit = BriskWrapperCore.Application.quit;
         BriskWrapperCore.Application.quit = () => quits++;
         CoreTemplates.RegisterAll();
         log = new LogCapture();
@@ -88,13 +79,9 @@ public sealed class ScreenScene : IDisposable
                 child.Destroy(immediate: true);
             }
         }
-        BackButtonController.instance.Dispose();
-        AudioPlayer.existing?.Destroy();
-        GameScreen.DiscardPreparedWebView();
-        GameScreen.webViewFactory = _previousFactory;
-        BriskWrapperCore.Application.quit = _previousQuit;
-        Cookies.cookies = _previousJar;
         root.Dispose();
         harness.Dispose();
+        // The run ends with its back key, player, prepared view and jar.
+        TestRun.Fresh();
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Attribution;
 using BriskWrapper.Tests.Backend;
+using BriskWrapper.TestSupport;
 using BriskWrapperCore;
 using Modules;
 using Modules.Localization;
@@ -19,7 +20,7 @@ public sealed class LoginFlowTests : IDisposable
 
     private static readonly string CoachAnswer = Answer(41, "Coach Brisk", level: 12, personalised: 1);
 
-    private readonly SignInScene _scene = new();
+    private SignInScene _scene = new();
     private readonly List<string?> _errors = new();
 
     public void Dispose() => _scene.Dispose();
@@ -124,6 +125,36 @@ public sealed class LoginFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_new_run_starts_uninitialised_and_hears_each_social_report_once()
+    {
+        SignInScene.ScriptSocial("cancel");
+        StartOnMain(() =>
+        {
+            Login.Initialize();
+            Login.LoginWithFacebook(Record);
+        });
+        _scene.RunUntil(() => _errors.Count == 1);
+        Login.initialized.ShouldBeTrue();
+
+        _scene.Dispose(); // ends the run above
+        var next = _scene = new SignInScene();
+        (Login.initialized, Login.uuid, Login.consent, Login.loggingIn).ShouldBe((false, null, null, false));
+        SignInScene.ScriptSocial("cancel");
+        var errors = new List<string?>();
+        next.harness.OnMain(() =>
+        {
+            Login.Initialize();
+            Login.LoginWithFacebook(errors.Add);
+        });
+        next.RunUntil(() => errors.Count == 1);
+        next.Step(5);
+
+        // The ended run's handlers are off the Facebook adapter: one sign-in, one report.
+        next.log.Texts(LogSeverity.Error).Count(l => l == "Facebook Login failed - operation canceled").ShouldBe(1);
+        (errors.Count, _errors.Count).ShouldBe((1, 1), "the ended run's callback is not called again");
+    }
+
+    [Fact]
     public void A_guest_sign_in_without_network_shows_the_no_connection_dialog_once_then_reports_create_fail()
     {
         _scene.server.FailNetwork(CreateUserPath);
@@ -195,7 +226,7 @@ public sealed class LoginFlowTests : IDisposable
         stored.notification.ShouldBeFalse();
 
         // What was saved is what a new start of the client finds.
-        Accounts.Forget();
+        TestRun.Fresh(_scene.dataPath);
         Accounts.activeAccount.ShouldNotBeNull().id_user.ShouldBe(41);
         Accounts.activeAccount.level.ShouldBe(12);
         Accounts.activeAccount.music.ShouldBeFalse();

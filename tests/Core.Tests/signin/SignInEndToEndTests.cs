@@ -23,20 +23,16 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     private static readonly TimeSpan _ceiling = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _folder = new();
-    private DemoSiteHandle _site = null!;
+    private readonly SiteFixture _siteFixture = new();
 
     public async Task InitializeAsync()
     {
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = 0;
-        options.dataFolder = Path.Combine(_folder.path, "site");
-        options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(options);
+        await _siteFixture.InitializeAsync();
     }
 
     public async Task DisposeAsync()
     {
-        await _site.DisposeAsync();
+        await _siteFixture.DisposeAsync();
         _folder.Dispose();
     }
 
@@ -52,7 +48,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             views.Add(view);
             return view;
         };
-        var site = (new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port },
+        var site = (new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _siteFixture.handle.port },
             (Func<CookieJar, HttpMessageHandler>)HttpStack.CreateHandler);
         long guestId;
         string guestName;

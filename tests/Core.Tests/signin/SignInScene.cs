@@ -15,7 +15,7 @@ using UIButton = BriskWrapper.Platform.UI.PushButton;
 
 namespace BriskWrapper.Tests.SignIn;
 
-/// <summary>Sign-in tests share the window root, the screen manager, the login state and the account store: one at a time, alone.</summary>
+/// <summary>Sign-in tests start runs of their own and share the window root: one at a time, alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SignInCollection
 {
@@ -23,8 +23,8 @@ public sealed class SignInCollection
 }
 
 /// <summary>
-/// The client on a fresh device with a window of its own: an empty data directory with a consent
-/// record, the templates, a screen manager and a UI root on scripted input over a stepped frame
+/// The client on a fresh device with a window of its own, in a new run that ends with the scene:
+/// an empty data directory with a consent record, the templates, a screen manager and a UI root on scripted input over a stepped frame
 /// loop, a game screen on a fake web view, scripted social sign-ins, and the API client talking to
 /// a <see cref="ScriptedServer"/> (or to a demo site, see <see cref="PointAt"/>).
 /// </summary>
@@ -34,7 +34,6 @@ public sealed class SignInScene : IDisposable
     public const string scriptedGameURL = "http://www.briskfield.localhost:5999";
 
     private readonly TempFolder? _folder;
-    private readonly string _previousData = DataDirectory.path;
     private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
 
     /// <summary>
@@ -50,7 +49,9 @@ public sealed class SignInScene : IDisposable
         {
             _folder = new TempFolder();
         }
-        DataDirectory.path = dataPath ?? _folder!.path;
+        this.dataPath = dataPath ?? _folder!.path;
+        TestRun.Fresh(this.dataPath);
+        log = new LogCapture();
         ForgetProcessState();
         if (Consent.consent is null)
         {
@@ -78,6 +79,9 @@ public sealed class SignInScene : IDisposable
 
     public FrameHarness harness { get; }
 
+    /// <summary>The device's data directory.</summary>
+    public string dataPath { get; }
+
     public ScriptedInput input { get; }
 
     public UIRoot root { get; }
@@ -86,7 +90,7 @@ public sealed class SignInScene : IDisposable
 
     public ScriptedServer server { get; } = new();
 
-    public LogCapture log { get; } = new();
+    public LogCapture log { get; }
 
     /// <summary>The fake web view of the game screen, once the game screen exists.</summary>
     public FakeWebView? webView { get; private set; }
@@ -193,17 +197,13 @@ public sealed class SignInScene : IDisposable
         SettingsStore.Forget(nameof(URLSettings));
         SettingsStore.Forget(nameof(SignInSimulation));
         ForgetProcessState();
-        ServerApi.createHandler = BriskWrapper.Platform.Http.HttpStack.CreateHandler;
-        ServerApi.Reinitialize(null);
-        DataDirectory.path = _previousData;
+        TestRun.Fresh();
         _folder?.Dispose();
     }
 
     private static void ForgetProcessState()
     {
-        Login.Reset();
         Consent.Forget();
-        Accounts.Forget();
         AppsFlyer.instance.Reset();
         AttributionSdk.Reset();
         FacebookSDK.instance.Reset();

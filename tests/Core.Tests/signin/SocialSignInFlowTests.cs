@@ -4,6 +4,7 @@ using BriskWrapper.Tests.Backend;
 using BriskWrapperCore;
 using Modules;
 using Modules.Localization;
+using BriskWrapper.TestSupport;
 using Shouldly;
 using Xunit;
 

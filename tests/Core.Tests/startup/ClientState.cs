@@ -14,7 +14,6 @@ internal static class ClientState
     public static void Reset()
     {
         Consent.Forget();
-        Accounts.Forget();
         SharedPreferences.Reset();
         PushNotificationsService.Forget();
         FirebaseService.Forget();
@@ -22,9 +21,6 @@ internal static class ClientState
         FirebaseMessaging.Reset();
         AppsFlyer.instance.Reset();
         AttributionSdk.Reset();
-        IapURLParser.Forget();
         StorePurchasing.Reset();
-        Cookies.ResetCookies();
-        ServerApi.Reinitialize(null);
     }
 }

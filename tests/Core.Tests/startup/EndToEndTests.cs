@@ -25,51 +25,15 @@ public sealed class EndToEndTests : IAsyncLifetime
     private static readonly TimeSpan _limit = TimeSpan.FromSeconds(300);
 
     private readonly ITestOutputHelper _output;
-    private readonly TempFolder _data = new();
-    private readonly TempFolder _siteData = new();
-    private readonly string _previousData = DataDirectory.path;
-    private readonly Func<IWebView> _previousFactory = GameScreen.webViewFactory;
-    private DemoSiteOptions _options = null!;
-    private DemoSiteHandle? _site;
-    private int _port;
+    private ClientBed _bed = null!;
 
     public EndToEndTests(ITestOutputHelper output) => _output = output;
 
-    private string gameURL => $"http://www.briskfield.localhost:{_port}";
+    private string gameURL => _bed.gameURL;
 
-    public async Task InitializeAsync()
-    {
-        _options = DemoSiteOptions.LoadDefaults();
-        _options.port = 0;
-        _options.dataFolder = _siteData.path;
-        _options.passwordIterations = 1000;
-        _site = await DemoSite.StartAsync(_options);
-        _port = _site.port;
-        _options.port = _port; // a restarted site comes back on the same address
+    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ClientState.Reset });
 
-        DataDirectory.path = _data.path;
-        SettingsStore.Set("URLSettings", SiteSettings());
-        ClientState.Reset();
-        MessagingSimulation.siteBaseUrl = gameURL;
-        GameScreen.webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") });
-        AudioDevice.enabled = false;
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_site is not null)
-        {
-            await _site.DisposeAsync();
-        }
-        ClientState.Reset();
-        SettingsStore.Forget("URLSettings");
-        ServerApi.Reinitialize(null);
-        MessagingSimulation.siteBaseUrl = null;
-        GameScreen.webViewFactory = _previousFactory;
-        DataDirectory.path = _previousData;
-        _data.Dispose();
-        _siteData.Dispose();
-    }
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
 
     [Fact]
     public void A_first_start_shows_the_consent_panel_and_goes_on_to_the_welcome_screen_once_accepted()
@@ -90,7 +54,7 @@ public sealed class EndToEndTests : IAsyncLifetime
         }, _limit);
 
         var consent = Consent.consent.ShouldNotBeNull();
-        consent.tosReleaseTime.ShouldBeGreaterThanOrEqualTo(_options.datetime_vop);
+        consent.tosReleaseTime.ShouldBeGreaterThanOrEqualTo(_bed.site.options.datetime_vop);
         consent.trackAcrossApps.ShouldBeTrue();
         FirebaseService.instance.initialized.ShouldBeTrue();
         PushNotificationsService.instance.initialized.ShouldBeTrue();
@@ -100,8 +64,7 @@ public sealed class EndToEndTests : IAsyncLifetime
     public async Task With_the_site_down_the_no_internet_dialog_waits_for_retry_and_a_signed_in_player_reaches_the_game()
     {
         var account = await GuestDevice.SignUp();
-        await _site!.DisposeAsync();
-        _site = null;
+        await _bed.site.StopAsync();
         var messageOpened = "";
         var routesBefore = RouteCounts();
 
@@ -116,7 +79,7 @@ public sealed class EndToEndTests : IAsyncLifetime
             _output.WriteLine("No-internet dialog: " + await WindowRun.Screenshot("no-internet"));
             splash.gameInit.ShouldBeNull("the start-up does not go on without the site");
 
-            _site = await DemoSite.StartAsync(_options);
+            await _bed.site.RestartAsync();
             root.Click(dialog.firstButton).ShouldBeTrue("the retry button is reachable");
 
             await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 30, "the game screen");
@@ -127,7 +90,7 @@ public sealed class EndToEndTests : IAsyncLifetime
             _output.WriteLine("Game screen: " + await WindowRun.Screenshot("game"));
 
             // Push: the site knows the device's token, and a message it sends comes back as opened.
-            var push = _site.site.push;
+            var push = _bed.site.handle.site.push;
             await WindowRun.WaitFor(() => push.TokensOf(account.id_user).Count > 0, 60, "the push token on the site");
             var sent = await push.QueueAsync(push.TokensOf(account.id_user), "Match day", "Kick-off in ten minutes", new Dictionary<string, string>());
             await WindowRun.WaitFor(() => push.OpensOf(sent) > 0, 60, "the push message reported back");
@@ -153,15 +116,4 @@ public sealed class EndToEndTests : IAsyncLifetime
             .Concat(loaded.ToDictionary(u => u, u => router.urlLoadedPatterns.Count(p => p.patternRegex.IsMatch(u))))
             .ToDictionary(p => p.Key, p => p.Value);
     }
-
-    private URLSettings SiteSettings() => new()
-    {
-        releasePrefix = "http://www",
-        domain = $"briskfield.localhost:{_port}",
-        privacyPolicyURL = gameURL + "/privacy-policy",
-        termsOfServiceURL = gameURL + "/license",
-        gameRulesURL = gameURL + "/game-rules",
-        loadingScreenURL = $"www.briskfield.localhost:{_port}",
-    };
-
 }

@@ -131,10 +131,7 @@ public sealed class LauncherTests
             throw new InvalidOperationException("The window tests need an X display (scripts/test.sh starts Xvfb)");
         }
         using var data = new TempFolder();
-        var previousData = BriskWrapper.Platform.DataDirectory.path;
-        var previousMain = BriskWrapper.Platform.FrameLoop.main;
         var previousContext = SynchronizationContext.Current;
-        BriskWrapper.Platform.FrameLoop.main = new BriskWrapper.Platform.FrameLoop();
         int exitCode;
         try
         {
@@ -147,8 +144,8 @@ public sealed class LauncherTests
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            BriskWrapper.Platform.FrameLoop.main = previousMain;
-            BriskWrapper.Platform.DataDirectory.path = previousData;
+            // The launcher ended its run; the next test gets a new one.
+            TestRun.Fresh();
         }
 
         exitCode.ShouldBe(Launcher.exitFailure);

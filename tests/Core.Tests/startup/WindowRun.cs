@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using BriskWrapper.App;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
 using BriskWrapperCore;
@@ -8,9 +9,10 @@ using Raylib_cs;
 namespace BriskWrapper.Tests.Startup;
 
 /// <summary>
-/// Runs the client's real window (under Xvfb) on the calling thread, started as the app starts it,
-/// with a script that drives it from the main thread between frames. The window closes when the
-/// script ends, fails or runs out of time; its failure is rethrown here.
+/// Runs the current run's real window (under Xvfb) on the calling thread, opened as the launcher
+/// opens it, with a script that drives it from the main thread between frames. The window closes
+/// when the script ends, fails or runs out of time; its failure is rethrown here. What the window
+/// made ends with the run.
 /// </summary>
 public static class WindowRun
 {
@@ -25,40 +27,19 @@ public static class WindowRun
         }
         CoreTemplates.RegisterAll();
         var previousContext = SynchronizationContext.Current;
-        var previousMain = FrameLoop.main;
-        FrameLoop.main = new FrameLoop();
         Exception? failure = null;
         using var watchdog = new Timer(_ =>
         {
             failure ??= new TimeoutException($"The window run took longer than {limit.TotalSeconds:0} s");
             AppHost.Quit();
         }, null, limit, Timeout.InfiniteTimeSpan);
-        // Font atlases are textures of this window's GL context: they go with it.
-        Action dropFonts = Fonts.Reset;
-        AppHost.quitting += dropFonts;
         try
         {
-            AppHost.Run("Briskfield test", () =>
-            {
-                var splash = ClientStartup.Start(new RaylibInput());
-                _ = Drive(splash);
-            });
+            ClientRuns.RunWindow("Briskfield test", splash => Drive(splash).LogFailure("The window script failed"));
         }
         finally
         {
-            AppHost.quitting -= dropFonts;
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            ScreenManager.instance?.Destroy(immediate: true);
-            if (UIRoot.instance is { } root)
-            {
-                root.Dispose();
-            }
-            UIRoot.instance = null;
-            BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = null;
-            BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = null;
-            BackButtonController.instance.Dispose();
-            AudioPlayer.existing?.Destroy();
-            FrameLoop.main = previousMain;
         }
         if (failure is not null)
         {

@@ -9,17 +9,21 @@ using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Adapters;
 
-/// <summary>The store and the data directory are process-wide, so these run with the other such tests.</summary>
+/// <summary>Each test is a new client run on a fresh data directory, so these run alone.</summary>
 [Collection(ProcessWideState.Name)]
 public sealed class IAPGraphqlValidatorTests : IDisposable
 {
-    private readonly FrameHarness _frames = new();
+    private readonly TempFolder _data = new();
+    private readonly FrameHarness _frames;
     private readonly StoreDelivery _store;
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log;
 
     public IAPGraphqlValidatorTests()
     {
+        TestRun.Fresh(_data.path);
+        _frames = new FrameHarness();
         _store = new StoreDelivery(_frames);
+        _log = new LogCapture();
     }
 
     public void Dispose()
@@ -27,6 +31,8 @@ public sealed class IAPGraphqlValidatorTests : IDisposable
         _log.Dispose();
         _store.Dispose();
         _frames.Dispose();
+        TestRun.Fresh();
+        _data.Dispose();
     }
 
     private static Task<GraphQLTestServer> Backend() => GraphQLTestServer.Start(app =>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
 using Microsoft.AspNetCore.Builder;
+using Modules;
 using Modules.GraphQL;
 using Shouldly;
 using Xunit;
@@ -9,6 +10,11 @@ using LogSeverity = BriskWrapper.Platform.LogSeverity;
 
 namespace BriskWrapper.Tests.Adapters;
 
+/// <summary>
+/// The completion lines go to the run's main loop, which the harness becomes while it lives:
+/// these run alone, so no other test's harness takes that place meanwhile.
+/// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class NotificationsAdapterGraphQLTests : IDisposable
 {
     private const string Tricky = "id \"7\" / back\\slash\nnext line";

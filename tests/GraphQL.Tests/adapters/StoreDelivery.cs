@@ -6,19 +6,16 @@ using Shouldly;
 namespace BriskWrapper.Tests.Adapters;
 
 /// <summary>
-/// The simulated store, on a fresh data directory, buying "gold_500" (4.49 EUR) at once:
+/// The simulated store of the current run, buying "gold_500" (4.49 EUR) at once:
 /// <see cref="purchase"/> is the product as the store delivers it, with its receipt, and
 /// <see cref="unbought"/> a product that was never bought and so has no receipt.
 /// </summary>
 internal sealed class StoreDelivery : IStoreListener, IDisposable
 {
-    private readonly TempFolder _data = new();
-    private readonly string _previousData = DataDirectory.path;
     private IStoreController? _controller;
 
     public StoreDelivery(FrameHarness frames)
     {
-        DataDirectory.path = _data.path;
         SettingsStore.Set(nameof(StoreSimulation), new StoreSimulation
         {
             answer = "buy",
@@ -67,7 +64,5 @@ internal sealed class StoreDelivery : IStoreListener, IDisposable
     {
         StorePurchasing.Reset();
         SettingsStore.Forget(nameof(StoreSimulation));
-        DataDirectory.path = _previousData;
-        _data.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using BriskWrapper.TestSupport;
@@ -8,6 +7,8 @@ using Xunit;
 
 namespace BriskWrapper.Tests;
 
+// One test moves the client run's clock, so the class runs apart from the others.
+[Collection(ProcessWideState.Name)]
 public sealed class JsonHttpClientTests : IAsyncLifetime
 {
     private const int ShortPause = 40;
@@ -15,7 +16,12 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _server = await ScriptedJsonServer.Start();
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        // A test may have left a run on a fake clock; the next test gets a run on the real one.
+        TestRun.Fresh();
+    }
 
     /// <summary>The shape of a site answer: fields matched by their own names.</summary>
     public sealed class Answer
@@ -107,21 +113,49 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ThreeRetriesMakeFourAttemptsWithThreePauses()
+    public async Task ThreeRetriesMakeFourAttemptsWithThreePausesOnTheRunsClock()
     {
+        var time = TestRun.FreshWithFakeTime();
         _server.Script("/api/down", ScriptedJsonServer.Step.Status(500));
         using var client = Client(retries: 3);
+        // Ten minutes: only the run's clock, moved by the test, lets the attempts go on.
+        var pause = TimeSpan.FromMinutes(10);
+        client.retryDelay = (int)pause.TotalMilliseconds;
         var events = new Events(client);
-        var clock = Stopwatch.StartNew();
 
-        var error = await Should.ThrowAsync<HttpRequestException>(() => client.GetJsonAsync<Answer>("api/down"));
+        var failing = Should.ThrowAsync<HttpRequestException>(() => client.GetJsonAsync<Answer>("api/down"));
+        for (var attempts = 1; attempts <= 3; attempts++)
+        {
+            await WaitFor(() => events.retried.Count == attempts);
+            var advanced = TimeSpan.Zero;
+            while (_server.HitsOn("/api/down").Length == attempts)
+            {
+                advanced.ShouldBeLessThan(pause * 2, "the next attempt never came");
+                time.Advance(pause / 10);
+                advanced += pause / 10;
+                await Task.Delay(20);
+            }
+            advanced.ShouldBeGreaterThanOrEqualTo(pause);
+        }
+        var error = await failing;
 
-        clock.ElapsedMilliseconds.ShouldBeGreaterThanOrEqualTo(3 * ShortPause);
         error.Message.ShouldEndWith("status code InternalServerError");
         _server.HitsOn("/api/down").Length.ShouldBe(4);
         events.retried.Select(r => r.attempt).ShouldBe([0, 1, 2]);
         events.retried.ShouldAllBe(r => r.error is HttpRequestException && r.uri == "api/down");
         events.failed.ShouldHaveSingleItem().error.ShouldBeSameAs(error);
+    }
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        for (var waited = 0; !condition(); waited += 10)
+        {
+            if (waited > 10_000)
+            {
+                throw new TimeoutException("The condition did not come true");
+            }
+            await Task.Delay(10);
+        }
     }
 
     public static TheoryData<string> firstAttemptFailures => new(["status", "not json", "null", "reset"]);

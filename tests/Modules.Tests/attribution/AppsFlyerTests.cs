@@ -65,7 +65,7 @@ public class AppsFlyerTests
         scope.InitAndWait(consent).success.ShouldBeTrue();
         var first = AppsFlyer.instance.referrerData!;
         var id = AppsFlyer.instance.appsFlyerId;
-        AttributionScope.Relaunch();
+        scope.Relaunch();
         scope.InitAndWait(consent).success.ShouldBeTrue();
         var second = AppsFlyer.instance.referrerData!;
 
@@ -210,5 +210,30 @@ public class AppsFlyerTests
         scope.harness.Step();
 
         AttributionSdk.isStopped.ShouldBeTrue();
+    }
+
+    [Fact]
+    public void A_new_run_has_a_new_service_and_what_the_old_one_still_receives_reaches_no_one()
+    {
+        using var scope = new AttributionScope(getConversionData: false);
+        var old = AppsFlyer.instance;
+        scope.harness.OnMain(() => old.Init(AttributionScope.GiveConsent()));
+        var behaviour = old.sceneObject!;
+        var oldReports = 0;
+        old.initDone += (_, _, _) => oldReports++;
+
+        StorageScope.Restart(scope.harness);
+        var late = new Thread(() => behaviour.OnConversionDataSuccess("""{"af_status":"Organic"}"""));
+        late.Start();
+        late.Join();
+        scope.harness.Step(3);
+
+        AppsFlyer.instance.ShouldNotBeSameAs(old);
+        AppsFlyer.instance.initialized.ShouldBeFalse();
+        AppsFlyer.instance.referrerData.ShouldBeNull();
+        behaviour.destroyed.ShouldBeTrue();
+        oldReports.ShouldBe(0);
+        old.referrerData.ShouldBeNull();
+        AttributionSdk.isStopped.ShouldBeFalse("ending a run lets go of its object without stopping the next run's service");
     }
 }

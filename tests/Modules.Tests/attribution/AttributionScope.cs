@@ -5,20 +5,23 @@ using Modules;
 
 namespace BriskWrapper.Tests;
 
-/// <summary>A fresh installation for the attribution service: own data directory, scripted service, no held state.</summary>
+/// <summary>A fresh installation for the attribution service: a new run on its own data directory, a scripted service.</summary>
 public sealed class AttributionScope : IDisposable
 {
     private readonly StorageScope _storage = new();
+    private readonly AttributionSimulation _simulation;
+    private readonly AppsFlyerSettings _settings;
 
     public AttributionScope(string outcome = "organic", string campaign = "spring-g12", bool getConversionData = true, string devKey = "testDevKey")
     {
         AttributionSdk.Reset();
-        AppsFlyer.instance.Reset();
-        SettingsStore.Set(nameof(AttributionSimulation), new AttributionSimulation { outcome = outcome, campaign = campaign, delaySeconds = 0.01 });
-        SettingsStore.Set(nameof(AppsFlyerSettings), new AppsFlyerSettings { devKey = devKey, getConversionData = getConversionData });
+        _simulation = new AttributionSimulation { outcome = outcome, campaign = campaign, delaySeconds = 0.01 };
+        _settings = new AppsFlyerSettings { devKey = devKey, getConversionData = getConversionData };
+        PutRecords();
+        harness = new FrameHarness();
     }
 
-    public FrameHarness harness { get; } = new();
+    public FrameHarness harness { get; }
 
     /// <summary>Initialises the service on the main thread and runs frames until it reports.</summary>
     public (bool success, string? error, int thread) InitAndWait(Consent? consent)
@@ -38,11 +41,12 @@ public sealed class AttributionScope : IDisposable
         }
     }
 
-    /// <summary>A later launch of the same installation: the service and SDK forget what they held in memory.</summary>
-    public static void Relaunch()
+    /// <summary>A later launch of the same installation: a new run on the same data, the service's SDK started anew.</summary>
+    public void Relaunch()
     {
+        StorageScope.Restart(harness);
         AttributionSdk.Reset();
-        AppsFlyer.instance.Reset();
+        PutRecords();
     }
 
     public static Consent GiveConsent(bool doNotSellData = false)
@@ -53,11 +57,16 @@ public sealed class AttributionScope : IDisposable
 
     public void Dispose()
     {
-        AppsFlyer.instance.Reset();
         AttributionSdk.Reset();
         SettingsStore.Forget(nameof(AttributionSimulation));
         SettingsStore.Forget(nameof(AppsFlyerSettings));
         harness.Dispose();
         _storage.Dispose();
+    }
+
+    private void PutRecords()
+    {
+        SettingsStore.Set(nameof(AttributionSimulation), _simulation);
+        SettingsStore.Set(nameof(AppsFlyerSettings), _settings);
     }
 }

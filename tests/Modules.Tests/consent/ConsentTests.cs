@@ -10,9 +10,10 @@ public class ConsentTests
 {
     private static string ConsentFile => StorageScope.FileOf("consent");
 
+    /// <summary>The record as the next start of the client reads it.</summary>
     private static (bool doNotSell, bool marketing, long tos, bool track) Stored()
     {
-        Consent.Forget();
+        StorageScope.Restart();
         var c = Consent.consent.ShouldNotBeNull();
         return (c.doNotSellData, c.useForMarketingPurposes, c.tosReleaseTime, c.trackAcrossApps);
     }
@@ -96,6 +97,23 @@ public class ConsentTests
     }
 
     [Fact]
+    public void ANewRunHoldsNoRecordOfTheRunBefore()
+    {
+        using var scope = new StorageScope();
+        Consent.GiveConsent(false, true, 10, false);
+        var earlier = Consent.consent!;
+        File.Delete(ConsentFile);
+
+        StorageScope.Restart();
+
+        Consent.haveConsent.ShouldBeFalse("the record lived in the run before and its file is gone");
+        Consent.GiveConsent(false, false, 20, false);
+        Consent.consent.ShouldNotBeSameAs(earlier);
+        (earlier.useForMarketingPurposes, earlier.tosReleaseTime).ShouldBe((true, 10L), "the new run does not change the old record");
+        Stored().ShouldBe((false, false, 20L, false));
+    }
+
+    [Fact]
     public void ChangesAreMadeInPlaceOnTheHeldRecord()
     {
         using var scope = new StorageScope();
@@ -117,7 +135,7 @@ public class ConsentTests
         Consent.GiveConsent(true, false, 1_700_000_000, false);
         var bytes = File.ReadAllBytes(ConsentFile);
         File.Delete(ConsentFile);
-        Consent.Forget();
+        StorageScope.Restart();
 
         Consent.consent.ShouldBeNull();
         File.WriteAllBytes(ConsentFile, bytes);
@@ -164,7 +182,7 @@ public class ConsentTests
     {
         using var scope = new StorageScope();
         Consent.GiveConsent(false, true, 1_700_000_000, false);
-        Consent.Forget();
+        StorageScope.Restart();
         var damaged = RecordMutations.WithTextLength(File.ReadAllBytes(ConsentFile), "Modules.Consent", RecordMutations.minusOne);
         File.WriteAllBytes(ConsentFile, damaged);
         using var log = new LogCapture();

@@ -7,8 +7,8 @@ using Modules;
 namespace BriskWrapper.Tests;
 
 /// <summary>
-/// A fresh run of the Firebase and messaging simulations for one test: own data directory, no
-/// consent, new services, quick scripted records, its own frame loop and a log capture.
+/// A new client run with fresh Firebase and messaging simulations for one test: own data
+/// directory, no consent, new services, quick scripted records, its own frame loop and a log capture.
 /// </summary>
 public sealed class SdkScope : IDisposable
 {
@@ -16,9 +16,8 @@ public sealed class SdkScope : IDisposable
 
     public SdkScope()
     {
-        Restart();
-        SettingsStore.Set(nameof(FirebaseSimulation), firebase);
-        SettingsStore.Set(nameof(MessagingSimulation), messaging);
+        ResetSdks();
+        PutRecords();
     }
 
     public FirebaseSimulation firebase { get; } = new()
@@ -63,23 +62,37 @@ public sealed class SdkScope : IDisposable
         return service;
     }
 
-    /// <summary>Everything the services and simulations hold in memory dropped: a new run of the app.</summary>
-    public static void Restart()
+    /// <summary>
+    /// The next run of the app on the current data directory: everything the services and
+    /// simulations held in memory is dropped, what they stored stays.
+    /// </summary>
+    public void Restart()
     {
-        PushNotificationsService.Forget();
-        FirebaseService.Forget();
-        FirebaseMessaging.Reset();
-        FirebaseApp.Reset();
-        MessagingSimulation.siteBaseUrl = null;
+        StorageScope.Restart(frames);
+        ResetSdks();
+        PutRecords();
     }
 
     public void Dispose()
     {
-        Restart();
+        ResetSdks();
         SettingsStore.Forget(nameof(FirebaseSimulation));
         SettingsStore.Forget(nameof(MessagingSimulation));
         log.Dispose();
         frames.Dispose();
         _storage.Dispose();
+    }
+
+    private static void ResetSdks()
+    {
+        FirebaseMessaging.Reset();
+        FirebaseApp.Reset();
+        MessagingSimulation.siteBaseUrl = null;
+    }
+
+    private void PutRecords()
+    {
+        SettingsStore.Set(nameof(FirebaseSimulation), firebase);
+        SettingsStore.Set(nameof(MessagingSimulation), messaging);
     }
 }

@@ -94,7 +94,8 @@ public sealed class InAppPurchaseTests : IDisposable
         }
 
         // The next run: a new store initialisation delivers the purchase again, with no buy in progress.
-        StorePurchasing.Reset();
+        _scope.Restart();
+        InAppPurchase.instance.ShouldBeNull("the service belonged to the run before");
         var nextValidator = new ScriptedValidator();
         var next = _scope.Started(nextValidator);
         var nextEvents = new PurchaseEvents(next);

@@ -7,10 +7,10 @@ using Shouldly;
 namespace BriskWrapper.Tests.Iap;
 
 /// <summary>
-/// A fresh device for one purchase test: own data directory (so no pending purchases), a
-/// consent record, the simulated store scripted without delays and selling three products
-/// (gold_100 and gold_500, and sold_out which it lists but does not sell), its own frame loop
-/// and a log capture.
+/// A fresh device for one purchase test, in a new client run: own data directory (so no
+/// pending purchases), a consent record, the simulated store scripted without delays and selling
+/// three products (gold_100 and gold_500, and sold_out which it lists but does not sell), its own
+/// frame loop and a log capture.
 /// </summary>
 public sealed class StoreScope : IDisposable
 {
@@ -65,6 +65,14 @@ public sealed class StoreScope : IDisposable
         RunUntil(() => done);
         service.initialized.ShouldBeTrue();
         return service;
+    }
+
+    /// <summary>The next run of the app on the same device: the store and the services start anew, pending purchases stay.</summary>
+    public void Restart()
+    {
+        StorageScope.Restart(frames);
+        SettingsStore.Set(nameof(StoreSimulation), store);
+        StorePurchasing.Reset();
     }
 
     public void RunUntil(Func<bool> condition) => frames.RunUntil(condition, maxFrames: 2000, frameMillis: 2);

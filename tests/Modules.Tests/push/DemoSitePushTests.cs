@@ -15,33 +15,23 @@ namespace BriskWrapper.Tests;
 public sealed class DemoSitePushTests : IAsyncLifetime
 {
     private readonly SdkScope _sdk = new();
-    private readonly TempFolder _siteFolder = new();
-    private DemoSiteHandle? _site;
+    private readonly SiteFixture _site = new() { configure = options => options.seedDemoPlayers = false };
 
     public async Task InitializeAsync()
     {
-        var options = DemoSiteOptions.LoadDefaults();
-        options.port = 0;
-        options.dataFolder = _siteFolder.path;
-        options.passwordIterations = 1000;
-        options.seedDemoPlayers = false;
-        _site = await DemoSite.StartAsync(options);
+        await _site.InitializeAsync();
     }
 
     public async Task DisposeAsync()
     {
         _sdk.Dispose();
-        if (_site is not null)
-        {
-            await _site.DisposeAsync();
-        }
-        _siteFolder.Dispose();
+        await _site.DisposeAsync();
     }
 
     [Fact]
     public async Task AMessageSentThroughTheSiteReachesMessageReceivedOnce()
     {
-        var site = _site!;
+        var site = _site.handle;
         // The game URL's host lies under .localhost: the poll reaches it through the loopback connect.
         MessagingSimulation.siteBaseUrl = site.gameURL;
         var received = new ConcurrentQueue<FirebaseMessage>();

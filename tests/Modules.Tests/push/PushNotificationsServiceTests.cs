@@ -145,4 +145,36 @@ public sealed class PushNotificationsServiceTests : IDisposable
         _push.token.ShouldBe("refreshed-token:APA91b-x");
         _tokens.Select(t => t.token).Last().ShouldBe("refreshed-token:APA91b-x");
     }
+
+    [Fact]
+    public void ANewRunHasNewServicesAndTheOldServiceNoLongerReceives()
+    {
+        StartBoth(allowed: true);
+        var firebase = FirebaseService.instance;
+
+        StorageScope.Restart(_sdk.frames);
+        FirebaseMessaging.InjectToken("next-run-token:APA91b-y");
+        FirebaseMessaging.InjectMessage(Message("m-next-run"));
+        _sdk.RunFor(300);
+
+        _tokens.Count.ShouldBe(1);
+        _messages.ShouldBeEmpty();
+        PushNotificationsService.instance.ShouldNotBeSameAs(_push);
+        PushNotificationsService.instance.initialized.ShouldBeFalse();
+        FirebaseService.instance.ShouldNotBeSameAs(firebase);
+        FirebaseService.instance.initialized.ShouldBeFalse();
+    }
+
+    [Fact]
+    public void AServiceOfAnEndedRunNoLongerWaitsForFirebase()
+    {
+        var firebase = FirebaseService.instance;
+        _sdk.frames.OnMain(() => _push.Init(null));
+
+        StorageScope.Restart(_sdk.frames);
+        _sdk.frames.OnMain(() => firebase.Init(null));
+
+        _reports.ShouldBeEmpty();
+        _push.initialized.ShouldBeFalse();
+    }
 }

@@ -12,16 +12,7 @@ public sealed class SharedPrefsTests : IDisposable
 
     private readonly StorageScope _scope = new();
 
-    public SharedPrefsTests()
-    {
-        SharedPreferences.Reset();
-    }
-
-    public void Dispose()
-    {
-        SharedPreferences.Reset();
-        _scope.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     private static void Write(string file, string xml)
     {
@@ -102,7 +93,7 @@ public sealed class SharedPrefsTests : IDisposable
         Write("com.example.old_preferences", Header + "<map><string name=\"k\">package</string></map>");
         SharedPreferences.instance.GetString(null, "k", null).ShouldBe("package");
 
-        SharedPreferences.Reset();
+        StorageScope.Restart();
         Write(SharedPrefs.defaultFileName, Header + "<map><string name=\"k\">named</string></map>");
         SharedPreferences.instance.GetString(null, "k", null).ShouldBe("named");
     }

@@ -5,7 +5,7 @@ using Modules;
 
 namespace BriskWrapper.Tests;
 
-/// <summary>Fresh simulated Facebook and Google SDKs scripted with two identities each, on a frame harness.</summary>
+/// <summary>A new run with fresh simulated Facebook and Google SDKs scripted with two identities each, on a frame harness.</summary>
 public sealed class SignInScope : IDisposable
 {
     public const string signingKey = "test-social-signing-key";
@@ -15,7 +15,6 @@ public sealed class SignInScope : IDisposable
     public SignInScope(params string[] script)
     {
         FacebookClient.Reset();
-        FacebookSDK.instance.Reset();
         GoogleSignInClient.Reset();
         simulation = new SignInSimulation
         {
@@ -63,7 +62,6 @@ public sealed class SignInScope : IDisposable
     public void Dispose()
     {
         FacebookClient.Reset();
-        FacebookSDK.instance.Reset();
         GoogleSignInClient.Reset();
         SettingsStore.Forget(nameof(SignInSimulation));
         SettingsStore.Forget(nameof(GoogleSignInSettings));

@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using Modules;
 using Shouldly;
 using Xunit;
@@ -14,12 +15,13 @@ public sealed class DamagedFileTests : IDisposable
 {
     private const long AllocationCeiling = 64L << 20;
 
-    private readonly StorageScope _scope = new();
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+    private readonly StorageScope _scope;
     private readonly TimeProvider _previousClock = DamagedFiles.clock;
-    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
 
     public DamagedFileTests()
     {
+        _scope = new StorageScope(_clock);
         // Every file kept aside gets a name of its own second, so thousands of them stay cheap.
         DamagedFiles.clock = _clock;
         Directory.CreateDirectory(PersistentStorage.dataPath);
@@ -35,7 +37,7 @@ public sealed class DamagedFileTests : IDisposable
     {
         Consent.GiveConsent(true, false, 1_766_000_000, true);
         var bytes = File.ReadAllBytes(StorageScope.FileOf(Consent.consentFileName));
-        Consent.Forget();
+        StorageScope.Restart();
         File.Delete(StorageScope.FileOf(Consent.consentFileName));
         return bytes;
     }

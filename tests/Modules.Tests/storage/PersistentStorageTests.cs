@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using Modules;
 using Shouldly;
 using Xunit;
@@ -112,9 +113,10 @@ public class PersistentStorageTests
     [Fact]
     public void TheFileKeptAsideIsNamedByTheUtcTimeAndASaveAfterwardsLeavesItAlone()
     {
-        using var scope = new StorageScope();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 23, 5, 9, TimeSpan.FromHours(2)));
+        using var scope = new StorageScope(clock);
         var previous = DamagedFiles.clock;
-        DamagedFiles.clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 23, 5, 9, TimeSpan.FromHours(2)));
+        DamagedFiles.clock = clock;
         try
         {
             Directory.CreateDirectory(PersistentStorage.dataPath);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.TestSupport;
 using Shouldly;
@@ -20,7 +21,7 @@ public class CookieJarSiteTests
 
     private static CookieJar SiteFixture()
     {
-        var jar = new CookieJar(new ManualClock(_start), _suffixes);
+        var jar = new CookieJar(new FakeTimeProvider(_start), _suffixes);
         (string from, string header)[] cookies =
         [
             ("http://www.example.co.uk/", "www=1"),
@@ -68,7 +69,7 @@ public class CookieJarSiteTests
     [Fact]
     public void A_domain_slot_taken_over_by_another_domain_carries_none_of_the_old_rules()
     {
-        var jar = new CookieJar(new ManualClock(_start), _suffixes);
+        var jar = new CookieJar(new FakeTimeProvider(_start), _suffixes);
         jar.SetCookie(new Uri("http://a.example.co.uk/"), "old=1; Domain=a.example.co.uk").ShouldBeTrue();
         jar.SetCookie(new Uri("http://www.example.co.uk/"), "keep=1").ShouldBeTrue();
         jar.Expire(new JarCookie("old", "") { domain = ".a.example.co.uk", path = "/" }).ShouldBeTrue();
@@ -90,7 +91,7 @@ public class CookieJarSiteTests
         // Stores, replacements with longer and shorter values, deletions, removals and expiry in
         // a random order; after each step every request's header is checked against the rules
         // applied to the jar's listing.
-        var clock = new ManualClock(_start);
+        var clock = new FakeTimeProvider(_start);
         var jar = new CookieJar(clock, _suffixes);
         var random = new Random(seed);
         string[] hosts = ["www.example.co.uk", "api.example.co.uk", "deep.api.example.co.uk", "example.co.uk", "other.co.uk", "127.0.0.1"];

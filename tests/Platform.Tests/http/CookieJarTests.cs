@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.TestSupport;
 using Shouldly;
@@ -10,7 +11,7 @@ public class CookieJarTests
     private const string Www = "http://www.briskfield.localhost/";
     private static readonly DateTimeOffset _start = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
-    private readonly ManualClock _clock = new(_start);
+    private readonly FakeTimeProvider _clock = new(_start);
     private readonly CookieJar _jar;
 
     public CookieJarTests()

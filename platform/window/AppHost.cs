@@ -11,119 +11,155 @@ namespace BriskWrapper.Platform;
 /// </summary>
 public static class AppHost
 {
-    private static volatile bool _quitRequested;
-    private static volatile bool _bringForward;
-    private static volatile bool _attended = true;
-    private static WindowPlacement? _normal;
+    /// <summary>The window of one run: a new run starts with no handlers, flags or placement left from the last.</summary>
+    private sealed class State
+    {
+        public volatile bool quitRequested;
+        public volatile bool bringForward;
+        public volatile bool attended = true;
+        public volatile bool running;
+        public WindowPlacement? normal;
+        public Color background = new(16, 24, 40, 255);
+        public Action? quitting;
+        public string? iconPath;
+        public string? placementPath;
+    }
+
+    // The window open now belongs to the run that opened it: while it is open every call reaches
+    // it, even from code that started a newer run meanwhile; otherwise the current run's.
+    private static State? _open;
+
+    private static State state => Volatile.Read(ref _open) ?? ClientRun.current.Get(() => new State());
 
     /// <summary>True while the window's loop runs.</summary>
-    public static bool isRunning { get; private set; }
+    public static bool isRunning => state.running;
 
     /// <summary>The colour the window is cleared to at the start of each frame.</summary>
-    public static Color background { get; set; } = new Color(16, 24, 40, 255);
+    public static Color background
+    {
+        get => state.background;
+        set => state.background = value;
+    }
 
     /// <summary>Raised once on the main thread after the last frame, before the window closes.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting
+    {
+        add => state.quitting += value;
+        remove => state.quitting -= value;
+    }
 
     /// <summary>The window's icon (a PNG), set when the window opens; none when null.</summary>
-    public static string? iconPath { get; set; }
+    public static string? iconPath
+    {
+        get => state.iconPath;
+        set => state.iconPath = value;
+    }
 
     /// <summary>Where the window's placement is kept between runs; not kept when null.</summary>
-    public static string? placementPath { get; set; }
+    public static string? placementPath
+    {
+        get => state.placementPath;
+        set => state.placementPath = value;
+    }
 
     /// <summary>Whether the user is looking at the window: it has the focus and is not minimised. Readable from any thread.</summary>
-    public static bool isAttended => _attended;
+    public static bool isAttended => state.attended;
 
     /// <summary>Asks the loop to end after the current frame.</summary>
-    public static void Quit() => _quitRequested = true;
+    public static void Quit() => state.quitRequested = true;
 
     /// <summary>Asks for the window to be restored and focused at the next frame; callable from any thread.</summary>
-    public static void BringToFront() => _bringForward = true;
+    public static void BringToFront() => state.bringForward = true;
 
     /// <summary>Opens the window, calls <paramref name="started"/> on the main thread, and runs frames until quit.</summary>
     public static void Run(string title, Action started, int width = 540, int height = 960)
     {
+        var window = ClientRun.current.Get(() => new State());
         var loop = FrameLoop.main;
         loop.context.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(loop.context);
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var saved = placementPath is { } file ? WindowPlacement.Load(file) : null;
+        var saved = window.placementPath is { } file ? WindowPlacement.Load(file) : null;
         Raylib.InitWindow(saved?.width ?? width, saved?.height ?? height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        SetIcon();
-        _normal = null;
+        SetIcon(window.iconPath);
+        window.normal = null;
         if (saved is not null)
         {
-            Restore(saved);
+            Restore(window, saved);
         }
-        isRunning = true;
-        _quitRequested = false;
-        _bringForward = false;
+        window.running = true;
+        window.quitRequested = false;
+        window.bringForward = false;
+        Volatile.Write(ref _open, window);
         try
         {
             started();
-            while (!_quitRequested && !Raylib.WindowShouldClose())
+            while (!window.quitRequested && !Raylib.WindowShouldClose())
             {
-                FollowWindow();
+                FollowWindow(window);
                 loop.deltaTime = Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(background);
+                Raylib.ClearBackground(window.background);
                 loop.RunFrame();
                 Raylib.EndDrawing();
             }
         }
         finally
         {
-            isRunning = false;
+            window.running = false;
             try
             {
-                quitting?.Invoke();
+                window.quitting?.Invoke();
             }
             catch (Exception e)
             {
                 Log.Error("Error while quitting: " + e);
             }
-            SavePlacement();
+            SavePlacement(window);
             Raylib.CloseWindow();
+            Volatile.Write(ref _open, null);
             // The log stays open: whoever opened it closes it, after any error this run ends with.
             Log.Info("Client closed");
         }
     }
 
     /// <summary>The placement that would be saved now: the normal window's, with the maximised state.</summary>
-    public static WindowPlacement CurrentPlacement()
+    public static WindowPlacement CurrentPlacement() => CurrentPlacement(state);
+
+    private static WindowPlacement CurrentPlacement(State window)
     {
-        TrackNormal();
+        TrackNormal(window);
         var position = Raylib.GetWindowPosition();
-        var normal = _normal ?? new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        var normal = window.normal ?? new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
         return normal with { maximized = Raylib.IsWindowMaximized() };
     }
 
     /// <summary>Per frame: F11, a pending bring-forward, the attention flag and the normal placement.</summary>
-    private static void FollowWindow()
+    private static void FollowWindow(State window)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
             Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Window full screen" : "Window back from full screen");
         }
-        if (_bringForward)
+        if (window.bringForward)
         {
-            _bringForward = false;
+            window.bringForward = false;
             if (Raylib.IsWindowMinimized())
             {
                 Raylib.RestoreWindow();
             }
             Raylib.SetWindowFocused();
         }
-        _attended = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        TrackNormal();
+        window.attended = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        TrackNormal(window);
     }
 
-    private static void TrackNormal()
+    private static void TrackNormal(State window)
     {
         if (Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen()
             || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
@@ -131,18 +167,18 @@ public static class AppHost
             return;
         }
         var position = Raylib.GetWindowPosition();
-        _normal = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        window.normal = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
     /// <summary>Puts the window where it was, fitted to the monitor it was on (or the first one).</summary>
-    private static void Restore(WindowPlacement saved)
+    private static void Restore(State window, WindowPlacement saved)
     {
         var monitor = MonitorAt(saved.x, saved.y);
         var origin = Raylib.GetMonitorPosition(monitor);
         var placement = saved.ClampTo((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         Raylib.SetWindowSize(placement.width, placement.height);
         Raylib.SetWindowPosition(placement.x, placement.y);
-        _normal = placement with { maximized = false };
+        window.normal = placement with { maximized = false };
         if (placement.maximized)
         {
             Raylib.MaximizeWindow();
@@ -163,15 +199,15 @@ public static class AppHost
         return 0;
     }
 
-    private static void SavePlacement()
+    private static void SavePlacement(State window)
     {
-        if (placementPath is { } file)
+        if (window.placementPath is { } file)
         {
-            CurrentPlacement().Save(file);
+            CurrentPlacement(window).Save(file);
         }
     }
 
-    private static void SetIcon()
+    private static void SetIcon(string? iconPath)
     {
         if (iconPath is not { } path)
         {

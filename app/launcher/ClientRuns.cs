@@ -1,0 +1,130 @@
+using BriskWrapper.Platform;
+using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Messaging;
+using BriskWrapper.Platform.Sdk.Scenario;
+using BriskWrapper.Platform.UI;
+using BriskWrapper.Platform.WebView;
+using BriskWrapperCore;
+
+namespace BriskWrapper.App;
+
+/// <summary>What one run of the client is started with: the launcher's choices, or a test's.</summary>
+public sealed class ClientRunOptions
+{
+    /// <summary>The run's data folder; null keeps the one <see cref="DataDirectory"/> finds.</summary>
+    public string? dataDirectory { get; init; }
+
+    /// <summary>Writes the client's log to logs/ of the data folder (the launcher's run).</summary>
+    public bool logFile { get; init; }
+
+    /// <summary>Scripted SDK outcomes in force for the run.</summary>
+    public Scenario? scenario { get; init; }
+
+    /// <summary>Writes the bridge's events to logs/bridge.jsonl of the data folder.</summary>
+    public bool bridgeLog { get; init; } = true;
+
+    /// <summary>The run's clock; null is the system's.</summary>
+    public TimeProvider? time { get; init; }
+}
+
+/// <summary>What a run's screens and SDKs reach outside the client: the browser, the desktop, the speakers, the site.</summary>
+public sealed class ClientWiring
+{
+    /// <summary>Makes the game screen's web view; null is the real browser with its default options.</summary>
+    public Func<IWebView>? webViewFactory { get; init; }
+
+    /// <summary>Opens links outside the game; null is the desktop's opener.</summary>
+    public IURLOpener? opener { get; init; }
+
+    /// <summary>Whether the run plays sound on the audio device.</summary>
+    public bool audio { get; init; } = true;
+
+    /// <summary>The site the simulated push service reports tokens and opened messages to.</summary>
+    public string? pushSite { get; init; }
+}
+
+/// <summary>
+/// Builds a run of the client, the one way the launcher and the tests start one. <see cref="Begin"/>
+/// ends the current run and starts the new one on its data folder, log, bridge file and scenario;
+/// <see cref="Wire"/> puts what it reaches outside in place and makes what every start needs in
+/// start-up order (settings records, jar, router, back key, screens), each owned by the run. The
+/// services, ads and purchases follow as the splash starts them; the web view and the audio
+/// player once the first frame is shown. Disposing the run ends it all, latest first.
+/// </summary>
+public static class ClientRuns
+{
+    public const string startingLine = "BriskWrapper starting, data in ";
+
+    public static ClientRun Begin(ClientRunOptions options)
+    {
+        var run = ClientRun.Start(options.time);
+        if (options.dataDirectory is { } data)
+        {
+            DataDirectory.path = data;
+        }
+        if (options.logFile)
+        {
+            Log.Configure(DataDirectory.Ensure());
+            Log.Info(startingLine + DataDirectory.path);
+        }
+        if (options.bridgeLog)
+        {
+            run.Own(new BridgeLogFile(DataDirectory.path));
+        }
+        if (options.scenario is { } scenario)
+        {
+            run.Own(ScenarioRun.Start(scenario));
+        }
+        return run;
+    }
+
+    /// <summary>Wires the current run to the outside and makes its first parts (see the class).</summary>
+    public static void Wire(ClientWiring wiring)
+    {
+        var run = ClientRun.current;
+        var options = wiring;
+        GameScreen.webViewFactory = options.webViewFactory ?? (() => new ChromiumWebView());
+        Put(run, DesktopOpener.current, options.opener ?? new DesktopOpener(), value => DesktopOpener.current = value);
+        Put(run, AudioDevice.enabled, options.audio, value => AudioDevice.enabled = value);
+        Put(run, MessagingSimulation.siteBaseUrl, options.pushSite, value => MessagingSimulation.siteBaseUrl = value);
+
+        _ = URLSettings.instance;
+        _ = Cookies.cookies;
+        _ = URLRouter.instance;
+        _ = BackButtonController.instance;
+        _ = ScreenManager.currentScreen;
+    }
+
+    /// <summary>
+    /// Opens the run's window and runs its frames until quit: the first frame builds the UI with
+    /// the splash screen and hands it to <paramref name="started"/> (the launcher's probes, a
+    /// test's script); the deferred start follows once that frame is shown.
+    /// </summary>
+    public static void RunWindow(string title, Action<SplashScreen?> started)
+    {
+        // Font atlases are textures of this window's GL context: they go with it.
+        Action dropFonts = Fonts.Reset;
+        AppHost.quitting += dropFonts;
+        try
+        {
+            AppHost.background = Theme.background;
+            AppHost.Run(title, () =>
+            {
+                var splash = ClientStartup.Start(new RaylibInput());
+                ClientStartup.StartDeferred(FrameLoop.main).LogFailure("[LAUNCHER] The deferred start failed");
+                started(splash);
+            });
+        }
+        finally
+        {
+            AppHost.quitting -= dropFonts;
+        }
+    }
+
+    /// <summary>Sets a value the rest of the process reads for this run; the run's end puts the earlier one back.</summary>
+    private static void Put<T>(ClientRun run, T previous, T value, Action<T> set)
+    {
+        set(value);
+        run.OnDispose(() => set(previous));
+    }
+}
