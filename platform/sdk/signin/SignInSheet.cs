@@ -76,7 +76,7 @@ public sealed class SignInSheet
         }
     }
 
-    public void Cancel() => Finish(SheetChoice.Cancelled);
+    public void Cancel() => Finish(SheetChoice.cancelledByUser);
 
     /// <summary>A press and release of the left button at these points in a window of that size.</summary>
     public void Click(Vector2 pressed, Vector2 released, int width, int height)

@@ -13,7 +13,7 @@ public sealed class SignInSheetTests : IDisposable
     private const int Width = 540;
     private const int Height = 960;
 
-    private static readonly TestIdentity[] Identities =
+    private static readonly TestIdentity[] _identities =
     [
         SignInScope.Identity("a", "A", "a@x", "", "", ""),
         SignInScope.Identity("b", "B", "b@x", "", "", ""),
@@ -30,7 +30,7 @@ public sealed class SignInSheetTests : IDisposable
     private Task<SheetChoice> Show()
     {
         Task<SheetChoice>? shown = null;
-        _harness.OnMain(() => shown = SignInSheet.Show("Sign in", DemoToken.google, Color.Blue, Identities, requireWindow: false));
+        _harness.OnMain(() => shown = SignInSheet.Show("Sign in", DemoToken.google, Color.Blue, _identities, requireWindow: false));
         return shown!;
     }
 
@@ -40,7 +40,7 @@ public sealed class SignInSheetTests : IDisposable
     public async Task A_click_on_a_row_picks_that_identity()
     {
         var result = Show();
-        var layout = SheetLayout.For(Width, Height, Identities.Length);
+        var layout = SheetLayout.For(Width, Height, _identities.Length);
 
         SignInSheet.current!.Click(Center(layout.rows[1]), Center(layout.rows[1]), Width, Height);
 
@@ -53,7 +53,7 @@ public sealed class SignInSheetTests : IDisposable
     public void Pressing_on_one_row_and_releasing_on_another_picks_nothing()
     {
         var result = Show();
-        var layout = SheetLayout.For(Width, Height, Identities.Length);
+        var layout = SheetLayout.For(Width, Height, _identities.Length);
 
         SignInSheet.current!.Click(Center(layout.rows[0]), Center(layout.rows[1]), Width, Height);
         SignInSheet.current!.Click(new Vector2(5, 5), new Vector2(5, 5), Width, Height); // the dimmed window above the sheet
@@ -65,7 +65,7 @@ public sealed class SignInSheetTests : IDisposable
     public async Task The_cancel_button_cancels()
     {
         var result = Show();
-        var cancel = Center(SheetLayout.For(Width, Height, Identities.Length).cancel);
+        var cancel = Center(SheetLayout.For(Width, Height, _identities.Length).cancel);
 
         SignInSheet.current!.Click(cancel, cancel, Width, Height);
 
@@ -80,8 +80,8 @@ public sealed class SignInSheetTests : IDisposable
         Task<SheetChoice>? windowless = null;
         _harness.OnMain(() =>
         {
-            second = SignInSheet.Show("Again", DemoToken.google, Color.Blue, Identities, requireWindow: false);
-            windowless = SignInSheet.Show("Window", DemoToken.google, Color.Blue, Identities);
+            second = SignInSheet.Show("Again", DemoToken.google, Color.Blue, _identities, requireWindow: false);
+            windowless = SignInSheet.Show("Window", DemoToken.google, Color.Blue, _identities);
         });
 
         (await second!).error.ShouldBe("Another sign-in is in progress");
