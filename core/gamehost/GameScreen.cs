@@ -53,8 +53,8 @@ public sealed partial class GameScreen : Screen
     private static ViewState views => ClientRun.current.Get(() => new ViewState());
 
     // The view's background and user agent, the same for the early start and for Init.
-    private const bool viewTransparent = true;
-    private const string viewUserAgent = "";
+    private const bool ViewTransparent = true;
+    private const string ViewUserAgent = "";
 
     /// <summary>
     /// Makes the web view of the game screen to come and starts its browser now (while the splash
@@ -69,7 +69,7 @@ public sealed partial class GameScreen : Screen
             return;
         }
         run.prepared = run.factory();
-        run.prepared.Prestart(viewTransparent, viewUserAgent);
+        run.prepared.Prestart(ViewTransparent, ViewUserAgent);
     }
 
     /// <summary>The web view for a new game screen: the prepared one (taken once), else a new one from the factory.</summary>
@@ -121,7 +121,7 @@ public sealed partial class GameScreen : Screen
         {
             webAddressText.text = urls.loadingScreenURL;
         }
-        webView.Init(Callbacks(), viewTransparent, viewUserAgent).LogFailure("[WEBVIEW] The web view could not start", LogSeverity.Error);
+        webView.Init(Callbacks(), ViewTransparent, ViewUserAgent).LogFailure("[WEBVIEW] The web view could not start", LogSeverity.Error);
         Cookies.cookiesCleared += _clearCookies;
         SetVisibility(WebViewVisibility.Visible);
         SetPatterns(urls);

@@ -6,10 +6,10 @@ namespace BriskWrapper.Platform.Sdk.Views;
 /// <summary>Draws a sign-in sheet: a dimmed window, a white panel with the title, one row per identity and a cancel button.</summary>
 internal static class SheetView
 {
-    private static readonly Color Ink = new(28, 30, 36, 255);
-    private static readonly Color Muted = new(110, 116, 128, 255);
-    private static readonly Color Hover = new(236, 240, 246, 255);
-    private static readonly Color Line = new(222, 226, 232, 255);
+    private static readonly Color _ink = new(28, 30, 36, 255);
+    private static readonly Color _muted = new(110, 116, 128, 255);
+    private static readonly Color _hover = new(236, 240, 246, 255);
+    private static readonly Color _line = new(222, 226, 232, 255);
 
     // Latin-1 and Latin Extended-A: the names of the test identities.
     private static readonly SdkFont _typeface = new("Sign-in simulation", () => SignInSimulation.instance.fontFile, 48, 0x180);
@@ -22,8 +22,8 @@ internal static class SheetView
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.06f, 8, Color.White);
         Raylib.DrawRectangle((int)layout.panel.X, (int)layout.panel.Y, (int)layout.panel.Width, 6, accent);
 
-        Text.Left(font, sheet.title, new Vector2(layout.header.X, layout.header.Y + 26), 26, Ink);
-        Text.Left(font, "Choose a test account to continue", new Vector2(layout.header.X, layout.header.Y + 60), 18, Muted);
+        Text.Left(font, sheet.title, new Vector2(layout.header.X, layout.header.Y + 26), 26, _ink);
+        Text.Left(font, "Choose a test account to continue", new Vector2(layout.header.X, layout.header.Y + 60), 18, _muted);
 
         for (var i = 0; i < layout.rows.Count; i++)
         {
@@ -31,22 +31,22 @@ internal static class SheetView
             var identity = sheet.identities[i];
             if (Raylib.CheckCollisionPointRec(mouse, row))
             {
-                Raylib.DrawRectangleRounded(row, 0.2f, 6, Hover);
+                Raylib.DrawRectangleRounded(row, 0.2f, 6, _hover);
             }
             var badge = new Vector2(row.X + 34, row.Y + row.Height / 2);
             Raylib.DrawCircleV(badge, 24, accent);
             var initial = identity.name.Length > 0 ? identity.name[..1].ToUpperInvariant() : "?";
             Text.Centered(font, initial, badge, 24, Color.White);
-            Text.Left(font, identity.name, new Vector2(row.X + 72, row.Y + row.Height / 2 - 12), 22, Ink);
-            Text.Left(font, identity.email, new Vector2(row.X + 72, row.Y + row.Height / 2 + 14), 17, Muted);
-            Raylib.DrawLineEx(new Vector2(row.X + 72, row.Y + row.Height + 2), new Vector2(row.X + row.Width, row.Y + row.Height + 2), 1, Line);
+            Text.Left(font, identity.name, new Vector2(row.X + 72, row.Y + row.Height / 2 - 12), 22, _ink);
+            Text.Left(font, identity.email, new Vector2(row.X + 72, row.Y + row.Height / 2 + 14), 17, _muted);
+            Raylib.DrawLineEx(new Vector2(row.X + 72, row.Y + row.Height + 2), new Vector2(row.X + row.Width, row.Y + row.Height + 2), 1, _line);
         }
 
         var cancel = layout.cancel;
         var over = Raylib.CheckCollisionPointRec(mouse, cancel);
-        Raylib.DrawRectangleRounded(cancel, 0.3f, 8, over ? Hover : Color.White);
-        Raylib.DrawRectangleRoundedLinesEx(cancel, 0.3f, 8, 2, Line);
-        Text.Centered(font, "Cancel", cancel, 22, Ink);
+        Raylib.DrawRectangleRounded(cancel, 0.3f, 8, over ? _hover : Color.White);
+        Raylib.DrawRectangleRoundedLinesEx(cancel, 0.3f, 8, 2, _line);
+        Text.Centered(font, "Cancel", cancel, 22, _ink);
     }
 
     /// <summary>A press and release at these points: a row or the cancel button when both lie on it.</summary>

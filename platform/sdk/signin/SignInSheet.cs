@@ -75,7 +75,7 @@ public sealed class SignInSheet
         }
     }
 
-    public void Cancel() => Finish(SheetChoice.Cancelled);
+    public void Cancel() => Finish(SheetChoice.cancelledByUser);
 
     private void Finish(SheetChoice choice)
     {

@@ -12,9 +12,9 @@ namespace BriskWrapper.Tests;
 /// <summary>The sheet's choice logic, driven by pointer events through the window's input router (no window needed).</summary>
 public sealed class SignInSheetTests : IDisposable
 {
-    private static readonly SheetColor Blue = new(0, 121, 241);
+    private static readonly SheetColor _blue = new(0, 121, 241);
 
-    private static readonly TestIdentity[] Identities =
+    private static readonly TestIdentity[] _identities =
     [
         SignInScope.Identity("a", "A", "a@x", "", "", ""),
         SignInScope.Identity("b", "B", "b@x", "", "", ""),
@@ -34,12 +34,12 @@ public sealed class SignInSheetTests : IDisposable
         _harness.Dispose();
     }
 
-    private SheetLayout layout => SheetLayout.For(_input.size.width, _input.size.height, Identities.Length);
+    private SheetLayout layout => SheetLayout.For(_input.size.width, _input.size.height, _identities.Length);
 
     private Task<SheetChoice> Show()
     {
         Task<SheetChoice>? shown = null;
-        _harness.OnMain(() => shown = SignInSheet.Show("Sign in", DemoToken.google, Blue, Identities, requireWindow: false));
+        _harness.OnMain(() => shown = SignInSheet.Show("Sign in", DemoToken.google, _blue, _identities, requireWindow: false));
         return shown!;
     }
 
@@ -97,8 +97,8 @@ public sealed class SignInSheetTests : IDisposable
         Task<SheetChoice>? windowless = null;
         _harness.OnMain(() =>
         {
-            second = SignInSheet.Show("Again", DemoToken.google, Blue, Identities, requireWindow: false);
-            windowless = SignInSheet.Show("Window", DemoToken.google, Blue, Identities);
+            second = SignInSheet.Show("Again", DemoToken.google, _blue, _identities, requireWindow: false);
+            windowless = SignInSheet.Show("Window", DemoToken.google, _blue, _identities);
         });
 
         (await second!).error.ShouldBe("Another sign-in is in progress");
