@@ -274,8 +274,8 @@ public sealed partial class GameScreen : Screen
     private WebViewCallbacks Callbacks() => new()
     {
         scriptMessage = message => Log.Info("Called from JS : " + message),
-        error = message => { Log.Info("Error : " + message); Bridge.PageFailed(message); },
-        httpError = message => { Log.Info("Http Error: " + message); Bridge.PageFailed(message); },
+        error = message => { Log.Warning("Error : " + message); Bridge.PageFailed(message); },
+        httpError = message => { Log.Warning("Http Error: " + message); Bridge.PageFailed(message); },
         pageStarted = url => Guard(() => OnPageStarted(url), "Page-started handling failed for " + url),
         pageLoaded = url =>
         {
