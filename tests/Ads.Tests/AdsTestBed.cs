@@ -42,7 +42,6 @@ public sealed class AdsTestBed : IDisposable
         harness = new FrameHarness();
         harness.OnMain(() => { });
         mainThreadId = Environment.CurrentManagedThreadId;
-        AdNetwork.Reset();
         log = new LogCapture();
     }
 
@@ -129,7 +128,6 @@ public sealed class AdsTestBed : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        AdNetwork.Reset();
         harness.Dispose();
         SettingsStore.Forget(nameof(AdNetworkSimulation));
         SettingsStore.Forget(AdsSettings.recordName);

@@ -52,7 +52,6 @@ public sealed class SignInScene : IDisposable
         this.dataPath = dataPath ?? _folder!.path;
         TestRun.Fresh(this.dataPath);
         log = new LogCapture();
-        ForgetProcessState();
         if (Consent.consent is null)
         {
             Consent.GiveConsent(false, false, acceptedTerms, false);
@@ -196,19 +195,7 @@ public sealed class SignInScene : IDisposable
         GameScreen.webViewFactory = _previousFactory;
         SettingsStore.Forget(nameof(URLSettings));
         SettingsStore.Forget(nameof(SignInSimulation));
-        ForgetProcessState();
         TestRun.Fresh();
         _folder?.Dispose();
-    }
-
-    private static void ForgetProcessState()
-    {
-        Consent.Forget();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        FacebookSDK.instance.Reset();
-        FacebookClient.Reset();
-        GoogleSignInClient.Reset();
-        Cookies.ResetCookies();
     }
 }
