@@ -98,13 +98,16 @@ public sealed class SignInScene : IDisposable
 
     public Screen? current => ScreenManager.currentScreen;
 
-    /// <summary>The API client and the game screen use these addresses and this handler chain from now on.</summary>
+    /// <summary>
+    /// The API client and the game screen use these addresses and this handler chain from now on;
+    /// the run reads the game address once, so other addresses take hold only before its first request.
+    /// </summary>
     public void PointAt(URLSettings settings, Func<BriskWrapper.Platform.Http.CookieJar, HttpMessageHandler> handler)
     {
         urls = settings;
         SettingsStore.Set(nameof(URLSettings), settings);
         ServerApi.createHandler = handler;
-        ServerApi.Reinitialize(settings);
+        ServerApi.ResetClient();
         ServerApi.client.retryDelay = 0;
     }
 
