@@ -31,12 +31,12 @@ internal sealed class SubscriptionSocket
     private readonly ConcurrentQueue<Batch> _freeBatches = new();
 
     /// <summary>Batches out at once (filling or waiting for the dispatcher).</summary>
-    private readonly SemaphoreSlim _batchSlots = new(batchesAhead);
+    private readonly SemaphoreSlim _batchSlots = new(BatchesAhead);
 
     /// <summary>A batch goes to the dispatcher once it holds this much, even while the socket has more at once.</summary>
-    private const int batchBytes = 16 * 1024;
+    private const int BatchBytes = 16 * 1024;
 
-    private const int batchesAhead = 8;
+    private const int BatchesAhead = 8;
 
     /// <summary>Lanes that got their first message since the dispatcher last started lanes; touched by the dispatcher only.</summary>
     private readonly List<Subscription> _idleLanes = new();
@@ -49,7 +49,7 @@ internal sealed class SubscriptionSocket
     /// start (a thread-pool work item) is shared by several of that lane's messages, while the
     /// delay it adds stays around a millisecond.
     /// </summary>
-    private const int kickEvery = 1024;
+    private const int KickEvery = 1024;
 
     public SubscriptionSocket(ClientWebSocket socket, WebSocketHandler.State owner)
     {
@@ -217,7 +217,7 @@ internal sealed class SubscriptionSocket
                 if (received.EndOfMessage)
                 {
                     batch.EndMessage();
-                    if (batch.used >= batchBytes)
+                    if (batch.used >= BatchBytes)
                     {
                         batch = await HandOn(batch, batch.used).ConfigureAwait(false);
                     }
@@ -275,7 +275,7 @@ internal sealed class SubscriptionSocket
             {
                 for (var i = 0; i < batch.count; i++)
                 {
-                    if (++_sinceKick >= kickEvery)
+                    if (++_sinceKick >= KickEvery)
                     {
                         KickLanes();
                     }
@@ -365,7 +365,7 @@ internal sealed class SubscriptionSocket
                 problem = e;
             }
             // A server that breaks the protocol cannot be trusted with the subscriptions on it.
-            Console.WriteLine(problem);
+            StandardOutput.Line(problem);
             return (new WebSocketException("The subscription socket received a message that is not JSON: " + problem.Message, problem),
                 WebSocketCloseStatus.ProtocolError);
         }
@@ -407,10 +407,10 @@ internal sealed class SubscriptionSocket
                 break;
             case "error" or "connection_error":
                 var refusal = "The handshake failed. Error: " + Encoding.UTF8.GetString(utf8);
-                Console.WriteLine(refusal);
+                StandardOutput.Line(refusal);
                 return (new GraphQLException(refusal), WebSocketCloseStatus.NormalClosure);
             case "subscription_fail":
-                Console.WriteLine("The subscription data failed");
+                StandardOutput.Line("The subscription data failed");
                 return (new GraphQLException("The subscription data failed: " + Encoding.UTF8.GetString(utf8)),
                     WebSocketCloseStatus.NormalClosure);
             default:
@@ -625,7 +625,7 @@ internal sealed class SubscriptionSocket
         private Range[] _messages = new Range[256];
         private int _messageStart;
 
-        public byte[] bytes = ArrayPool<byte>.Shared.Rent(batchBytes + WebSocketHandler.receiveBufferSize);
+        public byte[] bytes = ArrayPool<byte>.Shared.Rent(BatchBytes + WebSocketHandler.receiveBufferSize);
 
         /// <summary>Bytes written: the whole messages and the part after them.</summary>
         public int used;
@@ -671,7 +671,7 @@ internal sealed class SubscriptionSocket
             var source = part.bytes.AsSpan(part.start, length);
             if (bytes.Length < length + WebSocketHandler.receiveBufferSize)
             {
-                var larger = ArrayPool<byte>.Shared.Rent(length + batchBytes);
+                var larger = ArrayPool<byte>.Shared.Rent(length + BatchBytes);
                 source.CopyTo(larger);
                 ArrayPool<byte>.Shared.Return(bytes);
                 bytes = larger;

@@ -59,8 +59,8 @@ public static class WebSocketHandler
         }
         catch (Exception e)
         {
-            Console.WriteLine("Connection probably not initialized");
-            Console.WriteLine(e);
+            StandardOutput.Line("Connection probably not initialized");
+            StandardOutput.Line(e);
             throw;
         }
     }
@@ -169,8 +169,8 @@ public static class WebSocketHandler
                 {
                     Remove(subscription);
                 }
-                Console.WriteLine("Connection probably not initialized");
-                Console.WriteLine(e);
+                StandardOutput.Line("Connection probably not initialized");
+                StandardOutput.Line(e);
                 throw;
             }
             return subscription;

@@ -9,9 +9,9 @@ namespace BriskWrapper.App.Gallery;
 /// <summary>Builds the gallery's three columns of widgets.</summary>
 internal static class GalleryPage
 {
-    private const float columnWidth = 410;
-    private const float margin = 20;
-    private const float inner = columnWidth - 2 * margin;
+    private const float ColumnWidth = 410;
+    private const float Margin = 20;
+    private const float Inner = ColumnWidth - 2 * Margin;
 
     public static void Build(UIRoot root)
     {
@@ -20,7 +20,7 @@ internal static class GalleryPage
         for (var i = 0; i < 3; i++)
         {
             columns[i] = new Panel(i % 2 == 1 ? Theme.Mix(Theme.background, Theme.surface, 0.35f) : null) { radius = 0 }
-                .Place(Anchor.TopLeft, i * columnWidth, 0, columnWidth, Gallery.height).In(page);
+                .Place(Anchor.TopLeft, i * ColumnWidth, 0, ColumnWidth, Gallery.height).In(page);
         }
         BuildControls(columns[0]);
         BuildChoices(columns[1], root);
@@ -29,23 +29,23 @@ internal static class GalleryPage
 
     private static void BuildControls(Widget column)
     {
-        var y = margin;
-        Localized(new Label("", Theme.headline, bold: true), "welcome-title").Place(Anchor.TopLeft, margin, y, inner, 40).In(column);
+        var y = Margin;
+        Localized(new Label("", Theme.headline, bold: true), "welcome-title").Place(Anchor.TopLeft, Margin, y, Inner, 40).In(column);
         y += 40;
         var language = Localization.currentLanguage;
         new Label($"UI gallery \u00B7 {language?.name} ({language?.code})", Theme.caption) { color = Theme.accent }
-            .Place(Anchor.TopLeft, margin, y, inner, 20).In(column);
+            .Place(Anchor.TopLeft, Margin, y, Inner, 20).In(column);
         y += 28;
 
         y = Section(column, y, "Button");
-        var half = (inner - Theme.spacing) / 2;
+        var half = (Inner - Theme.spacing) / 2;
         var states = new (string name, ControlState state)[]
         {
             ("normal", ControlState.Normal), ("hovered", ControlState.Hovered), ("pressed", ControlState.Pressed), ("disabled", ControlState.Disabled),
         };
         for (var i = 0; i < states.Length; i++)
         {
-            var x = margin + (i % 2) * (half + Theme.spacing);
+            var x = Margin + (i % 2) * (half + Theme.spacing);
             var top = y + (i / 2) * 76;
             Caption(column, states[i].name, x, top, half);
             var button = Localized(new PushButton(), "welcome-play-guest", b => b.label).Place(Anchor.TopLeft, x, top + 20, half, Theme.controlHeight).In(column);
@@ -66,7 +66,7 @@ internal static class GalleryPage
         };
         for (var i = 0; i < styles.Length; i++)
         {
-            var x = margin + (i % 2) * (half + Theme.spacing);
+            var x = Margin + (i % 2) * (half + Theme.spacing);
             var top = y + (i / 2) * 76;
             Caption(column, styles[i].style.ToString().ToLowerInvariant(), x, top, half);
             Localized(new PushButton("", styles[i].style), styles[i].key, b => b.label).Place(Anchor.TopLeft, x, top + 20, half, Theme.controlHeight).In(column);
@@ -93,13 +93,13 @@ internal static class GalleryPage
 
     private static void BuildChoices(Widget column, UIRoot root)
     {
-        var y = margin;
+        var y = Margin;
         y = Section(column, y, "Drop-down: closed, open");
         IReadOnlyDictionary<string, string> names = Languages.GetAllLanguageNames() ?? new OrderedDictionary<string, string> { ["en"] = "English" };
         var current = Localization.currentLanguage?.name ?? "";
         Dropdown MakeDropdown(float top)
         {
-            var d = new Dropdown(names.Values).Place(Anchor.TopLeft, margin, top, inner, Theme.controlHeight).In(column);
+            var d = new Dropdown(names.Values).Place(Anchor.TopLeft, Margin, top, Inner, Theme.controlHeight).In(column);
             var index = names.Values.ToList().FindIndex(n => string.Equals(n, current, StringComparison.OrdinalIgnoreCase));
             d.SetValueWithoutNotify(Math.Max(0, index));
             return d;
@@ -113,37 +113,37 @@ internal static class GalleryPage
         FrameLoopHelper.AfterFirstLayout(root, open.Open);
 
         y = Section(column, y, "Label: type scale");
-        new Label("Briskfield", Theme.display, bold: true).Place(Anchor.TopLeft, margin, y, inner, 52).In(column);
+        new Label("Briskfield", Theme.display, bold: true).Place(Anchor.TopLeft, Margin, y, Inner, 52).In(column);
         y += 54;
-        Localized(new Label("", Theme.headline, bold: true), "settings-title").Place(Anchor.TopLeft, margin, y, inner, 40).In(column);
+        Localized(new Label("", Theme.headline, bold: true), "settings-title").Place(Anchor.TopLeft, Margin, y, Inner, 40).In(column);
         y += 40;
-        Localized(new Label("", Theme.title, bold: true) { color = Theme.accent }, "accounts-title").Place(Anchor.TopLeft, margin, y, inner, 32).In(column);
+        Localized(new Label("", Theme.title, bold: true) { color = Theme.accent }, "accounts-title").Place(Anchor.TopLeft, Margin, y, Inner, 32).In(column);
         y += 34;
-        Localized(new Label("", Theme.body) { wrap = true, verticalAlign = VerticalAlign.Top }, "welcome-text").Place(Anchor.TopLeft, margin, y, inner, 46).In(column);
+        Localized(new Label("", Theme.body) { wrap = true, verticalAlign = VerticalAlign.Top }, "welcome-text").Place(Anchor.TopLeft, Margin, y, Inner, 46).In(column);
         y += 48;
         Localized(new Label("", Theme.caption) { wrap = true, verticalAlign = VerticalAlign.Top, color = Theme.textMuted }, "lost-pw-text1")
-            .Place(Anchor.TopLeft, margin, y, inner, 40).In(column);
+            .Place(Anchor.TopLeft, Margin, y, Inner, 40).In(column);
         y += 52;
 
         y = Section(column, y, "Spinner, image, video player");
-        new Spinner().Place(Anchor.TopLeft, margin + 8, y + 38, 72, 72).In(column);
-        var image = new ImageView { flipY = true, name = "Crest image" }.Place(Anchor.TopLeft, margin + 100, y + 18, 100, 112).In(column);
+        new Spinner().Place(Anchor.TopLeft, Margin + 8, y + 38, 72, 72).In(column);
+        var image = new ImageView { flipY = true, name = "Crest image" }.Place(Anchor.TopLeft, Margin + 100, y + 18, 100, 112).In(column);
         image.texture = CrestPicture.Render(256, 288);
-        var video = new VideoPlayer(new CrestAnimation()) { isLooping = true, name = "Splash video" }.Place(Anchor.TopLeft, margin + 220, y, inner - 220, 150).In(column);
+        var video = new VideoPlayer(new CrestAnimation()) { isLooping = true, name = "Splash video" }.Place(Anchor.TopLeft, Margin + 220, y, Inner - 220, 150).In(column);
         _ = video;
         y += 160;
 
         y = Section(column, y, "Toast");
         var toast = Localized(new Toast(""), "app_back_exit_info", t => (ITextTarget)t.children[0]);
         toast.hold = true;
-        toast.Place(Anchor.TopLeft, margin, y + 4, inner, 64).In(column);
+        toast.Place(Anchor.TopLeft, Margin, y + 4, Inner, 64).In(column);
     }
 
     private static void BuildTexts(Widget column)
     {
-        var y = margin;
+        var y = Margin;
         y = Section(column, y, "Rich text: link, hovered, pressed, used");
-        var consent = new RichText { name = "Consent" }.Place(Anchor.TopLeft, margin, y, inner, 110).In(column);
+        var consent = new RichText { name = "Consent" }.Place(Anchor.TopLeft, Margin, y, Inner, 110).In(column);
         var localized = consent.AddComponent(new LocalizedText("vop"));
         localized.tagPairs.AddRange([
             ("{link}", "<link=https://www.briskfield.localhost/privacy><style=\"Link\">"), ("{/link}", "</style></link>"),
@@ -154,7 +154,7 @@ internal static class GalleryPage
         var consentLinks = consent.AddComponent(new RichTextHyperlinks());
         y += 120;
         y = Section(column, y, "Rich text: used hovered, used pressed, link");
-        var used = new RichText { name = "Used links" }.Place(Anchor.TopLeft, margin, y, inner, 60).In(column);
+        var used = new RichText { name = "Used links" }.Place(Anchor.TopLeft, Margin, y, Inner, 60).In(column);
         used.text = $"<link=\"https://www.briskfield.localhost/privacy\"><u>{Localization.Translate("settings-privacy")}</u></link>  \u00B7  " +
                     $"<link=\"https://www.briskfield.localhost/terms\"><u>{Localization.Translate("settings-terms")}</u></link>  \u00B7  " +
                     $"<link=https://www.briskfield.localhost/more><style=\"Link\">{Localization.Translate("settings-more")}</style></link>";
@@ -181,7 +181,7 @@ internal static class GalleryPage
         }));
 
         y = Section(column, y, "Scroll list");
-        var list = new ScrollList { spacing = 10, name = "Accounts" }.Place(Anchor.TopLeft, margin, y, inner, Gallery.height - y - margin).In(column);
+        var list = new ScrollList { spacing = 10, name = "Accounts" }.Place(Anchor.TopLeft, Margin, y, Inner, Gallery.height - y - Margin).In(column);
         var accounts = new (string name, string email, int level)[]
         {
             ("Novák FC", "jan.novak@briskfield.cz", 42), ("Dvořák United", "eva.dvorakova@seznam.cz", 17), ("Guest 2817", "", 3),
@@ -207,8 +207,8 @@ internal static class GalleryPage
 
     private static float Section(Widget column, float y, string title)
     {
-        new Label(title.ToUpperInvariant(), Theme.caption, bold: true) { color = Theme.textMuted }.Place(Anchor.TopLeft, margin, y, inner, 20).In(column);
-        new Panel(Theme.outline) { radius = 0 }.Place(Anchor.TopLeft, margin, y + 22, inner, 1).In(column);
+        new Label(title.ToUpperInvariant(), Theme.caption, bold: true) { color = Theme.textMuted }.Place(Anchor.TopLeft, Margin, y, Inner, 20).In(column);
+        new Panel(Theme.outline) { radius = 0 }.Place(Anchor.TopLeft, Margin, y + 22, Inner, 1).In(column);
         return y + 32;
     }
 
@@ -217,15 +217,15 @@ internal static class GalleryPage
 
     private static TextInput Field(Widget column, ref float y, string caption, TextInput field)
     {
-        Caption(column, caption, margin, y, inner);
-        field.Place(Anchor.TopLeft, margin, y + 20, inner, Theme.controlHeight).In(column);
+        Caption(column, caption, Margin, y, Inner);
+        field.Place(Anchor.TopLeft, Margin, y + 20, Inner, Theme.controlHeight).In(column);
         y += 20 + Theme.controlHeight + 4;
         return field;
     }
 
     private static void SwitchRow(Widget column, ref float y, string key, bool on, bool enabled)
     {
-        var row = new Panel(Theme.surface) { outlineColor = Theme.outline }.Place(Anchor.TopLeft, margin, y, inner, 52).In(column);
+        var row = new Panel(Theme.surface) { outlineColor = Theme.outline }.Place(Anchor.TopLeft, Margin, y, Inner, 52).In(column);
         Localized(new Label("", Theme.body) { color = enabled ? Theme.text : Theme.disabledText }, key).Stretch(16, 0, 90, 0).In(row);
         var toggle = new Toggle(on) { interactable = enabled }.Place(Anchor.Right, -14, 0, 60, 34).In(row);
         toggle.SnapKnob();

@@ -176,7 +176,7 @@ public sealed partial class DemoSiteProcess : IDisposable
             {
                 throw new DemoSiteException($"The demo site did not answer on port {port} within {timeout.TotalSeconds:0} s");
             }
-            Thread.Sleep(50);
+            BlockingWaits.Pause(TimeSpan.FromMilliseconds(50));
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class AdDemoCommand : IBenchCommand
         var elapsed = 0.0;
         AppHost.Run("BriskWrapper ad demo", () =>
         {
+            // The window's input goes to the simulated SDK's screen through the window's router, as in the client.
+            BriskWrapper.Platform.UI.InputRouter.For(FrameLoop.main).input = new BriskWrapper.Platform.UI.RaylibInput();
+            BriskWrapper.Platform.Sdk.Common.SdkSheets.presenter = new BriskWrapper.Platform.Sdk.Views.DrawnSheets();
             FrameLoop.main.AddDrawer(0, DrawGamePage);
             FrameLoop.main.AddUpdate(() =>
             {

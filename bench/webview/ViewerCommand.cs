@@ -25,6 +25,8 @@ public sealed class ViewerCommand : IBenchCommand
         ChromiumWebView? view = null;
         AppHost.Run("BriskWrapper viewer", () =>
         {
+            // The page takes the window's input through the window's router, as in the client.
+            BriskWrapper.Platform.UI.InputRouter.For(FrameLoop.main).input = new BriskWrapper.Platform.UI.RaylibInput();
             view = new ChromiumWebView(new ChromiumOptions { width = width, height = height });
             var callbacks = new WebViewCallbacks
             {

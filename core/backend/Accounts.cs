@@ -15,6 +15,7 @@ public sealed class Accounts
 {
     public const string accountsFileName = "accounts";
 
+#pragma warning disable IDE1006 // the record file's field names
     // The stored fields, in the order the record file lists them, under the names it carries.
     private List<AccountData>? accountsData;
     private int activeAccountIndex;
@@ -22,6 +23,7 @@ public sealed class Accounts
     // Live wrappers of accountsData, same order; rebuilt after loading.
     [NonSerialized]
     private List<Account>? accounts;
+#pragma warning restore IDE1006
 
     private Accounts()
     {

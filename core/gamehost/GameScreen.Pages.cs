@@ -54,7 +54,7 @@ public sealed partial class GameScreen
         }
         catch (Exception e)
         {
-            Log.Info(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", URLRouter.ForLog(url), e.Message));
+            Log.Warning(string.Format("Hooked override callback failed. URL: {0}. Error: {1}", URLRouter.ForLog(url), e.Message));
         }
     }
 

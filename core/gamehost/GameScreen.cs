@@ -1,6 +1,5 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Inspector;
-using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
 using Modules.Localization;
@@ -54,8 +53,8 @@ public sealed partial class GameScreen : Screen
     private static ViewState views => ClientRun.current.Get(() => new ViewState());
 
     // The view's background and user agent, the same for the early start and for Init.
-    private const bool viewTransparent = true;
-    private const string viewUserAgent = "";
+    private const bool ViewTransparent = true;
+    private const string ViewUserAgent = "";
 
     /// <summary>
     /// Makes the web view of the game screen to come and starts its browser now (while the splash
@@ -70,7 +69,7 @@ public sealed partial class GameScreen : Screen
             return;
         }
         run.prepared = run.factory();
-        run.prepared.Prestart(viewTransparent, viewUserAgent);
+        run.prepared.Prestart(ViewTransparent, ViewUserAgent);
     }
 
     /// <summary>The web view for a new game screen: the prepared one (taken once), else a new one from the factory.</summary>
@@ -122,7 +121,7 @@ public sealed partial class GameScreen : Screen
         {
             webAddressText.text = urls.loadingScreenURL;
         }
-        webView.Init(Callbacks(), viewTransparent, viewUserAgent).LogFailure("[WEBVIEW] The web view could not start", LogSeverity.Error);
+        webView.Init(Callbacks(), ViewTransparent, ViewUserAgent).LogFailure("[WEBVIEW] The web view could not start", LogSeverity.Error);
         Cookies.cookiesCleared += _clearCookies;
         SetVisibility(WebViewVisibility.Visible);
         SetPatterns(urls);
@@ -229,12 +228,14 @@ public sealed partial class GameScreen : Screen
         ShowWaitingFailures();
     }
 
-    /// <summary>A dialog, the native loading overlay or a simulated platform sheet lies over the page, so window input is not the page's.</summary>
+    /// <summary>
+    /// The native loading overlay or the inspector lies over the page, or the window's input router
+    /// gives the input to something above the page (a dialog, a simulated platform sheet, an ad).
+    /// </summary>
     private bool inputCovered =>
         loadingComponent?.shown == true
-        || root?.dialogs.children.Any(d => d.activeInHierarchy) == true
-        || SdkOverlay.isShowing
-        || BriskWrapper.Platform.UI.Inspector.InspectorPanel.coversPointer;
+        || InputRouter.For(_loop ?? FrameLoop.current).Covers(InputOwner.Page)
+        || root?.overlays.children.Any(c => c is BriskWrapper.Platform.UI.Inspector.InspectorPanel { covers: true }) == true;
 
     protected override void OnScreenDestroyed()
     {
@@ -273,8 +274,8 @@ public sealed partial class GameScreen : Screen
     private WebViewCallbacks Callbacks() => new()
     {
         scriptMessage = message => Log.Info("Called from JS : " + message),
-        error = message => { Log.Info("Error : " + message); Bridge.PageFailed(message); },
-        httpError = message => { Log.Info("Http Error: " + message); Bridge.PageFailed(message); },
+        error = message => { Log.Warning("Error : " + message); Bridge.PageFailed(message); },
+        httpError = message => { Log.Warning("Http Error: " + message); Bridge.PageFailed(message); },
         pageStarted = url => Guard(() => OnPageStarted(url), "Page-started handling failed for " + url),
         pageLoaded = url =>
         {

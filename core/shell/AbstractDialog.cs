@@ -13,8 +13,8 @@ public abstract class AbstractDialog : Widget
 {
     /// <summary>Margin of the card to the window's edges, and inside the card.</summary>
     protected const float cardMargin = 24;
-    private const float maxCardWidth = 440;
-    private const float accentHeight = 4;
+    private const float MaxCardWidth = 440;
+    private const float AccentHeight = 4;
 
     private readonly TextLayout _measure = new();
     private string _measuredText = "";
@@ -41,8 +41,8 @@ public abstract class AbstractDialog : Widget
             outlineColor = Theme.outline,
             clipChildren = false,
         }.In(this);
-        new Panel(Theme.accent) { name = "DialogAccent", radius = accentHeight / 2 }
-            .Row(10, accentHeight, 120, 120).In(card);
+        new Panel(Theme.accent) { name = "DialogAccent", radius = AccentHeight / 2 }
+            .Row(10, AccentHeight, 120, 120).In(card);
         dialogText = new Label("", Theme.label)
         {
             name = "DialogText",
@@ -135,7 +135,7 @@ public abstract class AbstractDialog : Widget
     /// <summary>Sizes the card to its message and lays the buttons out along its bottom.</summary>
     protected override void OnLayout()
     {
-        var width = MathF.Min(maxCardWidth, MathF.Max(200, rect.Width - 2 * cardMargin));
+        var width = MathF.Min(MaxCardWidth, MathF.Max(200, rect.Width - 2 * cardMargin));
         var textWidth = width - 2 * cardMargin;
         var textHeight = MeasureText(textWidth);
         var buttons = ButtonsHeight(width - 2 * cardMargin);

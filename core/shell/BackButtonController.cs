@@ -1,5 +1,4 @@
 using BriskWrapper.Platform;
-using BriskWrapper.Platform.Sdk.Common;
 using BriskWrapper.Platform.UI;
 
 namespace BriskWrapperCore;
@@ -66,15 +65,9 @@ public sealed class BackButtonController : IDisposable
         }
     }
 
-    // A simulated platform screen over the client (an ad, a sign-in, review or purchase sheet)
-    // takes the back key itself; the screen or dialog underneath must not act on it as well.
-    private void OnWindowBackKey()
-    {
-        if (!SdkOverlay.isShowing)
-        {
-            OnBackKey();
-        }
-    }
+    // The window's input router raises the key only for the screens, dialogs and the page: a
+    // simulated platform screen over the client (an ad, a sheet) takes it itself.
+    private void OnWindowBackKey() => OnBackKey();
 
     /// <summary>Stops listening to the key (at the end of its run); the next use of <see cref="instance"/> makes a new controller.</summary>
     public void Dispose()

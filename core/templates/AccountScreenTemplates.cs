@@ -20,10 +20,10 @@ public sealed class AccountScreenTemplates : ITemplateSet
     /// <summary>The game's name as the welcome screen writes it; a name, not a translated text.</summary>
     public const string gameName = "BRISKFIELD";
 
-    private const float margin = 24;
+    private const float Margin = 24;
 
-    private static readonly Color FacebookBlue = new(24, 119, 242, 255);
-    private static readonly Color GoogleBlue = new(66, 133, 244, 255);
+    private static readonly Color _facebookBlue = new(24, 119, 242, 255);
+    private static readonly Color _googleBlue = new(66, 133, 244, 255);
 
     public void Register()
     {
@@ -37,7 +37,7 @@ public sealed class AccountScreenTemplates : ITemplateSet
     {
         var screen = new WelcomeScreen { screenType = ScreenType.Welcome }.Stretch();
 
-        var hero = new FormColumn { name = "Hero", stackAlign = VerticalAlign.Middle, spacing = 6 }.Stretch(margin, 40, margin, 250).In(screen);
+        var hero = new FormColumn { name = "Hero", stackAlign = VerticalAlign.Middle, spacing = 6 }.Stretch(Margin, 40, Margin, 250).In(screen);
         AccountUi.Height(new CrestView { name = "Crest" }, 230).In(hero);
         AccountUi.Height(new Label(gameName, Theme.display, bold: true) { name = "GameName", align = TextAlign.Center, color = Theme.text }, 54).In(hero);
         var rule = new CenteredRule(56).In(hero);
@@ -49,14 +49,14 @@ public sealed class AccountScreenTemplates : ITemplateSet
         var actions = new FormColumn { name = "Actions", stackAlign = VerticalAlign.Bottom };
         actions.anchorMin = new Vector2(0, 1);
         actions.anchorMax = new Vector2(1, 1);
-        actions.offsetMin = new Vector2(margin, -290);
-        actions.offsetMax = new Vector2(-margin, -40);
+        actions.offsetMin = new Vector2(Margin, -290);
+        actions.offsetMax = new Vector2(-Margin, -40);
         actions.In(screen);
         AccountUi.Action("welcome-play-guest", ButtonStyle.Primary, "PlayAsGuestButton", screen.OnClickPlayAsGuest).In(actions);
 
         var android = AccountUi.Height(new Widget { name = "androidRegisterButton" }, AccountUi.buttonHeight).In(actions);
         var google = AccountUi.Action("welcome-google", ButtonStyle.Secondary, "GoogleButton", screen.OnClickPlatformSignIn).Stretch().In(android);
-        ProviderBadge.On(google, "G", Theme.text, GoogleBlue);
+        ProviderBadge.On(google, "G", Theme.text, _googleBlue);
         screen.androidRegisterButton = android;
 
         var ios = AccountUi.Height(new Widget { name = "iOSRegisterButton" }, AccountUi.buttonHeight).In(actions);
@@ -76,7 +76,7 @@ public sealed class AccountScreenTemplates : ITemplateSet
         AccountUi.BackButton(screen.OnClickBack).In(screen);
         AccountUi.Title("login-title").Named("TitleText").In(screen);
 
-        var form = new FormColumn { name = "Form", stackAlign = VerticalAlign.Middle }.Stretch(margin, 84, margin, 64).In(screen);
+        var form = new FormColumn { name = "Form", stackAlign = VerticalAlign.Middle }.Stretch(Margin, 84, Margin, 64).In(screen);
         AccountUi.Height(new CrestView { name = "Crest" }, 96).In(form);
         AccountUi.Gap(4).In(form);
         AccountUi.Text("login-email", Theme.caption, bold: true, color: Theme.textMuted, height: 20).Named("EmailCaption").In(form);
@@ -89,9 +89,9 @@ public sealed class AccountScreenTemplates : ITemplateSet
         AccountUi.Action("login-forgot-password", ButtonStyle.Ghost, "ForgotPasswordButton", screen.OnClickForgotPassword, 40).In(form);
         AccountUi.Divider("login-or").Named("OrDivider").In(form);
         var facebook = AccountUi.Action("login-facebook", ButtonStyle.Secondary, "FacebookButton", screen.OnClickLoginWithFacebook).In(form);
-        ProviderBadge.On(facebook, "f", FacebookBlue, Theme.text);
+        ProviderBadge.On(facebook, "f", _facebookBlue, Theme.text);
         var google = AccountUi.Action("login-google", ButtonStyle.Secondary, "GoogleButton", screen.OnClickLoginWithGoogle).In(form);
-        ProviderBadge.On(google, "G", Theme.text, GoogleBlue);
+        ProviderBadge.On(google, "G", Theme.text, _googleBlue);
         var apple = AccountUi.Action("login-apple", ButtonStyle.Secondary, "AppleButton", screen.OnClickLoginWithApple).In(form);
         ProviderBadge.On(apple, "A", Theme.text, Theme.background);
 
@@ -111,7 +111,7 @@ public sealed class AccountScreenTemplates : ITemplateSet
         AccountUi.BackButton(screen.OnClickBack).In(screen);
         AccountUi.Title("lost-pw-title").Named("TitleText").In(screen);
 
-        var form = new FormColumn { name = "Form", stackAlign = VerticalAlign.Middle }.Stretch(margin, 84, margin, 120).In(screen);
+        var form = new FormColumn { name = "Form", stackAlign = VerticalAlign.Middle }.Stretch(Margin, 84, Margin, 120).In(screen);
         AccountUi.Height(new MailIcon { name = "MailIcon" }, 120).In(form);
         AccountUi.Text("lost-pw-text1", Theme.body, color: Theme.textMuted, align: TextAlign.Center, wrap: true).Named("InfoText").In(form);
         AccountUi.Gap(8).In(form);
@@ -128,8 +128,8 @@ public sealed class AccountScreenTemplates : ITemplateSet
     public static AccountsScreen CreateAccounts()
     {
         var screen = new AccountsScreen { screenType = ScreenType.Accounts }.Stretch();
-        AccountUi.Text("accounts-title", Theme.headline, bold: true, align: TextAlign.Center).Row(28, 44, margin, margin).Named("TitleText").In(screen);
-        AccountUi.Text("accounts-text", Theme.body, color: Theme.textMuted, align: TextAlign.Center).Row(76, 26, margin, margin).Named("InfoText").In(screen);
+        AccountUi.Text("accounts-title", Theme.headline, bold: true, align: TextAlign.Center).Row(28, 44, Margin, Margin).Named("TitleText").In(screen);
+        AccountUi.Text("accounts-text", Theme.body, color: Theme.textMuted, align: TextAlign.Center).Row(76, 26, Margin, Margin).Named("InfoText").In(screen);
 
         var list = new ScrollList { name = "accountEntriesParent", spacing = Theme.spacing, padding = 8 }.In(new FormColumnFrame(480).Stretch(16, 120, 16, 116).In(screen));
         list.Stretch();
@@ -139,8 +139,8 @@ public sealed class AccountScreenTemplates : ITemplateSet
         var footer = new FormColumn { name = "Footer", stackAlign = VerticalAlign.Bottom };
         footer.anchorMin = new Vector2(0, 1);
         footer.anchorMax = new Vector2(1, 1);
-        footer.offsetMin = new Vector2(margin, -100);
-        footer.offsetMax = new Vector2(-margin, -36);
+        footer.offsetMin = new Vector2(Margin, -100);
+        footer.offsetMax = new Vector2(-Margin, -36);
         footer.In(screen);
         AccountUi.Action("accounts-different", ButtonStyle.Secondary, "DifferentAccountButton", screen.OnClickDifferentAccount).In(footer);
 

@@ -15,12 +15,12 @@ public sealed class SettingsTemplates : ITemplateSet
 {
     public const string settings = nameof(ScreenType.Settings);
 
-    private const float margin = 20;
-    private const float rowHeight = 62;
-    private const float linkHeight = 54;
+    private const float Margin = 20;
+    private const float RowHeight = 62;
+    private const float LinkHeight = 54;
 
-    private static readonly Color SoundTint = new(110, 196, 255, 255);
-    private static readonly Color NotificationsTint = new(255, 138, 101, 255);
+    private static readonly Color _soundTint = new(110, 196, 255, 255);
+    private static readonly Color _notificationsTint = new(255, 138, 101, 255);
 
     public void Register() => Templates.Register(settings, CreateSettings);
 
@@ -31,13 +31,13 @@ public sealed class SettingsTemplates : ITemplateSet
         var column = new SettingsColumn { name = "Column" }.Stretch().In(screen);
 
         Text("settings-title", Theme.headline, bold: true, align: TextAlign.Center).Named("TitleText").Row(26, 48, 64, 64).In(column);
-        var close = new UIButton("\u2715", ButtonStyle.Secondary) { name = "CloseIconButton", radius = 22 }.Place(Anchor.TopRight, -margin, 28, 44, 44).In(column);
+        var close = new UIButton("\u2715", ButtonStyle.Secondary) { name = "CloseIconButton", radius = 22 }.Place(Anchor.TopRight, -Margin, 28, 44, 44).In(column);
         close.label.fontSize = Theme.label;
         close.label.offsetMin = close.label.offsetMin with { X = 0 };
         close.label.offsetMax = close.label.offsetMax with { X = 0 };
         close.onClick += () => _ = screen.OnClickClose();
 
-        var list = new ScrollList { name = "Content", spacing = 14, padding = 4 }.Stretch(margin - 4, 92, margin - 4, 104).In(column);
+        var list = new ScrollList { name = "Content", spacing = 14, padding = 4 }.Stretch(Margin - 4, 92, Margin - 4, 104).In(column);
 
         // The player's id.
         var idCard = Card("IdCard", 80).In(list);
@@ -48,23 +48,23 @@ public sealed class SettingsTemplates : ITemplateSet
         screen.id_userText = new Label("", Theme.title, bold: true) { name = "id_userText", color = Theme.text }.Row(36, 30, 76, 16).In(idCard);
 
         // The three switches.
-        var switches = Card("SwitchesCard", 3 * rowHeight).In(list);
-        screen.soundToggle = SwitchRow(switches, 0, SettingsIcon.Kind.Sound, SoundTint, "settings-sound", "soundToggle");
+        var switches = Card("SwitchesCard", 3 * RowHeight).In(list);
+        screen.soundToggle = SwitchRow(switches, 0, SettingsIcon.Kind.Sound, _soundTint, "settings-sound", "soundToggle");
         screen.musicToggle = SwitchRow(switches, 1, SettingsIcon.Kind.Music, Theme.accent, "settings-music", "musicToggle");
-        screen.notificationsToggle = SwitchRow(switches, 2, SettingsIcon.Kind.Notifications, NotificationsTint, "settings-notifications", "notificationsToggle");
+        screen.notificationsToggle = SwitchRow(switches, 2, SettingsIcon.Kind.Notifications, _notificationsTint, "settings-notifications", "notificationsToggle");
         screen.soundToggle.onValueChanged += isOn => _ = screen.OnToggleSounds(isOn);
         screen.musicToggle.onValueChanged += screen.OnToggleMusic;
         screen.notificationsToggle.onValueChanged += isOn => _ = screen.OnToggleNotifications(isOn);
 
         // The language.
-        var language = Card("LanguageCard", rowHeight + 8).In(list);
+        var language = Card("LanguageCard", RowHeight + 8).In(list);
         new SettingsIcon(SettingsIcon.Kind.Language, Theme.primaryHover).Place(Anchor.Left, 16, 0, 36, 36).In(language);
         Text("settings-language", Theme.label).Named("LanguageText").Stretch(66, 0, 200, 0).In(language);
         screen.languageDropdown = new Dropdown { name = "languageDropdown" }.Place(Anchor.Right, -12, 0, 176, 48).In(language);
         screen.languageDropdown.onValueChanged += index => _ = screen.OnSelectLanguage(index);
 
         // The links.
-        var links = Card("LinksCard", 3 * linkHeight + 8).In(list);
+        var links = Card("LinksCard", 3 * LinkHeight + 8).In(list);
         LinkRow(links, 0, "settings-more", "MoreSettingsButton", () => _ = screen.OnClickMoreSettings());
         LinkRow(links, 1, "settings-privacy", "PrivacyPolicyButton", screen.OnClickPrivacyPolicy);
         LinkRow(links, 2, "settings-terms", "TermsOfServiceButton", screen.OnClickToS);
@@ -73,7 +73,7 @@ public sealed class SettingsTemplates : ITemplateSet
         logout.label.AddComponent(new LocalizedText("settings-account"));
         logout.onClick += () => _ = screen.OnClickAccountManagement();
 
-        var closeButton = new UIButton("", ButtonStyle.Primary) { name = "CloseButton" }.Row(-36, Theme.controlHeight, margin, margin, Anchor.Bottom).In(column);
+        var closeButton = new UIButton("", ButtonStyle.Primary) { name = "CloseButton" }.Row(-36, Theme.controlHeight, Margin, Margin, Anchor.Bottom).In(column);
         closeButton.label.AddComponent(new LocalizedText("btn-close"));
         closeButton.onClick += () => _ = screen.OnClickClose();
         return screen;
@@ -81,7 +81,7 @@ public sealed class SettingsTemplates : ITemplateSet
 
     private static Toggle SwitchRow(Widget card, int index, SettingsIcon.Kind icon, Color tint, string key, string name)
     {
-        var row = new Widget { name = name + "Row" }.Row(index * rowHeight, rowHeight).In(card);
+        var row = new Widget { name = name + "Row" }.Row(index * RowHeight, RowHeight).In(card);
         if (index > 0)
         {
             new Panel(Theme.outline) { name = "Separator", radius = 0 }.Row(0, 1, 66, 16).In(row);
@@ -94,7 +94,7 @@ public sealed class SettingsTemplates : ITemplateSet
     private static void LinkRow(Widget card, int index, string key, string name, Action onClick)
     {
         var label = Text(key, Theme.label);
-        var row = new SettingsLinkRow(label) { name = name }.Row(4 + index * linkHeight, linkHeight, 4, 4).In(card);
+        var row = new SettingsLinkRow(label) { name = name }.Row(4 + index * LinkHeight, LinkHeight, 4, 4).In(card);
         if (index > 0)
         {
             new Panel(Theme.outline) { name = "Separator", radius = 0 }.Row(0, 1, 14, 14).In(row);

@@ -17,7 +17,9 @@ namespace Modules.GraphQL;
 public class JsonHttpClient : HttpClient
 {
     /// <summary>The default pause in milliseconds between a failed attempt and the next one.</summary>
+#pragma warning disable IDE1006 // the library's published name
     public const int RETRY_DELAY = 2000;
+#pragma warning restore IDE1006
 
     /// <summary>Members written and matched under their own names, public fields included.</summary>
     public static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };

@@ -7,7 +7,7 @@ namespace Modules;
 /// <summary>Asks the GraphQL backend whether a delivered purchase's receipt is valid.</summary>
 public sealed class IAPGraphqlValidator : IAPValidator
 {
-    private const string field = "paymentVerification";
+    private const string Field = "paymentVerification";
 
     private readonly GraphQLClient _client;
 
@@ -26,7 +26,7 @@ public sealed class IAPGraphqlValidator : IAPValidator
         try
         {
             var request = _client.CreateRequest(Mutation(purchase), RequestType.mutation);
-            return await request.Execute<bool>(field).ConfigureAwait(false);
+            return await request.Execute<bool>(Field).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -44,7 +44,7 @@ public sealed class IAPGraphqlValidator : IAPValidator
     {
         ArgumentNullException.ThrowIfNull(purchase);
         var receipt = Receipt.Parse(purchase.receipt);
-        return new QuerySection(field, ["result"],
+        return new QuerySection(Field, ["result"],
         [
             new("id_user", id_user),
             new("platform", (int)Platform.Android),

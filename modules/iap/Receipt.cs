@@ -2,6 +2,8 @@ using System.Text.Json;
 
 namespace Modules;
 
+#pragma warning disable IDE1006 // the receipt's JSON keys
+
 /// <summary>The store's receipt of a purchase, decoded from the receipt text (a JSON object with these members).</summary>
 public sealed class Receipt
 {

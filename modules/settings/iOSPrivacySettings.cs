@@ -2,6 +2,8 @@ using BriskWrapper.Platform;
 
 namespace Modules;
 
+#pragma warning disable IDE1006 // the record's shipped name
+
 /// <summary>
 /// The text of the iOS tracking-authorisation prompt. This client runs as the Android one and
 /// shows no such prompt; the record ships so an iOS implementation finds it.

@@ -49,7 +49,9 @@ public static class MainThread
     {
         public SwitchAwaitable GetAwaiter() => this;
 
+#pragma warning disable IDE1006 // the awaiter pattern needs this name
         public bool IsCompleted => SynchronizationContext.Current == target && target.isMainThread;
+#pragma warning restore IDE1006
 
         public void OnCompleted(Action continuation) => target.Post(static state => ((Action)state!)(), continuation);
 

@@ -133,7 +133,7 @@ public sealed class SingleInstance : IDisposable
             }
             catch (SocketException) when (time.GetElapsedTime(since) < wait)
             {
-                Thread.Sleep(100);
+                BlockingWaits.Pause(TimeSpan.FromMilliseconds(100));
             }
             catch (SocketException e)
             {

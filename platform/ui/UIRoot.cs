@@ -24,6 +24,7 @@ public sealed class UIRoot : IDisposable
     private Vector2 _pressStart;
     private Vector2 _lastPointer;
     private bool _dragging;
+    private readonly IDisposable _inputClaim;
 
     public UIRoot(IInputSource input, FrameLoop? loop = null)
     {
@@ -38,7 +39,7 @@ public sealed class UIRoot : IDisposable
             layer.RefreshActive();
         }
         _drawers = [() => DrawLayer(0), () => DrawLayer(1), () => DrawLayer(2)];
-        _loop.AddInput(ProcessInput);
+        _inputClaim = WindowInputClaim.Make(this, _loop, ProcessInput, CancelPointer);
         _loop.AddUpdate(Update);
         _loop.AddDrawer(0, _drawers[0]);
         _loop.AddDrawer(100, _drawers[1]);
@@ -171,7 +172,7 @@ public sealed class UIRoot : IDisposable
 
     public void Dispose()
     {
-        _loop.RemoveInput(ProcessInput);
+        _inputClaim.Dispose();
         _loop.RemoveUpdate(Update);
         foreach (var d in _drawers)
         {
@@ -201,9 +202,9 @@ public sealed class UIRoot : IDisposable
         }
     }
 
-    private void ProcessInput()
+    // The frames this root owns (the router polled the input); Escape reaches the back key through the router.
+    private void ProcessInput(IInputSource input)
     {
-        input.Poll();
         Layout();
         var pointer = input.pointerPosition;
         if (_pressed is not null && pointer != _lastPointer)
@@ -230,10 +231,18 @@ public sealed class UIRoot : IDisposable
         {
             focused.OnKeyboard(input);
         }
-        if (input.keysReleased.Contains(KeyboardKey.Escape))
-        {
-            BackKey.Raise();
-        }
+    }
+
+    // Another owner took the window's input: a press held here ends without a click, the hover ends.
+    private void CancelPointer()
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        _dragging = false;
+        pressed?.OnPointerCancel();
+        var hovered = _hovered;
+        _hovered = null;
+        hovered?.OnPointerExit();
     }
 
     private void Dispatch(PointerEvent e)

@@ -15,6 +15,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private readonly ChromiumOptions _options;
     private readonly SynchronizationContext _main;
     private readonly InputForwarder _input = new();
+    private readonly WindowInputReader _window;
     private readonly PageTexture _page = new();
     private readonly ViewOverlay _overlay = new();
     private readonly FrameDecoder _decoder = new();
@@ -53,6 +54,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         _time = _options.time ?? ClientRun.current.time;
         _created = _time.GetTimestamp();
         _size = new ViewSize(_options.width, _options.height, 1);
+        _window = new WindowInputReader(_main is MainThreadContext main ? main.loop : FrameLoop.current, () => _visible && !loadingVisible && acceptsInput);
     }
 
     public WebViewVisibility visibility { get; private set; } = WebViewVisibility.Invisible;
@@ -351,28 +353,13 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             }
             Raylib.UnloadImage(frame);
         }
-        var input = WindowInputReader.Read();
-        if (_visible && !loadingVisible && acceptsInput)
+        if (_window.Take() is { } input)
         {
             ForwardInput(input, view);
         }
     }
 
     public bool acceptsInput { get; set; } = true;
-
-    /// <summary>
-    /// The characters typed in the current frame, for a window whose UI reads them before the
-    /// views update: Raylib hands each typed character to its first reader only. Null reads
-    /// Raylib's queue directly.
-    /// </summary>
-    public static Func<IReadOnlyList<int>>? typedCharacters { get; set; }
-
-    /// <summary>
-    /// Where the buttons pressed and released within one frame come from: Raylib's per-frame state
-    /// misses such a click, the window's UI input reader sees every button event. Null forwards
-    /// only what the held buttons show.
-    /// </summary>
-    public static Func<MouseButtons>? tappedButtons { get; set; }
 
     /// <summary>Forwards one frame's input as if it came from the window (the view's rectangle in window pixels).</summary>
     public void ForwardInput(InputFrame input, Rectangle? view = null)
@@ -423,6 +410,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         }
         _disposed = true;
         AppHost.quitting -= Dispose;
+        _window.Dispose();
         Interlocked.Exchange(ref _live, null)?.Shutdown();
         _decoder.Dispose();
         if (Raylib.IsWindowReady())

@@ -4,6 +4,8 @@ using System.Text.Json.Serialization;
 
 namespace BriskWrapper.Platform.WebView;
 
+#pragma warning disable IDE1006 // the cookie report's JSON member names
+
 /// <summary>
 /// One cookie of the web view's cookie-change report (a JSON array of these). Beside the name,
 /// value, path, domain (leading "." for a domain cookie, none for a host-only one) and expiry,

@@ -6,7 +6,7 @@ namespace BriskWrapper.Site.Api;
 /// <summary>Writes API answers: JSON with the members under their own names, in declaration order.</summary>
 public static class ApiReply
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions _options = new()
     {
         PropertyNamingPolicy = null,
         IncludeFields = true,
@@ -18,7 +18,7 @@ public static class ApiReply
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
-        return context.Response.WriteAsync(JsonSerializer.Serialize(value, value.GetType(), Options), context.RequestAborted);
+        return context.Response.WriteAsync(JsonSerializer.Serialize(value, value.GetType(), _options), context.RequestAborted);
     }
 
     public static Task Ok(HttpContext context) => Json(context, new { result = true });

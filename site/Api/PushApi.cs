@@ -5,7 +5,7 @@ namespace BriskWrapper.Site.Api;
 /// <summary>Registration ids, notification opens, and the demo outbox that the simulated messaging polls.</summary>
 public sealed class PushApi(SiteServices site)
 {
-    private static readonly HashSet<string> MessageFields = ["token", "registration_id", "id_user", "title", "body"];
+    private static readonly HashSet<string> _messageFields = ["token", "registration_id", "id_user", "title", "body"];
 
     public async Task SetRegistrationId(HttpContext context)
     {
@@ -54,7 +54,7 @@ public sealed class PushApi(SiteServices site)
                 throw new ApiRefusal(SiteError.NotFound);
             }
         }
-        var data = p.names.Where(n => !MessageFields.Contains(n)).Take(50)
+        var data = p.names.Where(n => !_messageFields.Contains(n)).Take(50)
             .ToDictionary(n => n, n => p.Text(n, 2000) ?? "");
         var messageId = await site.push.QueueAsync(tokens, title, body, data);
         await ApiReply.Json(context, new { result = true, messageId });

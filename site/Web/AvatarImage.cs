@@ -5,7 +5,7 @@ namespace BriskWrapper.Site.Web;
 /// <summary>A player's avatar (/avatar/ID.svg): a kit in colours chosen by the id.</summary>
 public static class AvatarImage
 {
-    private static readonly string[] Colours = ["#1f7a4d", "#c0392b", "#2e5fa8", "#d68910", "#7d3c98", "#117a8b"];
+    private static readonly string[] _colours = ["#1f7a4d", "#c0392b", "#2e5fa8", "#d68910", "#7d3c98", "#117a8b"];
 
     public static Task Render(HttpContext http)
     {
@@ -15,7 +15,7 @@ public static class AvatarImage
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
         }
-        var colour = Colours[id % Colours.Length];
+        var colour = _colours[id % _colours.Length];
         http.Response.ContentType = "image/svg+xml";
         http.Response.Headers.CacheControl = "public, max-age=86400";
         return http.Response.WriteAsync($"""

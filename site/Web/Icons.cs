@@ -3,7 +3,7 @@ namespace BriskWrapper.Site.Web;
 /// <summary>Small line icons as inline SVG, so the pages need no icon font.</summary>
 public static class Icons
 {
-    private static readonly Dictionary<string, string> Paths = new()
+    private static readonly Dictionary<string, string> _paths = new()
     {
         ["play"] = "<circle cx='12' cy='12' r='10'/><path d='M10 8 L16 12 L10 16 Z' fill='currentColor'/>",
         ["cart"] = "<path d='M3 4 H6 L8 15 H18 L20 7 H7'/><circle cx='9' cy='19' r='1.6'/><circle cx='17' cy='19' r='1.6'/>",
@@ -23,5 +23,5 @@ public static class Icons
     };
 
     public static string Svg(string name) =>
-        $"<svg class=\"icon-svg\" viewBox=\"0 0 24 24\" width=\"26\" height=\"26\" fill=\"none\" stroke=\"currentColor\" stroke-width=\"1.8\" stroke-linecap=\"round\" stroke-linejoin=\"round\" aria-hidden=\"true\">{Paths[name]}</svg>";
+        $"<svg class=\"icon-svg\" viewBox=\"0 0 24 24\" width=\"26\" height=\"26\" fill=\"none\" stroke=\"currentColor\" stroke-width=\"1.8\" stroke-linecap=\"round\" stroke-linejoin=\"round\" aria-hidden=\"true\">{_paths[name]}</svg>";
 }

@@ -2,11 +2,11 @@ using System.Globalization;
 
 namespace BriskWrapper.Site.Web;
 
-/// <summary>The web game's texts in English and Czech; a player's language picks the set.</summary>
+/// <summary>The web game's texts in _english and _czech; a player's language picks the set.</summary>
 public sealed class SiteText
 {
-    private static readonly SiteText English = new("en", "en-GB", EnglishTexts.values);
-    private static readonly SiteText Czech = new("cs", "cs-CZ", CzechTexts.values);
+    private static readonly SiteText _english = new("en", "en-GB", EnglishTexts.values);
+    private static readonly SiteText _czech = new("cs", "cs-CZ", CzechTexts.values);
 
     private readonly IReadOnlyDictionary<string, string> _values;
 
@@ -21,17 +21,17 @@ public sealed class SiteText
 
     public CultureInfo culture { get; }
 
-    /// <summary>The text of a key; an English text where Czech has none, the key itself where neither has.</summary>
+    /// <summary>The text of a key; an _english text where _czech has none, the key itself where neither has.</summary>
     public string this[string key] =>
         _values.TryGetValue(key, out var text) ? text
         : EnglishTexts.values.TryGetValue(key, out var english) ? english
         : key;
 
-    /// <summary>Czech for language codes starting with "cs", English for every other.</summary>
+    /// <summary>_czech for language codes starting with "cs", _english for every other.</summary>
     public static SiteText For(string? language) =>
-        language is not null && language.StartsWith("cs", StringComparison.OrdinalIgnoreCase) ? Czech : English;
+        language is not null && language.StartsWith("cs", StringComparison.OrdinalIgnoreCase) ? _czech : _english;
 
-    /// <summary>The first of Czech or English that an Accept-Language header names; English when none.</summary>
+    /// <summary>The first of _czech or _english that an Accept-Language header names; _english when none.</summary>
     public static SiteText FromAcceptLanguage(string? header)
     {
         foreach (var part in (header ?? "").Split(','))
@@ -39,14 +39,14 @@ public sealed class SiteText
             var tag = part.Split(';')[0].Trim();
             if (tag.StartsWith("cs", StringComparison.OrdinalIgnoreCase))
             {
-                return Czech;
+                return _czech;
             }
             if (tag.StartsWith("en", StringComparison.OrdinalIgnoreCase))
             {
-                return English;
+                return _english;
             }
         }
-        return English;
+        return _english;
     }
 
     public string Number(long value) => value.ToString("N0", culture);

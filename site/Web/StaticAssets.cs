@@ -6,13 +6,13 @@ namespace BriskWrapper.Site.Web;
 /// <summary>Serves the scripts and styles embedded in the assembly under /static/.</summary>
 public static class StaticAssets
 {
-    private static readonly Assembly Assembly = typeof(StaticAssets).Assembly;
-    private static readonly Dictionary<string, (byte[] bytes, string type)> Cache = Load();
+    private static readonly Assembly _assembly = typeof(StaticAssets).Assembly;
+    private static readonly Dictionary<string, (byte[] bytes, string type)> _cache = Load();
 
     public static Task Serve(HttpContext http)
     {
         var name = http.Request.RouteValues["file"]?.ToString() ?? "";
-        if (!Cache.TryGetValue(name, out var asset))
+        if (!_cache.TryGetValue(name, out var asset))
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
@@ -25,9 +25,9 @@ public static class StaticAssets
     private static Dictionary<string, (byte[], string)> Load()
     {
         var assets = new Dictionary<string, (byte[], string)>(StringComparer.Ordinal);
-        foreach (var resource in Assembly.GetManifestResourceNames().Where(n => n.StartsWith("web/", StringComparison.Ordinal)))
+        foreach (var resource in _assembly.GetManifestResourceNames().Where(n => n.StartsWith("web/", StringComparison.Ordinal)))
         {
-            using var stream = Assembly.GetManifestResourceStream(resource)!;
+            using var stream = _assembly.GetManifestResourceStream(resource)!;
             using var buffer = new MemoryStream();
             stream.CopyTo(buffer);
             var file = resource["web/".Length..];

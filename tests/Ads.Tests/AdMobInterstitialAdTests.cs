@@ -21,7 +21,7 @@ public sealed class AdMobInterstitialAdTests
 
         bed.harness.OnMain(() => unit.Show(bed.Note<IInterstitialAd>("opened"), bed.Note<IInterstitialAd>("closed")));
         bed.RunUntil(() => bed.seen.Contains("opened"));
-        AdScreen.current!.ClickThrough();
+        bed.input.Click(bed.layout.learnMore); // "Learn more", pressed and released inside one frame
         bed.PlayToEndAndClose();
         bed.RunUntil(() => bed.seen.Contains("event:closed"));
 

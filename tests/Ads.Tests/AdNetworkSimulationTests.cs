@@ -128,7 +128,7 @@ public sealed class AdNetworkSimulationTests
         bed.harness.OnMain(shown.Show);
         bed.RunUntil(() => AdScreen.current is not null);
         AdScreen.current!.ad.ShouldBeSameAs(shown);
-        AdScreen.current.ClickThrough();
+        bed.input.Click(bed.layout.video); // the interstitial's video clicks through
         bed.PlayToEndAndClose();
         bed.RunUntil(() => { lock (events) return events.Contains("closed"); });
         bed.Settle();

@@ -1,5 +1,6 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Ads;
+using BriskWrapper.Platform.Sdk.Views;
 using BriskWrapper.TestSupport;
 using Modules;
 using Modules.Ads;
@@ -41,6 +42,7 @@ public sealed class AdsTestBed : IDisposable
         SettingsStore.Set(AdsSettings.recordName, settings);
         harness = new FrameHarness();
         harness.OnMain(() => { });
+        input = new RoutedInput(harness.loop);
         mainThreadId = Environment.CurrentManagedThreadId;
         log = new LogCapture();
     }
@@ -49,6 +51,12 @@ public sealed class AdsTestBed : IDisposable
     public ClientRun run { get; }
 
     public FrameHarness harness { get; }
+
+    /// <summary>The window's input: the ad on screen is clicked through it as with the mouse.</summary>
+    public RoutedInput input { get; }
+
+    /// <summary>Where the ad's parts lie in the scripted window.</summary>
+    public AdLayout layout => AdLayout.For(input.size.width, input.size.height);
 
     public LogCapture log { get; }
 
@@ -108,21 +116,27 @@ public sealed class AdsTestBed : IDisposable
         }
     }
 
-    /// <summary>Waits for the ad on screen to reach its end and closes it with its close button.</summary>
+    /// <summary>
+    /// Waits for the ad on screen to reach its end and closes it with a click on its close button,
+    /// pressed and released inside one frame.
+    /// </summary>
     public AdPlayback PlayToEndAndClose()
     {
         RunUntil(() => AdScreen.current is { videoEnded: true });
         var playback = AdScreen.current!;
-        playback.Close();
+        input.Click(layout.closeCenter);
+        AdScreen.current.ShouldNotBeSameAs(playback, "the click on the close button closed the ad");
         return playback;
     }
 
-    /// <summary>Waits for an ad to be on screen and closes it before its video has ended.</summary>
+    /// <summary>Waits for an ad to be on screen and closes it with the back key before its video has ended.</summary>
     public void CloseEarly()
     {
         RunUntil(() => AdScreen.current is not null);
-        AdScreen.current!.videoEnded.ShouldBeFalse();
-        AdScreen.current.Close();
+        var playback = AdScreen.current!;
+        playback.videoEnded.ShouldBeFalse();
+        input.Back();
+        AdScreen.current.ShouldNotBeSameAs(playback, "the back key closed the ad");
     }
 
     public void Dispose()

@@ -53,8 +53,8 @@ public sealed class InstallerTests : IDisposable
         File.Exists(Path.Combine(lib, "libcoreclr.so")).ShouldBeTrue("the runtime goes with the client");
         File.Exists(Path.Combine(lib, "site", "BriskWrapper.Site.dll")).ShouldBeTrue("the demo site goes with it");
         File.Exists(Path.Combine(lib, "resources", "icons", "briskwrapper-256.png")).ShouldBeTrue();
-        File.GetUnixFileMode(launcher).ShouldBe(Mode755);
-        File.GetUnixFileMode(entry).ShouldBe(Mode644);
+        File.GetUnixFileMode(launcher).ShouldBe(_mode755);
+        File.GetUnixFileMode(entry).ShouldBe(_mode644);
 
         var (validateExit, validateOutput) = await Run("desktop-file-validate", [entry]);
         validateExit.ShouldBe(0, validateOutput);
@@ -68,7 +68,7 @@ public sealed class InstallerTests : IDisposable
         {
             var icon = Home($".local/share/icons/hicolor/{size}x{size}/apps/briskwrapper.png");
             PngSize(icon).ShouldBe((size, size));
-            File.GetUnixFileMode(icon).ShouldBe(Mode644);
+            File.GetUnixFileMode(icon).ShouldBe(_mode644);
         }
         File.ReadAllText(Home(".local/share/icons/hicolor/scalable/apps/briskwrapper.svg")).ShouldContain("<svg");
 
@@ -113,8 +113,8 @@ public sealed class InstallerTests : IDisposable
         link.ShouldBe("briskfield://club/training");
     }
 
-    private static readonly UnixFileMode Mode644 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
-    private static readonly UnixFileMode Mode755 = Mode644 | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+    private static readonly UnixFileMode _mode644 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    private static readonly UnixFileMode _mode755 = _mode644 | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
 
     private static bool IsExecutable(string path) => File.Exists(path) && File.GetUnixFileMode(path).HasFlag(UnixFileMode.UserExecute);
 

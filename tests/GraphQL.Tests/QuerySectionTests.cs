@@ -98,7 +98,7 @@ public class QuerySectionTests
         public int value => throw new InvalidOperationException("not loaded");
     }
 
-    private static readonly DateTime Kickoff = new(2026, 12, 24, 19, 30, 5, DateTimeKind.Utc);
+    private static readonly DateTime _kickoff = new(2026, 12, 24, 19, 30, 5, DateTimeKind.Utc);
 
     public static TheoryData<object, string> valuesWithAGraphQLForm => new()
     {
@@ -116,7 +116,7 @@ public class QuerySectionTests
         { JsonDocument.Parse("""{"k":["v"]}""").RootElement, "{k: [\"v\"]}" },
         // Identifiers, addresses, versions, dates and durations are texts, dates in ISO 8601 whatever the culture.
         { Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e"), "\"0f8fad5b-d9cb-469f-a165-70867728950e\"" },
-        { Kickoff, "\"2026-12-24T19:30:05.0000000Z\"" },
+        { _kickoff, "\"2026-12-24T19:30:05.0000000Z\"" },
         { new DateTimeOffset(2026, 12, 24, 19, 30, 5, TimeSpan.FromHours(1)), "\"2026-12-24T19:30:05.0000000+01:00\"" },
         { new DateOnly(2026, 1, 2), "\"2026-01-02\"" },
         { new TimeSpan(1, 2, 3, 4, 500), "\"P1DT2H3M4.5S\"" },

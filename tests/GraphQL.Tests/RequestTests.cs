@@ -14,7 +14,7 @@ namespace BriskWrapper.Tests;
 public class RequestTests
 {
     private const string TrueAnswer = """{"data":{"f":{"result":true}}}""";
-    private static readonly QuerySection Root = new("f", ["result"], [new("id", 7)]);
+    private static readonly QuerySection _root = new("f", ["result"], [new("id", 7)]);
 
     private sealed class Events
     {
@@ -53,7 +53,7 @@ public class RequestTests
 
         var result = harness.Run(async () =>
         {
-            var answer = await client.CreateRequest(Root, RequestType.mutation).Execute<bool>("f");
+            var answer = await client.CreateRequest(_root, RequestType.mutation).Execute<bool>("f");
             callerThread = Environment.CurrentManagedThreadId;
             return answer;
         });
@@ -79,7 +79,7 @@ public class RequestTests
         var events = new Events(client);
         using var harness = new FrameHarness();
         Task<bool>? execution = null;
-        harness.OnMain(() => execution = client.CreateRequest(Root, RequestType.query).Execute<bool>("f"));
+        harness.OnMain(() => execution = client.CreateRequest(_root, RequestType.query).Execute<bool>("f"));
 
         (await execution!).ShouldBeFalse();
 
@@ -104,7 +104,7 @@ public class RequestTests
             });
             app.MapPost("/graphql", GraphQLTestServer.Answer(TrueAnswer));
         });
-        var request = new GraphQLClient(server.Url("moved")).CreateRequest(Root, RequestType.mutation);
+        var request = new GraphQLClient(server.Url("moved")).CreateRequest(_root, RequestType.mutation);
 
         (await request.Execute<bool>("f")).ShouldBeTrue();
 
@@ -128,7 +128,7 @@ public class RequestTests
         var events = new Events(client);
         using var harness = new FrameHarness();
 
-        harness.Run(() => client.CreateRequest(Root, RequestType.query).Execute<bool>("f")).ShouldBeFalse();
+        harness.Run(() => client.CreateRequest(_root, RequestType.query).Execute<bool>("f")).ShouldBeFalse();
         harness.RunUntil(() => events.failed.Count == 1);
 
         server.hits.Count.ShouldBe(1 + HttpHandler.maxRedirects);
@@ -147,7 +147,7 @@ public class RequestTests
         var events = new Events(client);
         using var harness = new FrameHarness();
 
-        harness.Run(() => client.CreateRequest(Root, RequestType.query).Execute<bool>("f")).ShouldBeFalse();
+        harness.Run(() => client.CreateRequest(_root, RequestType.query).Execute<bool>("f")).ShouldBeFalse();
         harness.RunUntil(() => events.failed.Count == 1);
 
         server.hits.Count.ShouldBe(1);
@@ -172,7 +172,7 @@ public class RequestTests
         });
         var client = new GraphQLClient(server.Url("moved")) { authToken = "secret-token" };
 
-        (await client.CreateRequest(Root, RequestType.query).Execute<bool>("f")).ShouldBeTrue();
+        (await client.CreateRequest(_root, RequestType.query).Execute<bool>("f")).ShouldBeTrue();
 
         server.hits.First().authorization.ShouldBe("Bearer secret-token");
         var redirected = sameOrigin ? server.hits.Last() : other.hits.Single();
@@ -184,11 +184,11 @@ public class RequestTests
     {
         await using var server = await GraphQLTestServer.Start(app => app.MapPost("/graphql", GraphQLTestServer.Answer(TrueAnswer)));
         var client = new GraphQLClient(server.Url("graphql")) { authToken = "" };
-        var withEmpty = client.CreateRequest(Root, RequestType.query);
+        var withEmpty = client.CreateRequest(_root, RequestType.query);
         client.authToken = null;
-        var withNull = client.CreateRequest(Root, RequestType.query);
+        var withNull = client.CreateRequest(_root, RequestType.query);
         client.authToken = "t1";
-        var withToken = client.CreateRequest(Root, RequestType.query);
+        var withToken = client.CreateRequest(_root, RequestType.query);
         client.authToken = "t2";
 
         foreach (var request in new[] { withEmpty, withNull, withToken })
@@ -214,7 +214,7 @@ public class RequestTests
         var events = new Events(client);
         using var harness = new FrameHarness();
 
-        var thrown = Should.Throw(() => harness.Run(() => client.CreateRequest(Root, RequestType.query).Execute<bool>("f")), failure);
+        var thrown = Should.Throw(() => harness.Run(() => client.CreateRequest(_root, RequestType.query).Execute<bool>("f")), failure);
         harness.Step(2);
 
         thrown.Message.ShouldContain(message);
@@ -229,7 +229,7 @@ public class RequestTests
         await using var server = await GraphQLTestServer.Start(app => app.MapPost("/graphql", GraphQLTestServer.Answer(TrueAnswer)));
         var client = new GraphQLClient($"http://graphql.briskfield.localhost:{server.address.Port}/graphql");
 
-        (await client.CreateRequest(Root, RequestType.query).Execute<bool>("f")).ShouldBeTrue();
+        (await client.CreateRequest(_root, RequestType.query).Execute<bool>("f")).ShouldBeTrue();
     }
 
     [Fact]
@@ -242,12 +242,12 @@ public class RequestTests
         });
         var client = new GraphQLClient(server.Url("graphql")) { authToken = "tok", requestAutoRetries = 3 };
 
-        client.CreateRequest(Root, RequestType.query).ExecuteSync<int>("f").ShouldBe(41);
+        client.CreateRequest(_root, RequestType.query).ExecuteSync<int>("f").ShouldBe(41);
         server.hits.Single().authorization.ShouldBe("Bearer tok");
 
         HttpHandler.PostSync(server.Url("status"), "query { f }", null).ShouldBe("""{"errors":[{"message":"denied"}]}""");
         client.url = server.Url("status");
-        Should.Throw<GraphQLException>(() => client.CreateRequest(Root, RequestType.query).ExecuteSync<int>("f"))
+        Should.Throw<GraphQLException>(() => client.CreateRequest(_root, RequestType.query).ExecuteSync<int>("f"))
             .Message.ShouldContain("denied");
     }
 
@@ -299,7 +299,7 @@ public class RequestTests
     {
         await using var server = await GraphQLTestServer.Start(app => app.MapPost("/graphql", GraphQLTestServer.Answer(TrueAnswer)));
         var request = new GraphQLClient(server.Url("graphql"))
-            .CreateRequest(Root, RequestType.query, new JsonObject { ["kept"] = 1 });
+            .CreateRequest(_root, RequestType.query, new JsonObject { ["kept"] = 1 });
 
         (await request.Execute<bool>("f")).ShouldBeTrue();
 
@@ -334,7 +334,7 @@ public class RequestTests
             c.Response.ContentType = "application/json";
             await c.Response.Body.WriteAsync((byte[])[0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(TrueAnswer)]);
         }));
-        var request = new GraphQLClient(server.Url("graphql")).CreateRequest(Root, RequestType.query);
+        var request = new GraphQLClient(server.Url("graphql")).CreateRequest(_root, RequestType.query);
 
         (await request.Execute<bool>("f")).ShouldBeTrue();
         request.ExecuteSync<bool>("f").ShouldBeTrue();

@@ -17,7 +17,7 @@ namespace BriskWrapper.Tests;
 [Collection(ProcessWideState.Name)]
 public sealed class SharedSocketTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(10);
 
     private readonly LogCapture _log = new();
 
@@ -78,11 +78,11 @@ public sealed class SharedSocketTests : IDisposable
 
         var a = await Run(client, "a", Count(3, 5), utf8);
         var b = await Run(client, "b", Count(8, 5), utf8);
-        await a.subscription.completion.WaitAsync(Patience);
+        await a.subscription.completion.WaitAsync(_patience);
         b.subscription.completion.IsCompleted.ShouldBeFalse();
-        await b.subscription.completion.WaitAsync(Patience);
+        await b.subscription.completion.WaitAsync(_patience);
         var c = await Run(client, "c", Count(4, 1), utf8);
-        await c.subscription.completion.WaitAsync(Patience);
+        await c.subscription.completion.WaitAsync(_patience);
 
         a.numbers.ShouldBe(Numbers(3));
         b.numbers.ShouldBe(Numbers(8));
@@ -91,7 +91,7 @@ public sealed class SharedSocketTests : IDisposable
         WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
     }
 
-    public static TheoryData<string, QuerySection, string, bool> failures()
+    public static TheoryData<string, QuerySection, string, bool> Failures()
     {
         var data = new TheoryData<string, QuerySection, string, bool>();
         foreach (var utf8 in new[] { false, true })
@@ -104,7 +104,7 @@ public sealed class SharedSocketTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(failures))]
+    [MemberData(nameof(Failures))]
     public async Task ErrorEndsOnlyTheSubscriptionItNames(string kind, QuerySection failing, string message, bool utf8)
     {
         await using var server = await SubscriptionServer.Serving();
@@ -113,10 +113,10 @@ public sealed class SharedSocketTests : IDisposable
         var other = await Run(client, "other", Count(10, 5), utf8);
         var broken = await Run(client, kind, failing, utf8);
 
-        var failure = await Should.ThrowAsync<GraphQLException>(() => broken.subscription.completion.WaitAsync(Patience));
+        var failure = await Should.ThrowAsync<GraphQLException>(() => broken.subscription.completion.WaitAsync(_patience));
         failure.Message.ShouldContain("The subscription " + kind + " failed: ");
         failure.Message.ShouldContain(message);
-        await other.subscription.completion.WaitAsync(Patience);
+        await other.subscription.completion.WaitAsync(_patience);
         other.numbers.ShouldBe(Numbers(10));
         broken.numbers.Count.ShouldBeLessThan(3);
         WebSocketEventHandler.eventsPool.ContainsKey(kind).ShouldBeFalse();
@@ -139,12 +139,12 @@ public sealed class SharedSocketTests : IDisposable
         answer.status.ShouldBe(WebSocketCloseStatus.EndpointUnavailable);
         foreach (var stream in new[] { a, b })
         {
-            var failure = await Should.ThrowAsync<WebSocketException>(() => stream.subscription.completion.WaitAsync(Patience));
+            var failure = await Should.ThrowAsync<WebSocketException>(() => stream.subscription.completion.WaitAsync(_patience));
             failure.Message.ShouldBe("The server closed the subscription socket: 1001 going away");
         }
         socket.State.ShouldBe(WebSocketState.Closed);
         var next = await Run(client, "next", Count(2, 1), utf8);
-        await next.subscription.completion.WaitAsync(Patience);
+        await next.subscription.completion.WaitAsync(_patience);
         next.numbers.ShouldBe(Numbers(2));
         server.connectionCount.ShouldBe(2);
     }
@@ -163,11 +163,11 @@ public sealed class SharedSocketTests : IDisposable
         client.CancelSubscription("a");
 
         (await server.Receive("stop"))["id"]!.GetValue<string>().ShouldBe("a");
-        await Should.ThrowAsync<OperationCanceledException>(() => a.subscription.completion.WaitAsync(Patience));
+        await Should.ThrowAsync<OperationCanceledException>(() => a.subscription.completion.WaitAsync(_patience));
         var seen = b.numbers.Count;
         await WaitFor(() => b.numbers.Count > seen + 3);
         var c = await Run(client, "c", Count(3, 1), utf8);
-        await c.subscription.completion.WaitAsync(Patience);
+        await c.subscription.completion.WaitAsync(_patience);
         c.numbers.ShouldBe(Numbers(3));
         WebSocketHandler.connection!.State.ShouldBe(WebSocketState.Open);
 
@@ -194,11 +194,11 @@ public sealed class SharedSocketTests : IDisposable
 
         foreach (var stream in new[] { a, b })
         {
-            var failure = await Should.ThrowAsync<WebSocketException>(() => stream.subscription.completion.WaitAsync(Patience));
+            var failure = await Should.ThrowAsync<WebSocketException>(() => stream.subscription.completion.WaitAsync(_patience));
             failure.Message.ShouldStartWith("The subscription socket failed: ");
         }
         var next = await Run(client, "next", Count(2, 1), utf8);
-        await next.subscription.completion.WaitAsync(Patience);
+        await next.subscription.completion.WaitAsync(_patience);
         next.numbers.ShouldBe(Numbers(2));
         server.connectionCount.ShouldBe(2);
     }
@@ -213,7 +213,7 @@ public sealed class SharedSocketTests : IDisposable
         var numbers = new ConcurrentQueue<int>();
         var subscription = await client.CreateRequestWithVariables(root, RequestType.subscription)
             .ExecuteSubscription("with-variables", p => numbers.Enqueue(p!["data"]!["count"]!["n"]!.GetValue<int>()));
-        await subscription.completion.WaitAsync(Patience);
+        await subscription.completion.WaitAsync(_patience);
 
         var start = await server.Receive("start");
         start["payload"]!.ToJsonString().ShouldBe(
@@ -243,7 +243,7 @@ public sealed class SharedSocketTests : IDisposable
         var subscription = utf8
             ? await request.ExecuteSubscriptionUtf8("throws", p => Take(JsonNode.Parse(p)))
             : await request.ExecuteSubscription("throws", Take);
-        await subscription.completion.WaitAsync(Patience);
+        await subscription.completion.WaitAsync(_patience);
 
         numbers.ShouldBe(Numbers(5));
         _log.Contains("A callback of the subscription throws failed: callback broke at 3", LogSeverity.Error).ShouldBeTrue();
@@ -259,17 +259,17 @@ public sealed class SharedSocketTests : IDisposable
         var slow = new ConcurrentQueue<int>();
         var blocked = await client.CreateRequest(Count(3, 1), RequestType.subscription).ExecuteSubscription("slow", p =>
         {
-            release.Wait(Patience);
+            release.Wait(_patience);
             slow.Enqueue(p!["data"]!["count"]!["n"]!.GetValue<int>());
         });
 
         var quick = await Run(client, "quick", Count(5, 1));
-        await quick.subscription.completion.WaitAsync(Patience);
+        await quick.subscription.completion.WaitAsync(_patience);
         quick.numbers.ShouldBe(Numbers(5));
         slow.ShouldBeEmpty();
         blocked.completion.IsCompleted.ShouldBeFalse();
         release.Set();
-        await blocked.completion.WaitAsync(Patience);
+        await blocked.completion.WaitAsync(_patience);
 
         slow.ShouldBe(Numbers(3));
     }
@@ -286,7 +286,7 @@ public sealed class SharedSocketTests : IDisposable
         string[] ids = ["plain", "café-球", "quote\"and\\slash", "tab\there", new string('x', 300), "x"];
 
         var streams = await Task.WhenAll(ids.Select(id => Run(client, id, Count(4, 1), utf8)));
-        await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(Patience);
+        await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(_patience);
 
         foreach (var stream in streams)
         {
@@ -304,7 +304,7 @@ public sealed class SharedSocketTests : IDisposable
         var client = new GraphQLClient(server.url);
 
         var streams = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Run(client, "many-" + i, Count(200, 0), utf8)));
-        await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(Patience);
+        await Task.WhenAll(streams.Select(s => s.subscription.completion)).WaitAsync(_patience);
 
         foreach (var stream in streams)
         {
@@ -329,7 +329,7 @@ public sealed class SharedSocketTests : IDisposable
 
         foreach (var stream in new[] { a, b })
         {
-            await Should.ThrowAsync<OperationCanceledException>(() => stream.subscription.completion.WaitAsync(Patience));
+            await Should.ThrowAsync<OperationCanceledException>(() => stream.subscription.completion.WaitAsync(_patience));
         }
         socket.State.ShouldBe(WebSocketState.Aborted);
         // Dropped, not closed: the server sees the connection end without a close frame.
@@ -341,7 +341,7 @@ public sealed class SharedSocketTests : IDisposable
 
         // The ids are free in the new run, on a socket of its own.
         var again = await Run(client, "a", Count(3, 1), utf8);
-        await again.subscription.completion.WaitAsync(Patience);
+        await again.subscription.completion.WaitAsync(_patience);
         again.numbers.ShouldBe(Numbers(3));
         server.connectionCount.ShouldBe(2);
         (a.numbers.Count, b.numbers.Count).ShouldBe(seen);

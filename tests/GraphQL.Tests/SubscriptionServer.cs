@@ -25,7 +25,7 @@ namespace BriskWrapper.Tests;
 /// </summary>
 internal sealed class SubscriptionServer : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(10);
 
     private readonly WebApplication _app;
     private readonly bool _serving;
@@ -73,7 +73,7 @@ internal sealed class SubscriptionServer : IAsyncDisposable
     /// <summary>The next message a client sent.</summary>
     public async Task<string> Receive()
     {
-        using var patience = new CancellationTokenSource(Patience);
+        using var patience = new CancellationTokenSource(_patience);
         return await _received.Reader.ReadAsync(patience.Token);
     }
 
@@ -95,14 +95,14 @@ internal sealed class SubscriptionServer : IAsyncDisposable
 
     /// <summary>The close status and description the client sent on the newest socket.</summary>
     public async Task<(WebSocketCloseStatus? status, string? description)> Closed() =>
-        await (await Latest()).closed.Task.WaitAsync(Patience);
+        await (await Latest()).closed.Task.WaitAsync(_patience);
 
     /// <summary>Closes the newest socket from this side and waits for the client's answering close.</summary>
     public async Task<(WebSocketCloseStatus? status, string? description)> Close(WebSocketCloseStatus status, string description)
     {
         var connection = await Latest();
         await connection.Close(status, description);
-        return await connection.closed.Task.WaitAsync(Patience);
+        return await connection.closed.Task.WaitAsync(_patience);
     }
 
     /// <summary>Drops the newest connection without a close, as a network failure or a crashed server does.</summary>
@@ -110,7 +110,7 @@ internal sealed class SubscriptionServer : IAsyncDisposable
 
     private async Task<Connection> Latest()
     {
-        using var patience = new CancellationTokenSource(Patience);
+        using var patience = new CancellationTokenSource(_patience);
         while (_connections.IsEmpty)
         {
             await _accepted.Reader.WaitToReadAsync(patience.Token);

@@ -21,7 +21,7 @@ public sealed class ProcessWideState
 public sealed class SubscriptionTests : IDisposable
 {
     private const string Ack = """{"type":"connection_ack"}""";
-    private static readonly QuerySection Root = new("scoreChanged", ["home", "away"], [new("match", 7)]);
+    private static readonly QuerySection _root = new("scoreChanged", ["home", "away"], [new("match", 7)]);
 
     private readonly LogCapture _log = new();
 
@@ -59,7 +59,7 @@ public sealed class SubscriptionTests : IDisposable
     private async Task<Request> Open(SubscriptionServer server, string id, Action<JsonNode?> callBack)
     {
         var request = new GraphQLClient(server.url) { authToken = "not-for-the-socket" }
-            .CreateRequest(Root, RequestType.subscription);
+            .CreateRequest(_root, RequestType.subscription);
         var subscribing = request.ExecuteSubscription(id, callBack);
         (await server.Receive()).ShouldBe("""{"type":"connection_init"}""");
         (await server.Receive()).ShouldBe(
@@ -78,7 +78,7 @@ public sealed class SubscriptionTests : IDisposable
     /// <summary>Opens the socket with a first subscription whose payloads arrive as UTF-8, and completes the hand-shake.</summary>
     private async Task OpenUtf8(SubscriptionServer server, string id, SubscriptionDataHandler callBack)
     {
-        var subscribing = new GraphQLClient(server.url).CreateRequest(Root, RequestType.subscription).ExecuteSubscriptionUtf8(id, callBack);
+        var subscribing = new GraphQLClient(server.url).CreateRequest(_root, RequestType.subscription).ExecuteSubscriptionUtf8(id, callBack);
         (await server.Receive()).ShouldBe("""{"type":"connection_init"}""");
         JsonNode.Parse(await server.Receive())!["id"]!.GetValue<string>().ShouldBe(id);
         await subscribing;
@@ -212,7 +212,7 @@ public sealed class SubscriptionTests : IDisposable
     public async Task SubscriptionStartedWhileTheSocketOpensWaitsForIt()
     {
         await using var server = await SubscriptionServer.Start();
-        var request = new GraphQLClient(server.url).CreateRequest(Root, RequestType.subscription);
+        var request = new GraphQLClient(server.url).CreateRequest(_root, RequestType.subscription);
 
         var first = request.ExecuteSubscription("opening-1", _ => { });
         var second = request.ExecuteSubscription("opening-2", _ => { });
@@ -272,7 +272,7 @@ public sealed class SubscriptionTests : IDisposable
         {
             url = gone.url;
         }
-        var request = new GraphQLClient(url).CreateRequest(Root, RequestType.subscription);
+        var request = new GraphQLClient(url).CreateRequest(_root, RequestType.subscription);
 
         await Should.ThrowAsync<Exception>(() => request.ExecuteSubscription("never", _ => { }));
 

@@ -7,20 +7,20 @@ namespace BriskWrapper.Tests;
 
 public class DrawListTests
 {
-    private static readonly Color red = new(255, 0, 0, 255);
+    private static readonly Color _red = new(255, 0, 0, 255);
 
     [Fact]
     public void Kinds_batch_together_until_something_would_cover_a_later_kind()
     {
         var face = Fonts.Get(Theme.body);
         var draw = new DrawList();
-        draw.FillRect(new Rectangle(0, 0, 100, 40), 8, red);
+        draw.FillRect(new Rectangle(0, 0, 100, 40), 8, _red);
         draw.Text(face, "first", new(10, 10), Theme.text);
-        draw.FillRect(new Rectangle(200, 0, 100, 40), 8, red); // beside the text: same batch
+        draw.FillRect(new Rectangle(200, 0, 100, 40), 8, _red); // beside the text: same batch
         draw.Text(face, "second", new(210, 10), Theme.text);
         draw.segmentCount.ShouldBe(1);
 
-        draw.FillRect(new Rectangle(0, 0, 50, 50), 0, red); // over "first": must be drawn after it
+        draw.FillRect(new Rectangle(0, 0, 50, 50), 0, _red); // over "first": must be drawn after it
         draw.segmentCount.ShouldBe(2);
     }
 
@@ -29,7 +29,7 @@ public class DrawListTests
     {
         var face = Fonts.Get(Theme.body);
         var draw = new DrawList();
-        var corners = new CornerColors(red);
+        var corners = new CornerColors(_red);
         draw.ColoredQuad(new Rectangle(0, 0, 200, 40), corners); // a backdrop behind the label
         draw.Text(face, "label", new(10, 10), Theme.text);
         draw.segmentCount.ShouldBe(1); // one batch: quads are submitted before the glyphs
@@ -43,7 +43,7 @@ public class DrawListTests
     {
         var draw = new DrawList();
         draw.PushClip(new Rectangle(100, 100, 50, 50));
-        draw.FillRect(new Rectangle(0, 0, 10, 10), 0, red);
+        draw.FillRect(new Rectangle(0, 0, 10, 10), 0, _red);
         draw.primitiveCount.ShouldBe(0);
         draw.PopClip();
         draw.clip.ShouldBeNull();
@@ -54,7 +54,7 @@ public class DrawListTests
     {
         var face = Fonts.Get(Theme.body);
         var draw = new DrawList();
-        draw.FillRect(new Rectangle(0, 0, 540, 300), 0, red);
+        draw.FillRect(new Rectangle(0, 0, 540, 300), 0, _red);
         draw.PushClip(new Rectangle(10, 10, 300, 60));
         draw.Text(face, "fits", new(20, 20), Theme.text); // well inside: no scissor needed
         draw.PopClip();
@@ -91,7 +91,7 @@ public class DrawListTests
     public void An_outline_holds_back_only_what_touches_its_ring(string where, Rectangle fill, int segments)
     {
         var draw = new DrawList();
-        draw.FillRect(new Rectangle(20, 140, 500, 52), 14, red);
+        draw.FillRect(new Rectangle(20, 140, 500, 52), 14, _red);
         draw.Outline(new Rectangle(20, 140, 500, 52), 14, 1.5f, Theme.outline);
         draw.FillRect(fill, 8, Theme.primary);
         draw.segmentCount.ShouldBe(segments, where);
@@ -102,7 +102,7 @@ public class DrawListTests
     {
         var draw = new DrawList();
         var track = new Rectangle(446, 149, 60, 34);
-        draw.FillRect(track, 17, red);
+        draw.FillRect(track, 17, _red);
         draw.Outline(track, 17, 1.5f, Theme.outline);
         draw.FillCircle(new(446 + 17, 149 + 17), 13, Theme.text); // its bounding box reaches into the rounded ends
         draw.segmentCount.ShouldBe(1);
@@ -115,18 +115,18 @@ public class DrawListTests
     {
         var face = Fonts.Get(Theme.body);
         var draw = new DrawList();
-        draw.FillRect(new Rectangle(0, 0, 200, 40), 0, red);
+        draw.FillRect(new Rectangle(0, 0, 200, 40), 0, _red);
         draw.Text(face, "first", new(10, 10), Theme.text);
-        draw.FillRect(new Rectangle(0, 0, 50, 50), 0, red); // over "first": a second batch
+        draw.FillRect(new Rectangle(0, 0, 50, 50), 0, _red); // over "first": a second batch
         draw.segmentCount.ShouldBe(2);
-        draw.FillRect(new Rectangle(0, 300, 200, 40), 0, red); // far from both: back into the first batch
+        draw.FillRect(new Rectangle(0, 300, 200, 40), 0, _red); // far from both: back into the first batch
         draw.Text(face, "second", new(10, 310), Theme.text);
         draw.segmentCount.ShouldBe(2);
         draw.Text(face, "on the cover", new(5, 20), Theme.text); // over the covering fill: after it, in the second
         draw.segmentCount.ShouldBe(2);
 
         draw.BreakSegment(); // nothing recorded afterwards may go below what came before
-        draw.FillRect(new Rectangle(0, 500, 10, 10), 0, red);
+        draw.FillRect(new Rectangle(0, 500, 10, 10), 0, _red);
         draw.segmentCount.ShouldBe(3);
     }
 
@@ -143,7 +143,7 @@ public class DrawListTests
     public void A_transparent_group_draws_nothing()
     {
         using var scene = new UiScene();
-        var panel = scene.Show(new Panel(red) { alpha = 0 }.Stretch());
+        var panel = scene.Show(new Panel(_red) { alpha = 0 }.Stretch());
         panel.Add(new Label("hidden text"));
         var draw = new DrawList();
         panel.Draw(draw);

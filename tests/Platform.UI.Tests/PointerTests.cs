@@ -8,16 +8,16 @@ namespace BriskWrapper.Tests;
 
 public class PointerTests
 {
-    private static readonly Vector2 onButton = new(270, 480);
-    private static readonly Vector2 offButton = new(20, 20);
+    private static readonly Vector2 _onButton = new(270, 480);
+    private static readonly Vector2 _offButton = new(20, 20);
 
     public static TheoryData<string, Vector2[], Vector2[], int> Presses => new()
     {
         // name, where the press happens in frame 1 (empty: no press), where the release happens in frame 2 (empty: same frame), clicks
-        { "press and release in one frame", [onButton], [], 1 },
-        { "press, release next frame", [onButton], [onButton], 1 },
-        { "press on, release off", [onButton], [offButton], 0 },
-        { "press off, release on", [offButton], [onButton], 0 },
+        { "press and release in one frame", [_onButton], [], 1 },
+        { "press, release next frame", [_onButton], [_onButton], 1 },
+        { "press on, release off", [_onButton], [_offButton], 0 },
+        { "press off, release on", [_offButton], [_onButton], 0 },
     };
 
     [Theory]
@@ -47,15 +47,15 @@ public class PointerTests
     {
         using var scene = new UiScene();
         var button = scene.Show(new PushButton("Play").Place(Anchor.Center, 0, 0, 200, 52));
-        scene.input.MoveTo(onButton).Press();
+        scene.input.MoveTo(_onButton).Press();
         scene.Step();
         button.state.ShouldBe(ControlState.Pressed);
-        scene.input.MoveTo(offButton);
+        scene.input.MoveTo(_offButton);
         scene.Step();
         button.state.ShouldBe(ControlState.Normal);
         scene.input.Release();
         scene.Step();
-        scene.input.MoveTo(onButton);
+        scene.input.MoveTo(_onButton);
         scene.Step();
         button.state.ShouldBe(ControlState.Hovered);
     }
@@ -70,15 +70,15 @@ public class PointerTests
         button.onClick += () => count++;
         group.interactable = false;
         button.state.ShouldBe(ControlState.Disabled);
-        scene.input.Click(onButton);
+        scene.input.Click(_onButton);
         scene.Step();
         group.interactable = true;
         button.interactable = false;
-        scene.input.Click(onButton);
+        scene.input.Click(_onButton);
         scene.Step();
         count.ShouldBe(0);
         button.interactable = true;
-        scene.input.Click(onButton);
+        scene.input.Click(_onButton);
         scene.Step();
         count.ShouldBe(1);
     }

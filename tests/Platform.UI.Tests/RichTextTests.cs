@@ -8,8 +8,8 @@ namespace BriskWrapper.Tests;
 
 public class RichTextTests
 {
-    private static readonly Color white = new(255, 255, 255, 255);
-    private static readonly Color blue = new(0, 0, 255, 255);
+    private static readonly Color _white = new(255, 255, 255, 255);
+    private static readonly Color _blue = new(0, 0, 255, 255);
 
     [Theory]
     [InlineData("Read <link=\"https://a.example/p\"><u>the policy</u></link> now.", "Read the policy now.", 5, 10, "https://a.example/p", true)]
@@ -30,11 +30,11 @@ public class RichTextTests
     [Fact]
     public void Unknown_tags_stay_text_and_styled_links_take_the_link_colour()
     {
-        var text = new RichText("a <i>b</i> <blink>c <style=\"Link\">d</style> <color=#0000FF>e</color>") { color = white, linkColor = Theme.link };
+        var text = new RichText("a <i>b</i> <blink>c <style=\"Link\">d</style> <color=#0000FF>e</color>") { color = _white, linkColor = Theme.link };
         text.plainText.ShouldBe("a b <blink>c d e");
         text.GetCharacterColors(text.plainText.IndexOf('d')).ShouldBe(new CornerColors(Theme.link));
-        text.GetCharacterColors(text.plainText.IndexOf('e')).ShouldBe(new CornerColors(blue));
-        text.GetCharacterColors(0).ShouldBe(new CornerColors(white));
+        text.GetCharacterColors(text.plainText.IndexOf('e')).ShouldBe(new CornerColors(_blue));
+        text.GetCharacterColors(0).ShouldBe(new CornerColors(_white));
     }
 
     [Fact]
@@ -62,11 +62,11 @@ public class RichTextTests
     {
         using var scene = new UiScene();
         var text = scene.Show(new RichText("one two three four five six").Place(Anchor.TopLeft, 0, 0, 400, 100));
-        text.SetCharacterColors(4, new CornerColors(blue));
+        text.SetCharacterColors(4, new CornerColors(_blue));
         scene.input.screenSize = new Vector2(300, 600);
         text.Place(Anchor.TopLeft, 0, 0, 80, 100);
         scene.Step();
-        text.GetCharacterColors(4).ShouldBe(new CornerColors(blue));
+        text.GetCharacterColors(4).ShouldBe(new CornerColors(_blue));
         text.text = "other";
         text.GetCharacterColors(4).ShouldBe(new CornerColors(text.color));
     }

@@ -1,3 +1,4 @@
+using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
 using BriskWrapper.TestSupport;
 using Raylib_cs;
@@ -123,19 +124,14 @@ public sealed class WindowTests : IAsyncLifetime
         Raylib.InitWindow(320, 480, title);
         var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, mainContext = harness.loop.context });
         var loaded = new List<string>();
-        // The client's UI reads the window's input before the screens update, as here.
-        var typed = new List<int>();
-        ChromiumWebView.typedCharacters = () => typed;
+        // The client's UI and the page read the window's one input source through its router, as here.
+        var input = new RaylibInput();
+        var root = new UIRoot(input, harness.loop);
         try
         {
             void Frame()
             {
                 harness.loop.RunFrame(draw: false);
-                typed.Clear();
-                for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-                {
-                    typed.Add(c);
-                }
                 view.Update();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
@@ -172,7 +168,8 @@ public sealed class WindowTests : IAsyncLifetime
         }
         finally
         {
-            ChromiumWebView.typedCharacters = null;
+            root.Dispose();
+            input.Dispose();
             view.Dispose();
             Raylib.CloseWindow();
         }

@@ -6,7 +6,7 @@ namespace BriskWrapper.Tests;
 
 public sealed class AccountApiTests : IAsyncLifetime
 {
-    private static readonly string[] LoginMembers =
+    private static readonly string[] _loginMembers =
         ["result", "avatar", "background", "audio", "country", "email", "fb_name", "id_group", "id_user", "lang", "level", "name", "allowPersonalization"];
 
     private TestSite _site = null!;
@@ -35,7 +35,7 @@ public sealed class AccountApiTests : IAsyncLifetime
 
         var answer = await client.PostAsync("api/createUser", body);
 
-        answer.json.EnumerateObject().Select(m => m.Name).ShouldBe(LoginMembers);
+        answer.json.EnumerateObject().Select(m => m.Name).ShouldBe(_loginMembers);
         answer.result.ShouldBeTrue();
         answer.json.GetProperty("lang").GetString().ShouldBe("cs");
         answer.json.GetProperty("email").GetString().ShouldBe("");
@@ -66,7 +66,7 @@ public sealed class AccountApiTests : IAsyncLifetime
     {
         using var client = await _site.SignedInAsync();
         var answer = await client.GetAsync(SiteClient.ExistQuery("device-1", client.id_user));
-        answer.json.EnumerateObject().Select(m => m.Name).ShouldBe(LoginMembers);
+        answer.json.EnumerateObject().Select(m => m.Name).ShouldBe(_loginMembers);
         answer.json.GetProperty("name").GetString().ShouldBe("Coach Brisk");
         answer.json.GetProperty("email").GetString().ShouldBe(DemoPlayers.coachEmail);
         answer.json.GetProperty("level").GetInt64().ShouldBe(12);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using BriskWrapper.Site;
 using BriskWrapper.TestSupport;
 
@@ -8,7 +9,7 @@ public sealed class TestSite : IAsyncDisposable
 {
     private readonly TempFolder _folder;
 
-    private TestSite(TempFolder folder, DemoSiteHandle handle, ManualClock clock, DemoSiteOptions options)
+    private TestSite(TempFolder folder, DemoSiteHandle handle, FakeTimeProvider clock, DemoSiteOptions options)
     {
         _folder = folder;
         this.handle = handle;
@@ -17,7 +18,7 @@ public sealed class TestSite : IAsyncDisposable
     }
 
     public DemoSiteHandle handle { get; }
-    public ManualClock clock { get; }
+    public FakeTimeProvider clock { get; }
     public DemoSiteOptions options { get; }
     public string salt => options.videoEndSalt;
 
@@ -25,7 +26,7 @@ public sealed class TestSite : IAsyncDisposable
     public static async Task<TestSite> StartAsync(Action<DemoSiteOptions>? configure = null)
     {
         var folder = new TempFolder();
-        var clock = new ManualClock(new DateTimeOffset(2025, 6, 14, 10, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 6, 14, 10, 0, 0, TimeSpan.Zero));
         var options = DemoSiteOptions.LoadDefaults();
         options.port = 0;
         options.dataFolder = folder.path;

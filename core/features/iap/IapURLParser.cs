@@ -23,12 +23,12 @@ public static partial class IapURLParser
     /// segment and a slash. On the linear engine: the backtracking one takes quadratic time on a
     /// URL that repeats "?pack=", seconds for a few kilobytes.
     /// </summary>
-    private static readonly Regex PackPattern = new("[?/]pack[=:]([^/]+)(?:/offer:[^/]+)?/?$", RegexOptions.NonBacktracking);
+    private static readonly Regex _packPattern = new("[?/]pack[=:]([^/]+)(?:/offer:[^/]+)?/?$", RegexOptions.NonBacktracking);
 
     /// <summary>The pack id an offer URL names, or null when it names none.</summary>
     public static string? PackId(string url)
     {
-        var match = PackPattern.Match(url);
+        var match = _packPattern.Match(url);
         return match.Success ? match.Groups[1].Value : null;
     }
 

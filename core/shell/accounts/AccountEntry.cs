@@ -64,9 +64,9 @@ public class AccountEntry : Panel
     public void OnClickDisconnect() => _ = accountsScreen?.DisconnectAccount(this);
 
     /// <summary>Colour of the initial's disc, fixed per account so a user finds theirs again.</summary>
-    public Color discColor => Discs[(int)((account?.id_user ?? 0) % Discs.Length + Discs.Length) % Discs.Length];
+    public Color discColor => _discs[(int)((account?.id_user ?? 0) % _discs.Length + _discs.Length) % _discs.Length];
 
-    private static readonly Color[] Discs =
+    private static readonly Color[] _discs =
     [
         Theme.primary,
         new(58, 123, 213, 255),

@@ -10,7 +10,7 @@ namespace BriskWrapperCore;
 /// </summary>
 public sealed class CrestView : Widget
 {
-    private static readonly Color BallDark = new(24, 30, 44, 255);
+    private static readonly Color _ballDark = new(24, 30, 44, 255);
 
     protected override void OnDraw(DrawList draw)
     {
@@ -50,15 +50,15 @@ public sealed class CrestView : Widget
         var radius = w * 0.2f;
         draw.FillCircle(ball + new Vector2(0, radius * 0.12f), radius, Theme.Faded(Color.Black, 0.35f));
         draw.FillCircle(ball, radius, Theme.text);
-        Polygon(draw, ball, radius * 0.36f, -90, BallDark);
+        Polygon(draw, ball, radius * 0.36f, -90, _ballDark);
         for (var i = 0; i < 5; i++)
         {
             var angle = -90 + 36 + i * 72;
             var a = Direction(angle - 17) * radius * 0.97f;
             var b = Direction(angle + 17) * radius * 0.97f;
             var inner = Direction(angle) * radius * 0.66f;
-            draw.FillTriangle(ball + a, ball + b, ball + inner, BallDark);
-            draw.FillTriangle(ball + a, ball + b, ball + Direction(angle) * radius * 0.99f, BallDark);
+            draw.FillTriangle(ball + a, ball + b, ball + inner, _ballDark);
+            draw.FillTriangle(ball + a, ball + b, ball + Direction(angle) * radius * 0.99f, _ballDark);
         }
 
         // Three stars above the shield, the middle one larger.

@@ -13,7 +13,9 @@ public class LoginScreen : AccountScreen
     public TextInput? passwordText;
 
     /// <summary>The Apple sign-in button; set by the template, hidden on this platform.</summary>
+#pragma warning disable IDE1006 // the template names this button so
     public Widget? AppleButton;
+#pragma warning restore IDE1006
 
     /// <summary>A sign-in started from this screen is running.</summary>
     public bool loggingIn;

@@ -1,4 +1,6 @@
 using BriskWrapper.Platform;
+using BriskWrapper.Platform.Sdk.Common;
+using BriskWrapper.Platform.Sdk.Views;
 using BriskWrapper.Platform.UI;
 
 namespace BriskWrapperCore;
@@ -18,6 +20,7 @@ public static class ClientStartup
     public static SplashScreen? Start(IInputSource input)
     {
         var run = ClientRun.current;
+        // The root makes its input the window's one input source; the page, the sheets and the ad get their frames from the same router.
         var root = new UIRoot(input);
         UIRoot.instance = root;
         run.OnDispose(() =>
@@ -28,15 +31,7 @@ public static class ClientStartup
                 UIRoot.instance = null;
             }
         });
-        // The UI reads the typed characters before the game screen's web view updates; the page gets them from it.
-        BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = () => input.typedCharacters;
-        // It also sees a click pressed and released inside one frame, which the page would miss.
-        BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = () => TappedButtons(input.pointerEvents);
-        run.OnDispose(() =>
-        {
-            BriskWrapper.Platform.WebView.ChromiumWebView.typedCharacters = null;
-            BriskWrapper.Platform.WebView.ChromiumWebView.tappedButtons = null;
-        });
+        SdkSheets.presenter = new DrawnSheets();
         AudioPlayer.InstallButtonSound();
         AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
         var splash = Templates.Instantiate<SplashScreen>(SplashTemplate.name);
@@ -71,29 +66,5 @@ public static class ClientStartup
             // The game screen makes its own view when none was prepared; the run goes on.
             Log.Error("[LAUNCHER] Work deferred past the first frame failed: " + e);
         }
-    }
-
-    /// <summary>The buttons that went down and then up again among one frame's button events.</summary>
-    public static BriskWrapper.Platform.WebView.MouseButtons TappedButtons(IReadOnlyList<PointerEvent> events)
-    {
-        var tapped = BriskWrapper.Platform.WebView.MouseButtons.None;
-        var down = new HashSet<PointerButton>();
-        foreach (var change in events)
-        {
-            if (change.down)
-            {
-                down.Add(change.button);
-            }
-            else if (down.Remove(change.button))
-            {
-                tapped |= change.button switch
-                {
-                    PointerButton.Left => BriskWrapper.Platform.WebView.MouseButtons.Left,
-                    PointerButton.Right => BriskWrapper.Platform.WebView.MouseButtons.Right,
-                    _ => BriskWrapper.Platform.WebView.MouseButtons.Middle,
-                };
-            }
-        }
-        return tapped;
     }
 }

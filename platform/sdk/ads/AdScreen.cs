@@ -1,22 +1,22 @@
 using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.Ads;
 
 /// <summary>
 /// Puts simulated ads on screen one at a time: while one is up it runs its video each frame,
-/// draws it above everything else and takes the mouse and the back key. Main thread only. What
-/// is on screen belongs to the current run; its end takes the ad off without notifications.
+/// and the run's presenter draws it above everything else and gives it the window's input.
+/// Main thread only. What is on screen belongs to the current run; its end takes the ad off
+/// without notifications.
 /// </summary>
 public static class AdScreen
 {
-    /// <summary>Drawing layer of the ad: above screens, dialogs and overlays.</summary>
-    public const int layer = 300;
-
     private sealed class State : IDisposable
     {
         public readonly Queue<AdPlayback> waiting = new();
         public volatile AdPlayback? current;
         public FrameLoop? loop;
+        public IDisposable? view;
 
         public void Dispose()
         {
@@ -26,22 +26,6 @@ public static class AdScreen
         }
 
         public void OnUpdate() => current?.Advance(loop?.deltaTime ?? 0);
-
-        public void OnInput()
-        {
-            if (current is { } playback && AppHost.isRunning)
-            {
-                AdView.HandleInput(playback);
-            }
-        }
-
-        public void OnDraw()
-        {
-            if (current is { } playback && AppHost.isRunning)
-            {
-                AdView.Draw(playback);
-            }
-        }
     }
 
     private static State state => ClientRun.current.Get(() => new State());
@@ -71,7 +55,6 @@ public static class AdScreen
         {
             return;
         }
-        AdView.ResetInput();
         if (held.waiting.TryDequeue(out var next))
         {
             Start(held, next);
@@ -100,9 +83,8 @@ public static class AdScreen
         }
         Detach(held);
         held.loop = loop;
-        loop.AddInput(held.OnInput);
         loop.AddUpdate(held.OnUpdate);
-        loop.AddDrawer(layer, held.OnDraw);
+        held.view = SdkSheets.Present(p => p.PresentAds(loop));
     }
 
     private static void Detach(State held)
@@ -111,9 +93,9 @@ public static class AdScreen
         {
             return;
         }
-        loop.RemoveInput(held.OnInput);
         loop.RemoveUpdate(held.OnUpdate);
-        loop.RemoveDrawer(held.OnDraw);
+        held.view?.Dispose();
+        held.view = null;
         held.loop = null;
     }
 }

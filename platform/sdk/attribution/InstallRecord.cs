@@ -13,7 +13,7 @@ internal sealed class InstallRecord
     private const string FileName = "install";
 
     /// <summary>The last millisecond a date can name (9999-12-31); a later one is a damaged record.</summary>
-    private static readonly long MaxUnixMilliseconds = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+    private static readonly long _maxUnixMilliseconds = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
 
     private InstallRecord(string id, DateTimeOffset installTime, bool createdNow)
     {
@@ -70,7 +70,7 @@ internal sealed class InstallRecord
     {
         if (lines.Length < 2 || lines[0].Trim().Length == 0
             || !long.TryParse(lines[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var millis)
-            || millis > MaxUnixMilliseconds)
+            || millis > _maxUnixMilliseconds)
         {
             return null;
         }

@@ -13,7 +13,9 @@ public sealed class FirebaseAuth
     }
 
     /// <summary>The app's default authentication instance of the run, created on first use.</summary>
+#pragma warning disable IDE1006 // the SDK's own name
     public static FirebaseAuth DefaultInstance =>
+#pragma warning restore IDE1006
         ClientRun.current.Get(() => new FirebaseAuth(SignedInUser(FirebaseSimulation.instance)));
 
     /// <summary>The signed-in user, or null when nobody is signed in.</summary>

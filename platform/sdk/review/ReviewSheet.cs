@@ -1,4 +1,3 @@
-using System.Numerics;
 using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 
@@ -7,34 +6,34 @@ namespace BriskWrapper.Platform.Sdk.Review;
 /// <summary>
 /// The review sheet of the simulated review service: the app's name, five stars and the
 /// buttons "Not now" and "Submit" (which needs a star) above everything else in the window. It
-/// closes on either button, on the back key and when the window closes. One sheet at a time;
-/// main thread only.
+/// closes on either button, on the back key and when the window closes. One sheet at a time per
+/// run; main thread only.
 /// </summary>
 public sealed class ReviewSheet
 {
-    /// <summary>Drawing layer of the sheet: above screens, dialogs and overlays.</summary>
-    public const int layer = SheetHost.layer;
-
     public const int maxStars = 5;
 
-    private static ReviewSheet? _current;
-
     private readonly TaskCompletionSource<int> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly SheetHost _host;
+    private readonly State _state;
+    private IDisposable? _view;
 
-    private ReviewSheet(FrameLoop loop, string appName)
+    private ReviewSheet(State state, FrameLoop loop, string appName)
     {
+        _state = state;
+        this.loop = loop;
         this.appName = appName;
-        _host = new SheetHost(loop,
-            draw: (width, height) => ReviewSheetView.Draw(this, ReviewSheetLayout.For(width, height)),
-            click: Click, back: Later, closing: () => Close(0));
     }
 
     /// <summary>The sheet on screen, or null.</summary>
-    public static ReviewSheet? current => _current;
+    public static ReviewSheet? current => state.current;
 
     /// <summary>Stars of the last submitted review of this run; null before the first.</summary>
-    public static int? lastSubmitted { get; private set; }
+    public static int? lastSubmitted => state.lastSubmitted;
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>The loop of the window the sheet is on.</summary>
+    public FrameLoop loop { get; }
 
     public string appName { get; }
 
@@ -50,13 +49,14 @@ public sealed class ReviewSheet
     /// </summary>
     public static ReviewSheet? Show(string appName, bool requireWindow = true)
     {
-        if ((requireWindow && !AppHost.isRunning) || _current is not null)
+        var state = ReviewSheet.state;
+        if ((requireWindow && SdkSheets.presenter?.hasWindow != true) || state.current is not null)
         {
             return null;
         }
-        var sheet = new ReviewSheet(FrameLoop.current, appName);
-        _current = sheet;
-        sheet._host.Attach();
+        var sheet = new ReviewSheet(state, FrameLoop.current, appName);
+        state.current = sheet;
+        sheet._view = SdkSheets.Present(p => p.Present(sheet));
         Bridge.SheetShown("ReviewSheet", appName);
         return sheet;
     }
@@ -64,7 +64,7 @@ public sealed class ReviewSheet
     /// <summary>Chooses 1 to 5 stars, as a click on a star does; other numbers are ignored.</summary>
     public void Rate(int stars)
     {
-        if (stars is >= 1 and <= maxStars && ReferenceEquals(_current, this))
+        if (stars is >= 1 and <= maxStars && ReferenceEquals(_state.current, this))
         {
             rating = stars;
         }
@@ -77,7 +77,7 @@ public sealed class ReviewSheet
         {
             return;
         }
-        lastSubmitted = rating;
+        _state.lastSubmitted = rating;
         Log.Info("Review simulation: the user submitted " + rating + " star(s)");
         Close(rating);
     }
@@ -88,44 +88,35 @@ public sealed class ReviewSheet
         Close(0);
     }
 
-    /// <summary>A press and release of the left button at these points in a window of that size.</summary>
-    public void Click(Vector2 pressed, Vector2 released, int width, int height)
-    {
-        var layout = ReviewSheetLayout.For(width, height);
-        var target = layout.Hit(released);
-        if (target is null || target != layout.Hit(pressed))
-        {
-            return;
-        }
-        switch (target.Value)
-        {
-            case ReviewSheetLayout.later:
-                Later();
-                break;
-            case ReviewSheetLayout.submit:
-                Submit();
-                break;
-            default:
-                Rate(target.Value);
-                break;
-        }
-    }
+    /// <summary>Closes the sheet without a review, as the window closing does.</summary>
+    public void Dismiss() => Close(0);
 
     /// <summary>Forgets the last submitted review and closes a sheet left open (tests).</summary>
     public static void Reset()
     {
-        _current?.Close(0);
-        lastSubmitted = null;
+        var state = ReviewSheet.state;
+        state.current?.Close(0);
+        state.lastSubmitted = null;
     }
 
     private void Close(int submitted)
     {
-        if (!ReferenceEquals(_current, this))
+        if (!ReferenceEquals(_state.current, this))
         {
             return;
         }
-        _current = null;
-        _host.Detach();
+        _state.current = null;
+        _view?.Dispose();
+        _view = null;
         _closed.TrySetResult(submitted);
+    }
+
+    // The run's sheet and last review; a sheet still up when the run ends closes without one.
+    private sealed class State : IDisposable
+    {
+        public ReviewSheet? current;
+        public int? lastSubmitted;
+
+        public void Dispose() => current?.Close(0);
     }
 }

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
 
@@ -14,7 +14,7 @@ public static class FacebookClient
     /// <summary>The data-processing option "limited data use".</summary>
     public const string limitedDataUse = "LDU";
 
-    private static readonly Color Accent = new(24, 119, 242, 255);
+    private static readonly SheetColor _accent = new(24, 119, 242, 255);
 
     private sealed class State
     {
@@ -113,7 +113,7 @@ public static class FacebookClient
 
     private static async Task Ask(State held, IReadOnlyList<TestIdentity> identities, SignInSimulation script, Action<FacebookLoginResult> callback)
     {
-        var choice = await SignInSheet.Show("Log in with Facebook", DemoToken.facebook, Accent, identities);
+        var choice = await SignInSheet.Show("Log in with Facebook", DemoToken.facebook, _accent, identities);
         callback(Complete(held, choice, script));
     }
 

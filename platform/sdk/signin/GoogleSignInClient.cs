@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Raylib_cs;
 using BriskWrapper.Platform.Inspector;
+using BriskWrapper.Platform.Sdk.Common;
 
 namespace BriskWrapper.Platform.Sdk.SignIn;
 
@@ -15,7 +15,7 @@ public static class GoogleSignInClient
 {
     private const string RememberedFile = "google-account";
 
-    private static readonly Color Accent = new(66, 133, 244, 255);
+    private static readonly SheetColor _accent = new(66, 133, 244, 255);
 
     private sealed class State
     {
@@ -79,7 +79,7 @@ public static class GoogleSignInClient
 
     private static async Task<GoogleUser> Interactive(SignInSimulation script)
     {
-        var choice = await SignInSheet.Show("Sign in with Google", DemoToken.google, Accent, script.googleIdentities);
+        var choice = await SignInSheet.Show("Sign in with Google", DemoToken.google, _accent, script.googleIdentities);
         // The platform answers on a thread of its own.
         return await Finish(0, choice, script).ConfigureAwait(false);
     }

@@ -3,7 +3,7 @@ namespace BriskWrapper.Platform.Sdk.SignIn;
 /// <summary>How a sign-in ended: an identity picked (by position), cancelled, or failed.</summary>
 public readonly record struct SheetChoice(int identity, bool withToken, bool cancelled, string? error)
 {
-    public static SheetChoice Cancelled => new(-1, false, true, null);
+    public static SheetChoice cancelledByUser => new(-1, false, true, null);
 
     public static SheetChoice Failed(string error) => new(-1, false, false, error);
 
@@ -18,7 +18,7 @@ public readonly record struct SheetChoice(int identity, bool withToken, bool can
         switch (verb)
         {
             case "cancel":
-                return Cancelled;
+                return cancelledByUser;
             case "fail":
                 return Failed(argument.Length > 0 ? argument : "Sign-in failed");
             case "pick" or "pick-without-token":

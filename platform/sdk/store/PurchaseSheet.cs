@@ -1,4 +1,3 @@
-using System.Numerics;
 using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Common;
 
@@ -7,30 +6,30 @@ namespace BriskWrapper.Platform.Sdk.Store;
 /// <summary>
 /// The purchase sheet of the simulated store: the store, the product, its price and the buttons
 /// "Cancel" and "Buy", above everything else in the window. The back key and the window closing
-/// cancel. One sheet at a time; main thread only.
+/// cancel. One sheet at a time per run; main thread only.
 /// </summary>
 public sealed class PurchaseSheet
 {
-    /// <summary>Drawing layer of the sheet: above screens, dialogs and overlays.</summary>
-    public const int layer = SheetHost.layer;
-
-    private static PurchaseSheet? _current;
-
     private readonly TaskCompletionSource<bool> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly SheetHost _host;
+    private readonly State _state;
+    private IDisposable? _view;
 
-    private PurchaseSheet(FrameLoop loop, string title, string price, string storeName)
+    private PurchaseSheet(State state, FrameLoop loop, string title, string price, string storeName)
     {
+        _state = state;
+        this.loop = loop;
         this.title = title;
         this.price = price;
         this.storeName = storeName;
-        _host = new SheetHost(loop,
-            draw: (width, height) => PurchaseSheetView.Draw(this, PurchaseSheetLayout.For(width, height)),
-            click: Click, back: Cancel, closing: Cancel);
     }
 
     /// <summary>The sheet on screen, or null.</summary>
-    public static PurchaseSheet? current => _current;
+    public static PurchaseSheet? current => state.current;
+
+    private static State state => ClientRun.current.Get(() => new State());
+
+    /// <summary>The loop of the window the sheet is on.</summary>
+    public FrameLoop loop { get; }
 
     public string title { get; }
 
@@ -45,13 +44,14 @@ public sealed class PurchaseSheet
     /// <summary>Puts a sheet on the window of the calling code's loop; null while another sheet is up.</summary>
     internal static PurchaseSheet? Show(string title, string price, string storeName)
     {
-        if (_current is not null)
+        var state = PurchaseSheet.state;
+        if (state.current is not null)
         {
             return null;
         }
-        var sheet = new PurchaseSheet(FrameLoop.current, title, price, storeName);
-        _current = sheet;
-        sheet._host.Attach();
+        var sheet = new PurchaseSheet(state, FrameLoop.current, title, price, storeName);
+        state.current = sheet;
+        sheet._view = SdkSheets.Present(p => p.Present(sheet));
         Bridge.SheetShown("PurchaseSheet", storeName + ": " + title + " " + price);
         return sheet;
     }
@@ -68,36 +68,28 @@ public sealed class PurchaseSheet
         Close(false);
     }
 
-    /// <summary>A press and release of the left button at these points in a window of that size.</summary>
-    public void Click(Vector2 pressed, Vector2 released, int width, int height)
-    {
-        var layout = PurchaseSheetLayout.For(width, height);
-        var target = layout.Hit(released);
-        if (target is null || target != layout.Hit(pressed))
-        {
-            return;
-        }
-        if (target == PurchaseSheetLayout.buy)
-        {
-            Buy();
-        }
-        else
-        {
-            Cancel();
-        }
-    }
-
     /// <summary>Closes a sheet left open (tests).</summary>
-    internal static void Reset() => _current?.Close(false);
+    internal static void Reset() => state.current?.Close(false);
+
+    private bool isShowing => ReferenceEquals(_state.current, this);
 
     private void Close(bool bought)
     {
-        if (!ReferenceEquals(_current, this))
+        if (!isShowing)
         {
             return;
         }
-        _current = null;
-        _host.Detach();
+        _state.current = null;
+        _view?.Dispose();
+        _view = null;
         _closed.TrySetResult(bought);
+    }
+
+    // The run's sheet; a sheet still up when the run ends is cancelled.
+    private sealed class State : IDisposable
+    {
+        public PurchaseSheet? current;
+
+        public void Dispose() => current?.Close(false);
     }
 }

@@ -9,7 +9,7 @@ namespace BriskWrapper.Platform.Sdk.Store;
 /// </summary>
 internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGooglePlayStoreExtensions, IAppleExtensions
 {
-    private static readonly ProductMetadata Unpriced = new("", 0, "", "");
+    private static readonly ProductMetadata _unpriced = new("", 0, "", "");
 
     private readonly IStoreListener _listener;
     private readonly StoreSimulation _script;
@@ -124,7 +124,7 @@ internal sealed class SimulatedStore : IStoreController, IExtensionProvider, IGo
     private Product Create(ProductDefinition definition) =>
         _script.Find(definition.storeSpecificId) is { } sold
             ? new Product(definition, new ProductMetadata(sold.title, sold.price, StoreSimulation.PriceText(sold), sold.currency), sold.available)
-            : new Product(definition, Unpriced, false);
+            : new Product(definition, _unpriced, false);
 
     private void Answer(Product product)
     {

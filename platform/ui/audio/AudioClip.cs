@@ -14,7 +14,7 @@ namespace BriskWrapper.Platform.UI;
 [JsonConverter(typeof(AudioClipJsonConverter))]
 public sealed class AudioClip
 {
-    private const int maxVoices = 4;
+    private const int MaxVoices = 4;
     private sealed class State
     {
         public readonly ConcurrentDictionary<string, AudioClip> clips = new();
@@ -91,7 +91,7 @@ public sealed class AudioClip
                 return v;
             }
         }
-        if (_voices.Count < maxVoices)
+        if (_voices.Count < MaxVoices)
         {
             var alias = Raylib.LoadSoundAlias(_voices[0]);
             _voices.Add(alias);

@@ -24,6 +24,9 @@ public interface IInputSource
     /// <summary>Wheel movement of this frame, positive away from the user.</summary>
     float wheel { get; }
 
+    /// <summary>Wheel movement of this frame on both axes (x to the right, y away from the user).</summary>
+    Vector2 wheelMove { get; }
+
     /// <summary>Characters typed this frame, as Unicode codepoints.</summary>
     IReadOnlyList<int> typedCharacters { get; }
 

@@ -35,6 +35,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     public float wheel { get; private set; }
 
+    public Vector2 wheelMove { get; private set; }
+
     public IReadOnlyList<int> typedCharacters => _chars;
 
     public IReadOnlyList<KeyboardKey> keysPressed => _keys;
@@ -57,6 +59,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     {
         pointerPosition = Raylib.GetMousePosition();
         wheel = Raylib.GetMouseWheelMove();
+        wheelMove = Raylib.GetMouseWheelMoveV();
         _events.Clear();
         if (_raw is not null)
         {

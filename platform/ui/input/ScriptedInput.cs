@@ -36,6 +36,8 @@ public sealed class ScriptedInput : IInputSource
 
     public float wheel { get; private set; }
 
+    public Vector2 wheelMove => new(0, wheel);
+
     public IReadOnlyList<int> typedCharacters => _chars;
 
     public IReadOnlyList<KeyboardKey> keysPressed => _keys;

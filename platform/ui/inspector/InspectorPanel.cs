@@ -46,7 +46,10 @@ public sealed partial class InspectorPanel : Widget
     public InspectorView view { get; }
 
     /// <summary>True while an open panel lies under the pointer or holds a press: the game page must not take that input.</summary>
-    public static bool coversPointer => _open is { } panel && panel.activeInHierarchy && panel._coversPointer;
+    public static bool coversPointer => _open is { } panel && panel.covers;
+
+    /// <summary>True while this panel is open and lies under the pointer or holds a press.</summary>
+    public bool covers => activeInHierarchy && _coversPointer;
 
     /// <summary>The panel sits beside the game (the window is wide), not over it.</summary>
     public bool beside { get; private set; }

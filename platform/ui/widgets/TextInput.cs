@@ -11,7 +11,7 @@ namespace BriskWrapper.Platform.UI;
 /// </summary>
 public class TextInput : Widget
 {
-    private const char maskChar = '\u2022';
+    private const char MaskChar = '\u2022';
     private readonly TextEditing _edit = new();
     private float _scrollX;
     private float _blink;
@@ -283,7 +283,7 @@ public class TextInput : Widget
         for (var i = 0; i < bounds.Count - 1; i++)
         {
             _xs[i] = x;
-            var unit = isPassword ? maskChar.ToString() : _edit.text[bounds[i]..bounds[i + 1]];
+            var unit = isPassword ? MaskChar.ToString() : _edit.text[bounds[i]..bounds[i + 1]];
             shown.Append(unit);
             x += face.Measure(unit);
         }

@@ -5,7 +5,7 @@ namespace BriskWrapper.Platform.UI;
 /// <summary>A short message in a pill near the bottom of the window that fades in, stays a moment and fades out.</summary>
 public class Toast : Widget
 {
-    private const float fade = 0.2f;
+    private const float Fade = 0.2f;
     private readonly Label _label;
     private float _age;
 
@@ -57,7 +57,7 @@ public class Toast : Widget
             return;
         }
         _age += deltaTime;
-        alpha = _age < fade ? _age / fade : _age > duration - fade ? MathF.Max(0, (duration - _age) / fade) : 1;
+        alpha = _age < Fade ? _age / Fade : _age > duration - Fade ? MathF.Max(0, (duration - _age) / Fade) : 1;
         if (_age >= duration)
         {
             Destroy();

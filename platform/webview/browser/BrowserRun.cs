@@ -144,7 +144,7 @@ internal sealed class BrowserRun
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Thread.Sleep(50);
+                BlockingWaits.Pause(TimeSpan.FromMilliseconds(50));
             }
         }
     }

@@ -158,7 +158,7 @@ internal sealed class ChromiumProcess : IDisposable
             return;
         }
         ProcessTree.Kill(pid, _run.profile);
-        _exit.Task.Wait(2000);
+        BlockingWaits.Wait(_exit.Task, TimeSpan.FromSeconds(2));
         toBrowser.Dispose();
         fromBrowser.Dispose();
         _run.Delete();

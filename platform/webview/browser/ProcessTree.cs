@@ -85,7 +85,7 @@ internal static class ProcessTree
         var since = clock.GetTimestamp();
         while (clock.GetElapsedTime(since) < TimeSpan.FromSeconds(2) && (pid is { } p && IsRunning(p) || others.Any(IsRunning)))
         {
-            Thread.Sleep(5);
+            BlockingWaits.Pause(TimeSpan.FromMilliseconds(5));
         }
     }
 

@@ -15,7 +15,7 @@ namespace BriskWrapper.Tests.Backend;
 [Collection(BackendCollection.Name)]
 public sealed class AccountsFileTests : IDisposable
 {
-    private static readonly string[] AccountFields =
+    private static readonly string[] _accountFields =
         ["avatar", "audio", "country", "email", "fb_name", "id_group", "id_user", "lang", "level", "music", "name", "notification", "uuid"];
 
     private readonly BackendScope _scope = new();
@@ -69,7 +69,7 @@ public sealed class AccountsFileTests : IDisposable
         var items = (SZArrayRecord<SerializationRecord>)list.GetRawValue("_items")!;
         var first = (ClassRecord)items.GetArray()[0]!;
         first.TypeName.FullName.ShouldBe("BriskWrapperCore.AccountData");
-        first.MemberNames.ShouldBe(AccountFields);
+        first.MemberNames.ShouldBe(_accountFields);
     }
 
     [Fact]

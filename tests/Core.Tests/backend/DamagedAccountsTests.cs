@@ -138,7 +138,7 @@ public sealed class DamagedAccountsTests : IDisposable
     /// <summary>Writes the older classes under the names of today's, as the older client's files name them.</summary>
     private sealed class AsToday : SerializationBinder
     {
-        private static readonly Dictionary<Type, Type> Names = new()
+        private static readonly Dictionary<Type, Type> _names = new()
         {
             [typeof(OlderAccounts)] = typeof(Accounts),
             [typeof(OlderAccountData)] = typeof(AccountData),
@@ -148,7 +148,7 @@ public sealed class DamagedAccountsTests : IDisposable
 
         public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
         {
-            if (Names.TryGetValue(serializedType, out var today))
+            if (_names.TryGetValue(serializedType, out var today))
             {
                 assemblyName = today.Assembly.FullName;
                 typeName = today.FullName;

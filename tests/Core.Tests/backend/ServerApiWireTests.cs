@@ -13,7 +13,7 @@ namespace BriskWrapper.Tests.Backend;
 [Collection(BackendCollection.Name)]
 public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFixture>, IDisposable
 {
-    private static readonly string[] DeviceBlock =
+    private static readonly string[] _deviceBlock =
         ["platform", "type", "modelName", "systemVersion", "version", "accept_vop", "isVelto", "appsFlyerId"];
 
     private readonly SiteSession _session = new(site);
@@ -43,7 +43,7 @@ public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFix
         sent.method.ShouldBe(HttpMethod.Post);
         sent.url.AbsolutePath.ShouldBe("/api/createUser");
         sent.contentType.ShouldBe("application/json; charset=utf-8");
-        SiteSession.MemberNames(sent.body).ShouldBe(["uuid", "language", .. DeviceBlock]);
+        SiteSession.MemberNames(sent.body).ShouldBe(["uuid", "language", .. _deviceBlock]);
         var body = SiteSession.Json(sent.body);
         body.GetProperty("uuid").GetString().ShouldBe(UUID.uuid);
         body.GetProperty("platform").GetString().ShouldBe("android");
@@ -69,7 +69,7 @@ public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFix
         answer.email.ShouldBe("wire@example.com");
         answer.id_group.ShouldBe(12);
         var sent = _session.recorder.last;
-        SiteSession.MemberNames(sent.body).ShouldBe(["uuid", "language", .. DeviceBlock, "id_group", "email", "auth_token"]);
+        SiteSession.MemberNames(sent.body).ShouldBe(["uuid", "language", .. _deviceBlock, "id_group", "email", "auth_token"]);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFix
         answer.level.ShouldBe(12);
         var sent = _session.recorder.last;
         sent.url.AbsolutePath.ShouldBe("/api/index");
-        SiteSession.MemberNames(sent.body).ShouldBe(["username", "password", "uuid", .. DeviceBlock]);
+        SiteSession.MemberNames(sent.body).ShouldBe(["username", "password", "uuid", .. _deviceBlock]);
         Cookies.cookies.GetCookieHeader(new Uri(site.handle.gameURL + "/")).ShouldNotBeEmpty();
     }
 
@@ -110,8 +110,8 @@ public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFix
         var sent = _session.recorder.last;
         sent.method.ShouldBe(HttpMethod.Post);
         sent.url.AbsolutePath.ShouldBe("/api/index");
-        sent.queryNames.ShouldBe(["uuid", .. DeviceBlock, "id_group"]);
-        SiteSession.MemberNames(sent.body).ShouldBe(["uuid", .. DeviceBlock, "access_token", "id_group"]);
+        sent.queryNames.ShouldBe(["uuid", .. _deviceBlock, "id_group"]);
+        SiteSession.MemberNames(sent.body).ShouldBe(["uuid", .. _deviceBlock, "access_token", "id_group"]);
         sent.url.ToString().ShouldNotContain(token);
         sent.Query("modelName").ShouldBe(DeviceFacts.model);
         sent.Query("accept_vop").ShouldBe(SiteSession.acceptedTerms.ToString());

@@ -1,6 +1,7 @@
-using System.Numerics;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Review;
+using BriskWrapper.Platform.Sdk.Views;
+using BriskWrapper.TestSupport;
 using BriskWrapperCore;
 using Shouldly;
 using Xunit;
@@ -102,23 +103,18 @@ public sealed class ReviewTests : IDisposable
     [Fact]
     public async Task Clicks_on_the_sheet_choose_stars_and_submit_only_with_a_star()
     {
-        const int width = 540, height = 960;
-        var layout = ReviewSheetLayout.For(width, height);
+        var input = new RoutedInput(_scope.harness.loop);
+        var layout = ReviewSheetLayout.For(input.size.width, input.size.height);
         ReviewSheet sheet = null!;
         _scope.harness.OnMain(() => sheet = ReviewSheet.Show("Briskfield", requireWindow: false)!);
-        void Click(Raylib_cs.Rectangle target)
-        {
-            var at = new Vector2(target.X + target.Width / 2, target.Y + target.Height / 2);
-            sheet.Click(at, at, width, height);
-        }
 
-        Click(layout.submitButton);
+        input.Click(layout.submitButton);
         sheet.closed.IsCompleted.ShouldBeFalse();
-        Click(layout.stars[2]);
+        input.Click(layout.stars[2]);
         sheet.rating.ShouldBe(3);
-        sheet.Click(Centre(layout.stars[4]), Centre(layout.stars[0]), width, height); // pressed on one star, released on another
+        input.Drag(RoutedInput.Center(layout.stars[4]), RoutedInput.Center(layout.stars[0])); // pressed on one star, released on another
         sheet.rating.ShouldBe(3);
-        Click(layout.submitButton);
+        input.Click(layout.submitButton);
 
         sheet.closed.IsCompleted.ShouldBeTrue();
         (await sheet.closed).ShouldBe(3);
@@ -129,6 +125,7 @@ public sealed class ReviewTests : IDisposable
     [Fact]
     public async Task Not_now_closes_the_sheet_without_a_review_and_a_second_sheet_waits_its_turn()
     {
+        var input = new RoutedInput(_scope.harness.loop);
         ReviewSheet first = null!;
         ReviewSheet? second = null;
         _scope.harness.OnMain(() =>
@@ -138,13 +135,10 @@ public sealed class ReviewTests : IDisposable
         });
         second.ShouldBeNull();
 
-        var layout = ReviewSheetLayout.For(540, 960);
-        first.Click(Centre(layout.laterButton), Centre(layout.laterButton), 540, 960);
+        input.Click(ReviewSheetLayout.For(input.size.width, input.size.height).laterButton);
 
         first.closed.IsCompleted.ShouldBeTrue();
         (await first.closed).ShouldBe(0);
         ReviewSheet.lastSubmitted.ShouldBeNull();
     }
-
-    private static Vector2 Centre(Raylib_cs.Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 }

@@ -360,7 +360,7 @@ public sealed class GameScreenTests : IDisposable
         URLRouter.instance.RegisterOverrideURLPattern(marker, MatchType.Contains, _ => throw new InvalidOperationException("handler broke"), 0);
         var url = game + "/" + marker;
         Should.NotThrow(() => _view.callbacks.urlHooked!(url));
-        _scene.log.Contains($"Hooked override callback failed. URL: {url}. Error: handler broke", LogSeverity.Information).ShouldBeTrue();
+        _scene.log.Contains($"Hooked override callback failed. URL: {url}. Error: handler broke", LogSeverity.Warning).ShouldBeTrue();
     }
 
     [Fact]
@@ -370,8 +370,8 @@ public sealed class GameScreenTests : IDisposable
         _view.callbacks.error!("net::ERR_FAILED");
         _view.callbacks.httpError!("404 " + game + "/x");
         _scene.log.Contains("Called from JS : hello", LogSeverity.Information).ShouldBeTrue();
-        _scene.log.Contains("Error : net::ERR_FAILED", LogSeverity.Information).ShouldBeTrue();
-        _scene.log.Contains("Http Error: 404 " + game + "/x", LogSeverity.Information).ShouldBeTrue();
+        _scene.log.Contains("Error : net::ERR_FAILED", LogSeverity.Warning).ShouldBeTrue();
+        _scene.log.Contains("Http Error: 404 " + game + "/x", LogSeverity.Warning).ShouldBeTrue();
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using BriskWrapper.Platform.Sdk.Attribution;
 using BriskWrapper.Platform.Sdk.Firebase;
 using BriskWrapper.Platform.Sdk.Messaging;
 using BriskWrapper.Platform.Sdk.Store;
+using BriskWrapper.Platform.Sdk.Views;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
 using BriskWrapper.Site;
@@ -74,10 +75,17 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             await WindowRun.Frames(30); // the offer page's frame reaches the screen under the sheet
             _output.WriteLine("Purchase sheet over the offer page: " + await WindowRun.Screenshot("purchase-sheet"));
 
-            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var buy = PurchaseSheetLayout.For(width, height).buyButton;
-            var centre = new System.Numerics.Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2);
-            sheet.Click(centre, centre, width, height);
+            // While the sheet is up the page gets no input: a click on the offer page's "Back to the club" above the sheet does nothing.
+            var offerPage = view.currentURL;
+            var document = view.document;
+            await WindowRun.ClickAt(new System.Numerics.Vector2(Raylib.GetScreenWidth() / 2f, 340));
+            await WindowRun.Pause(TimeSpan.FromSeconds(1));
+            view.currentURL.ShouldBe(offerPage, "the click above the sheet must not reach the page");
+            view.document.ShouldBe(document);
+            PurchaseSheet.current.ShouldBeSameAs(sheet, "a click on the dimmed window above the sheet leaves the sheet up");
+
+            var buy = PurchaseSheetLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).buyButton;
+            await WindowRun.ClickAt(new System.Numerics.Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2)); // press and release inside one frame
 
             await WindowRun.WaitFor(() => view.currentURL.EndsWith("/#/premium/purchased", StringComparison.Ordinal) && !view.loadingVisible, 30, "the purchased page");
             await WindowRun.Frames(30);

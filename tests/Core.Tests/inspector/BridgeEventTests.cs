@@ -125,7 +125,7 @@ public sealed class BridgeEventTests
         var identities = new[] { new BriskWrapper.Platform.Sdk.SignIn.TestIdentity(), new BriskWrapper.Platform.Sdk.SignIn.TestIdentity() };
         try
         {
-            harness.OnMain(() => BriskWrapper.Platform.Sdk.SignIn.SignInSheet.Show("Sign in", "Google " + _marker, Raylib_cs.Color.Blue, identities, requireWindow: false));
+            harness.OnMain(() => BriskWrapper.Platform.Sdk.SignIn.SignInSheet.Show("Sign in", "Google " + _marker, new BriskWrapper.Platform.Sdk.Common.SheetColor(0, 121, 241), identities, requireWindow: false));
             harness.OnMain(() => BriskWrapper.Platform.Sdk.Review.ReviewSheet.Show("Briskfield " + _marker, requireWindow: false));
             // A second sheet while one is up does not come up, so it reports nothing.
             harness.OnMain(() => BriskWrapper.Platform.Sdk.Review.ReviewSheet.Show("Briskfield twice", requireWindow: false));

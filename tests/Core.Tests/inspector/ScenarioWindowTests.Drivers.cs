@@ -2,6 +2,7 @@ using BriskWrapper.Platform;
 using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Sdk.Ads;
 using BriskWrapper.Platform.Sdk.Store;
+using BriskWrapper.Platform.Sdk.Views;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.UI.Inspector;
 using BriskWrapper.Platform.WebView;
@@ -188,10 +189,8 @@ public sealed partial class ScenarioWindowTests
         await WindowRun.WaitFor(() => PurchaseSheet.current is not null, 30, "the purchase sheet");
         var sheet = PurchaseSheet.current!;
         await WindowRun.Frames(10);
-        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var buy = PurchaseSheetLayout.For(width, height).buyButton;
-        var centre = new System.Numerics.Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2);
-        sheet.Click(centre, centre, width, height);
+        var buy = PurchaseSheetLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).buyButton;
+        await WindowRun.ClickAt(new System.Numerics.Vector2(buy.X + buy.Width / 2, buy.Y + buy.Height / 2)); // press and release inside one frame
         await run.WaitForEvent(BridgeEventKind.Handler, "IapURLParser: coins_small bought, purchased page loaded", 30);
 
         var events = run.recorder.events.Skip(from).ToList();

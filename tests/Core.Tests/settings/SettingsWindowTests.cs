@@ -24,7 +24,7 @@ namespace BriskWrapper.Tests.Settings;
 [Collection(InGameFeatures.Name)]
 public sealed class SettingsWindowTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(60);
 
     private readonly TempFolder _folder = new();
     private readonly string _previousData = DataDirectory.path;
@@ -178,7 +178,7 @@ public sealed class SettingsWindowTests : IAsyncLifetime
             var clock = Stopwatch.StartNew();
             while (!condition())
             {
-                clock.Elapsed.ShouldBeLessThan(Patience, "waiting in vain; last lines: " + string.Join(" | ", log.Texts().TakeLast(8)));
+                clock.Elapsed.ShouldBeLessThan(_patience, "waiting in vain; last lines: " + string.Join(" | ", log.Texts().TakeLast(8)));
                 Frame();
             }
         }

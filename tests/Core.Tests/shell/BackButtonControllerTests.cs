@@ -35,6 +35,7 @@ public sealed class BackButtonControllerTests : IDisposable
     {
         var calls = new List<string>();
         _controller.RegisterBackButtonListener("screen", () => calls.Add("screen"), -1);
+        _ = new BriskWrapper.TestSupport.RoutedInput(_scene.harness.loop, _scene.input); // the sheet is presented as in the window
         var sheet = BriskWrapper.Platform.Sdk.Review.ReviewSheet.Show("Briskfield", requireWindow: false);
         sheet.ShouldNotBeNull();
         try

@@ -7,8 +7,8 @@ namespace BriskWrapper.Tests;
 
 public class ClipRuleTests
 {
-    private static readonly AudioClip a = AudioClip.FromResource("audio/main-theme.ogg");
-    private static readonly AudioClip b = AudioClip.FromResource("audio/loading-theme.ogg");
+    private static readonly AudioClip _a = AudioClip.FromResource("audio/main-theme.ogg");
+    private static readonly AudioClip _b = AudioClip.FromResource("audio/loading-theme.ogg");
 
     // Channel before: "idle" (no clip), "playsA", "pausedA", "stoppedA". Clip asked for: "A", "B" or "-".
     // Expected: the channel's clip, whether it plays, and whether playback began anew (from 0).
@@ -37,7 +37,7 @@ public class ClipRuleTests
         var channel = new AudioChannel("music");
         if (before != "idle")
         {
-            channel.clip = a;
+            channel.clip = _a;
             channel.Play();
             channel.Update(2); // two seconds in
             if (before == "pausedA")
@@ -52,7 +52,7 @@ public class ClipRuleTests
         var starts = channel.starts;
         var time = channel.time;
 
-        AudioPlayer.Play(channel, asked switch { "A" => a, "B" => b, _ => null }, forceRestart, forceClip, playIfNull);
+        AudioPlayer.Play(channel, asked switch { "A" => _a, "B" => _b, _ => null }, forceRestart, forceClip, playIfNull);
 
         Name(channel.clip).ShouldBe(clipAfter);
         channel.isPlaying.ShouldBe(playing);
@@ -63,5 +63,5 @@ public class ClipRuleTests
         }
     }
 
-    private static string Name(AudioClip? clip) => clip == a ? "A" : clip == b ? "B" : "-";
+    private static string Name(AudioClip? clip) => clip == _a ? "A" : clip == _b ? "B" : "-";
 }

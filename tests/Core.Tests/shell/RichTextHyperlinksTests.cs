@@ -37,7 +37,7 @@ public sealed class RichTextHyperlinksTests : IDisposable
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
-    private static readonly Vector2 offText = new(270, 700);
+    private static readonly Vector2 _offText = new(270, 700);
 
     /// <summary>The one colour every visible character of a link shows, and its underline's colour.</summary>
     private (Color characters, Color underline) ColourOf(int link)
@@ -71,7 +71,7 @@ public sealed class RichTextHyperlinksTests : IDisposable
         Frame(i => i.MoveTo(OnLink(1)));
         ColourOf(0).ShouldBe(_start[0]);
         ColourOf(1).ShouldBe((_links.hoveredColor, _links.hoveredColor));
-        Frame(i => i.MoveTo(offText));
+        Frame(i => i.MoveTo(_offText));
         _links.hoveredLinkIndex.ShouldBe(-1);
         ColourOf(1).ShouldBe(_start[1]);
     }
@@ -82,7 +82,7 @@ public sealed class RichTextHyperlinksTests : IDisposable
         Frame(i => i.MoveTo(OnLink(0)).Press());
         _links.pressedLinkIndex.ShouldBe(0);
         ColourOf(0).ShouldBe((_links.pressedColor, _links.pressedColor));
-        Frame(i => i.MoveTo(offText));
+        Frame(i => i.MoveTo(_offText));
         ColourOf(0).ShouldBe(_start[0]);
         Frame(i => i.Release());
         _opener.opened.ShouldBeEmpty();
@@ -96,7 +96,7 @@ public sealed class RichTextHyperlinksTests : IDisposable
         Frame(i => i.MoveTo(OnLink(1)).Press().Release()); // a click inside one frame
         _opener.opened.ShouldBe(["https://game.example/terms"]);
         ColourOf(1).ShouldBe((_links.usedHoveredColor, _links.usedHoveredColor));
-        Frame(i => i.MoveTo(offText));
+        Frame(i => i.MoveTo(_offText));
         ColourOf(1).ShouldBe((_links.usedColor, _links.usedColor));
         ColourOf(0).ShouldBe(_start[0]);
 
@@ -123,7 +123,7 @@ public sealed class RichTextHyperlinksTests : IDisposable
     {
         var before = Enumerable.Range(0, _text.characterCount).Select(_text.GetCharacterColors).ToList();
         Frame(i => i.MoveTo(new Vector2(_text.CharacterRect(1).X + 2, _text.CharacterRect(1).Y + 5)).Press().Release());
-        Frame(i => i.MoveTo(offText));
+        Frame(i => i.MoveTo(_offText));
         Enumerable.Range(0, _text.characterCount).Select(_text.GetCharacterColors).ShouldBe(before);
         _opener.opened.ShouldBeEmpty();
     }
@@ -134,7 +134,7 @@ public sealed class RichTextHyperlinksTests : IDisposable
         _links.hoveredLinkIndex.ShouldBe(1);
         _text.text = "<link=https://game.example/rules><u>Rules</u></link> only.";
         var fresh = Enumerable.Range(0, _text.characterCount).Select(_text.GetCharacterColors).ToList();
-        Frame(i => i.MoveTo(offText));
+        Frame(i => i.MoveTo(_offText));
         _links.hoveredLinkIndex.ShouldBe(-1);
         Enumerable.Range(0, _text.characterCount).Select(_text.GetCharacterColors).ShouldBe(fresh);
     }

@@ -18,7 +18,7 @@ public sealed class LoginFlowTests : IDisposable
     private const string LoginPath = "/api/index";
     private const string LogoutPath = "/api/logout";
 
-    private static readonly string CoachAnswer = Answer(41, "Coach Brisk", level: 12, personalised: 1);
+    private static readonly string _coachAnswer = Answer(41, "Coach Brisk", level: 12, personalised: 1);
 
     private SignInScene _scene = new();
     private readonly List<string?> _errors = new();
@@ -47,7 +47,7 @@ public sealed class LoginFlowTests : IDisposable
         var recorder = new RecordingHandler { InnerHandler = _scene.server };
         _scene.PointAt(_scene.urls, _ => recorder);
         Localization.SetLanguage("cs");
-        _scene.server.Answer(CreateUserPath, CoachAnswer);
+        _scene.server.Answer(CreateUserPath, _coachAnswer);
         StartOnMain(() =>
         {
             Login.Initialize();
@@ -71,7 +71,7 @@ public sealed class LoginFlowTests : IDisposable
     [Fact]
     public void While_a_sign_in_runs_every_further_start_is_ignored_without_a_callback()
     {
-        var release = _scene.server.Hold(CreateUserPath, CoachAnswer);
+        var release = _scene.server.Hold(CreateUserPath, _coachAnswer);
         StartOnMain(() => Login.LoginWithAnonymousAccount(Record));
         _scene.RunUntil(() => _scene.server.CountOf(CreateUserPath) == 1);
 
@@ -209,13 +209,13 @@ public sealed class LoginFlowTests : IDisposable
     [Fact]
     public void Signing_in_again_to_a_stored_account_refreshes_it_keeps_its_switches_and_makes_it_active()
     {
-        var stored = Accounts.AddOrUpdate(JsonSerializer.Deserialize<LoginResponse>(Answer(41, "Coach Brisk", level: 3), SettingsStoreOptions)!, true, true, "old-uuid");
+        var stored = Accounts.AddOrUpdate(JsonSerializer.Deserialize<LoginResponse>(Answer(41, "Coach Brisk", level: 3), _settingsStoreOptions)!, true, true, "old-uuid");
         stored.music = false;
         stored.notification = false;
-        var other = Accounts.AddOrUpdate(JsonSerializer.Deserialize<LoginResponse>(Answer(52, "Jitka Skautová"), SettingsStoreOptions)!, true, true, "old-uuid");
+        var other = Accounts.AddOrUpdate(JsonSerializer.Deserialize<LoginResponse>(Answer(52, "Jitka Skautová"), _settingsStoreOptions)!, true, true, "old-uuid");
         other.active = true;
 
-        _scene.server.Answer(LoginPath, CoachAnswer);
+        _scene.server.Answer(LoginPath, _coachAnswer);
         StartOnMain(() => Login.LoginWithPassword("coach@briskfield.test", "brisk-demo-1", Record));
         _scene.RunUntil(() => !Login.loggingIn);
 
@@ -252,7 +252,7 @@ public sealed class LoginFlowTests : IDisposable
         }
         try
         {
-            _scene.server.Answer(CreateUserPath, CoachAnswer);
+            _scene.server.Answer(CreateUserPath, _coachAnswer);
             StartOnMain(() =>
             {
                 Login.Initialize();
@@ -373,11 +373,11 @@ public sealed class LoginFlowTests : IDisposable
         _scene.log.Contains("Signing in failed", LogSeverity.Error).ShouldBeTrue();
     }
 
-    private static readonly JsonSerializerOptions SettingsStoreOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions _settingsStoreOptions = new() { IncludeFields = true };
 
     private void SignInToGame()
     {
-        _scene.server.Answer(CreateUserPath, CoachAnswer);
+        _scene.server.Answer(CreateUserPath, _coachAnswer);
         StartOnMain(() => Login.LoginWithAnonymousAccount(Record));
         _scene.RunUntil(() => !Login.loggingIn && _scene.current is GameScreen);
         _scene.Step();

@@ -60,15 +60,15 @@ public sealed class WayOnTests : IDisposable
 
     private ConnectionLost? NoInternetDialog => _scene.root.dialogs.children.OfType<ConnectionLost>().SingleOrDefault();
 
-    private static readonly string Init = $$"""{"result":true,"datetime_vop":{{StartupScene.releaseTime}}}""";
+    private static readonly string _init = $$"""{"result":true,"datetime_vop":{{StartupScene.releaseTime}}}""";
     private const string Confirmed = """{"result":true,"id_user":41,"name":"Coach","lang":"en"}""";
 
     public static TheoryData<string, string, string> unusableAnswers => new()
     {
         // call           init answers                      check answers
-        { "init call", "null|null|null|null|" + Init, Confirmed },
-        { "init call", "[]|\"ok\"|{\"datetime_vop\":\"soon\"}|null|" + Init, Confirmed },
-        { "account check", Init, "null|null|null|null|" + Confirmed },
+        { "init call", "null|null|null|null|" + _init, Confirmed },
+        { "init call", "[]|\"ok\"|{\"datetime_vop\":\"soon\"}|null|" + _init, Confirmed },
+        { "account check", _init, "null|null|null|null|" + Confirmed },
     };
 
     [Theory]

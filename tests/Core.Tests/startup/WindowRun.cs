@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.ExceptionServices;
 using BriskWrapper.App;
 using BriskWrapper.Platform;
@@ -93,6 +94,27 @@ public static class WindowRun
         for (var i = 0; i < count; i++)
         {
             await Frame.Next();
+        }
+    }
+
+    /// <summary>
+    /// Clicks the window at a point as an automated mouse does (xdotool): the press and the release
+    /// arrive together, inside one frame, and reach the client through the X server like a person's click.
+    /// </summary>
+    public static async Task ClickAt(System.Numerics.Vector2 at)
+    {
+        var position = Raylib.GetWindowPosition();
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in new[] { "mousemove", "--sync", ((int)(position.X + at.X)).ToString(CultureInfo.InvariantCulture),
+                     ((int)(position.Y + at.Y)).ToString(CultureInfo.InvariantCulture), "click", "1" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started");
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("xdotool failed: " + await process.StandardError.ReadToEndAsync());
         }
     }
 

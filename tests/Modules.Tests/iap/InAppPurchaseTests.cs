@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Sdk.Store;
+using BriskWrapper.Platform.Sdk.Views;
+using BriskWrapper.TestSupport;
 using Modules;
 using Shouldly;
 using Xunit;
@@ -111,6 +113,7 @@ public sealed class InAppPurchaseTests : IDisposable
     public async Task A_second_buy_while_one_is_in_progress_is_refused_and_the_first_goes_on()
     {
         _scope.store.answer = ""; // the purchase sheet holds the first buy
+        var input = new RoutedInput(_scope.frames.loop);
         var service = _scope.Started(new ScriptedValidator());
         var events = new PurchaseEvents(service);
         Task<bool> first = null!, second = null!;
@@ -126,11 +129,10 @@ public sealed class InAppPurchaseTests : IDisposable
         first.IsCompleted.ShouldBeFalse();
         PurchaseSheet.current.ShouldNotBeNull().title.ShouldBe("Gold 100");
 
-        var layout = PurchaseSheetLayout.For(540, 960);
-        var buy = new System.Numerics.Vector2(layout.buyButton.X + 10, layout.buyButton.Y + 10);
-        var cancel = new System.Numerics.Vector2(layout.cancelButton.X + 10, layout.cancelButton.Y + 10);
-        PurchaseSheet.current.Click(cancel, buy, 540, 960); // pressed on one button, released on the other: nothing
-        PurchaseSheet.current.ShouldNotBeNull().Click(buy, buy, 540, 960);
+        var layout = PurchaseSheetLayout.For(input.size.width, input.size.height);
+        input.Drag(RoutedInput.Center(layout.cancelButton), RoutedInput.Center(layout.buyButton)); // pressed on one button, released on the other: nothing
+        PurchaseSheet.current.ShouldNotBeNull();
+        input.Click(layout.buyButton); // pressed and released inside one frame
         _scope.RunUntil(() => first.IsCompleted && events.raised.Count == 2);
 
         (await first).ShouldBeTrue();

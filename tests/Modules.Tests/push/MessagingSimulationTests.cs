@@ -21,16 +21,16 @@ namespace BriskWrapper.Tests;
 /// </summary>
 public sealed class MessagingSimulationTests : IDisposable
 {
-    private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan TokenDelay = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _pollInterval = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan _tokenDelay = TimeSpan.FromSeconds(1);
 
     private readonly TempFolder _data = new();
     private readonly ConcurrentQueue<string> _tokens = new();
     private readonly ConcurrentQueue<FirebaseMessage> _messages = new();
     private readonly MessagingSimulation _messaging = new()
     {
-        tokenDelaySeconds = TokenDelay.TotalSeconds,
-        pollIntervalSeconds = PollInterval.TotalSeconds,
+        tokenDelaySeconds = _tokenDelay.TotalSeconds,
+        pollIntervalSeconds = _pollInterval.TotalSeconds,
     };
     private readonly LogCapture _log = new();
     private FakeTimeProvider _time = null!;
@@ -66,7 +66,7 @@ public sealed class MessagingSimulationTests : IDisposable
     private void Register()
     {
         FirebaseMessaging.tokenRegistrationOnInitEnabled = true;
-        _time.Advance(TokenDelay);
+        _time.Advance(_tokenDelay);
     }
 
     /// <summary>Runs frames until the condition holds (the callback thread and the outbox work in real time).</summary>
@@ -79,7 +79,7 @@ public sealed class MessagingSimulationTests : IDisposable
         {
             return true;
         }
-        _time.Advance(PollInterval);
+        _time.Advance(_pollInterval);
         Thread.Sleep(5);
         return condition();
     }, TimeSpan.FromSeconds(30), what);
@@ -89,7 +89,7 @@ public sealed class MessagingSimulationTests : IDisposable
     {
         for (var i = 0; i < intervals; i++)
         {
-            _time.Advance(PollInterval);
+            _time.Advance(_pollInterval);
             for (var frame = 0; frame < 5; frame++)
             {
                 _frames.Step();
@@ -121,7 +121,7 @@ public sealed class MessagingSimulationTests : IDisposable
     {
         Listen();
         FirebaseMessaging.tokenRegistrationOnInitEnabled = true;
-        _time.Advance(TokenDelay - TimeSpan.FromMilliseconds(1));
+        _time.Advance(_tokenDelay - TimeSpan.FromMilliseconds(1));
         _frames.Step(3);
         FirebaseMessaging.token.ShouldBeNull("the token comes after its delay");
         _time.Advance(TimeSpan.FromMilliseconds(1));

@@ -25,7 +25,7 @@ public sealed class SimulationRunTests : IDisposable
     /// <summary>Longer than any test could wait: only the run's clock can get there.</summary>
     private const double Long = 600;
 
-    private static readonly string[] Records =
+    private static readonly string[] _records =
     [
         nameof(FirebaseSimulation), nameof(ReviewSimulation), nameof(AttributionSimulation), nameof(MessagingSimulation),
         nameof(AdNetworkSimulation), nameof(StoreSimulation), nameof(SignInSimulation),
@@ -73,7 +73,7 @@ public sealed class SimulationRunTests : IDisposable
     {
         _frames.Dispose();
         TestRun.Fresh();
-        foreach (var record in Records)
+        foreach (var record in _records)
         {
             SettingsStore.Forget(record);
         }
@@ -83,7 +83,7 @@ public sealed class SimulationRunTests : IDisposable
     /// <summary>Starts one delayed answer of a simulation and tells whether it has arrived.</summary>
     private delegate Func<bool> DelayedAnswer(SimulationRunTests test);
 
-    private static readonly Dictionary<string, DelayedAnswer> DelayedAnswers = new()
+    private static readonly Dictionary<string, DelayedAnswer> _delayedAnswers = new()
     {
         ["Firebase dependency check"] = _ =>
         {
@@ -172,13 +172,13 @@ public sealed class SimulationRunTests : IDisposable
         },
     };
 
-    public static TheoryData<string> delayedAnswers => new(DelayedAnswers.Keys);
+    public static TheoryData<string> delayedAnswers => new(_delayedAnswers.Keys);
 
     [Theory]
     [MemberData(nameof(delayedAnswers))]
     public void A_simulated_answer_arrives_when_the_runs_clock_has_passed_its_delay(string answer)
     {
-        var arrived = DelayedAnswers[answer](this);
+        var arrived = _delayedAnswers[answer](this);
 
         Settle();
         arrived().ShouldBeFalse("nothing answers before its time");

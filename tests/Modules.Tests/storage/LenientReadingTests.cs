@@ -33,14 +33,14 @@ public class LenientReadingTests
     [Serializable] public sealed class DoubleTarget { public string? name; public double value; }
     [Serializable] public sealed class StringTarget { public string? name; public string? value; }
 
-    private static readonly Type[] Targets =
+    private static readonly Type[] _targets =
     [
         typeof(BoolTarget), typeof(ByteTarget), typeof(SByteTarget), typeof(Int16Target), typeof(UInt16Target), typeof(Int32Target),
         typeof(UInt32Target), typeof(Int64Target), typeof(UInt64Target), typeof(SingleTarget), typeof(DoubleTarget), typeof(StringTarget),
     ];
 
     // Each stored kind with a value that fits every narrower type, so a refusal is about the type, not the value.
-    private static readonly object[] Values =
+    private static readonly object[] _values =
     [
         true, (byte)7, (sbyte)7, (short)7, (ushort)7, 7, 7u, 7L, 7ul, 7f, 7d, 'A', "7",
     ];
@@ -52,9 +52,9 @@ public class LenientReadingTests
             var data = new TheoryData<string, string, bool>();
             foreach (var boxed in new[] { false, true })
             {
-                foreach (var value in Values)
+                foreach (var value in _values)
                 {
-                    foreach (var target in Targets)
+                    foreach (var target in _targets)
                     {
                         data.Add(value.GetType().Name, target.Name, boxed);
                     }
@@ -94,8 +94,8 @@ public class LenientReadingTests
     [MemberData(nameof(pairs))]
     public void A_member_of_another_type_is_read_exactly_where_the_formatter_reads_it(string stored, string declared, bool boxed)
     {
-        var value = Values.Single(v => v.GetType().Name == stored);
-        var target = Targets.Single(t => t.Name == declared);
+        var value = _values.Single(v => v.GetType().Name == stored);
+        var target = _targets.Single(t => t.Name == declared);
         var bytes = Written(value, target, boxed);
 
         Outcome(() => Ours(bytes, target)).ShouldBe(Outcome(() => Formatter.Deserialize(bytes)), $"{stored} stored{(boxed ? " boxed" : "")} where {declared} is declared");

@@ -1,15 +1,18 @@
 using System.Numerics;
-using BriskWrapper.Platform.Sdk.Common;
+using BriskWrapper.Platform.UI;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Ads;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>
-/// Draws the ad on screen and reads the mouse and the back key for it: a short animated match
-/// scene of the sponsor, a countdown, the close button once the video has ended and, on an
-/// interstitial, a "Learn more" button that leaves the application. Main thread, window open.
+/// The ad on screen while the simulated network shows one: a short animated match scene of the
+/// sponsor, a countdown, the close button once the video has ended and, on an interstitial, a
+/// "Learn more" button that leaves the application. It owns the window's input above every sheet:
+/// a press and release on the close button (within one frame or not) closes the ad, on the video
+/// or "Learn more" of an interstitial it clicks through, and the back key closes the ad. Main
+/// thread; drawing needs the window.
 /// </summary>
-internal static class AdView
+internal sealed class AdView : IDisposable
 {
     private enum Target
     {
@@ -18,50 +21,63 @@ internal static class AdView
         ClickThrough,
     }
 
-    private static Target _pressed;
     private static readonly SdkFont _typeface = new("Ad network simulation", () => AdNetwork.settings.fontFile, 64, 256, warnWhenMissing: false);
+
+    private readonly SheetHost _host;
+    private AdPlayback? _pressedOn;
+    private Target _pressed;
+
+    public AdView(FrameLoop loop)
+    {
+        _host = new SheetHost(loop, InputOwner.Ad,
+            draw: (width, height, pointer) =>
+            {
+                if (AdScreen.current is { } playback)
+                {
+                    Draw(playback, width, height, pointer);
+                }
+            },
+            click: Click,
+            back: () => AdScreen.current?.Close(),
+            closing: () => { },
+            press: Press);
+    }
 
     private static Font font => _typeface.font;
 
-    internal static void ResetInput() => _pressed = Target.None;
+    public void Dispose() => _host.Dispose();
 
-    internal static void HandleInput(AdPlayback playback)
+    private void Press(Vector2 point, int width, int height)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        _pressedOn = AdScreen.current;
+        _pressed = _pressedOn is { } playback ? Hit(AdLayout.For(width, height), playback, point) : Target.None;
+    }
+
+    // A release on the part of the same ad that the press went to acts on it.
+    private void Click(Vector2 pressed, Vector2 released, int width, int height)
+    {
+        var target = _pressed;
+        _pressed = Target.None;
+        if (AdScreen.current is not { } playback || !ReferenceEquals(playback, _pressedOn))
         {
-            playback.Close();
             return;
         }
-        var layout = AdLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (target == Target.None || target != Hit(AdLayout.For(width, height), playback, released))
         {
-            _pressed = Hit(layout, playback, mouse);
+            return;
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (target == Target.Close)
         {
-            var target = Hit(layout, playback, mouse);
-            var pressed = _pressed;
-            _pressed = Target.None;
-            if (target != pressed)
-            {
-                return;
-            }
-            if (target == Target.Close)
-            {
-                playback.Close();
-            }
-            else if (target == Target.ClickThrough)
-            {
-                playback.ClickThrough();
-            }
+            playback.Close();
+        }
+        else
+        {
+            playback.ClickThrough();
         }
     }
 
-    internal static void Draw(AdPlayback playback)
+    private static void Draw(AdPlayback playback, int width, int height, Vector2 pointer)
     {
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
         var layout = AdLayout.For(width, height);
         var t = (float)playback.elapsed;
         Raylib.DrawRectangle(0, 0, width, height, new Color(8, 12, 20, 255));
@@ -77,7 +93,7 @@ internal static class AdView
         }
         else if (!playback.isRewarded)
         {
-            var hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), layout.learnMore);
+            var hover = Raylib.CheckCollisionPointRec(pointer, layout.learnMore);
             Raylib.DrawRectangleRounded(layout.learnMore, 0.5f, 12, hover ? new Color(255, 214, 90, 255) : new Color(250, 190, 40, 255));
             Text.Centered(font, "Learn more", Center(layout.learnMore), layout.learnMore.Height * 0.42f, new Color(20, 24, 32, 255));
         }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Ads;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>
 /// The ad's "video": a pitch seen from above, a ball dribbled up to the goal while the keeper

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Common;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>
 /// The TrueType font a simulated SDK draws with: loaded from the file its settings name on first

@@ -1,39 +1,37 @@
 using System.Numerics;
-using BriskWrapper.Platform.Sdk.Common;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Review;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>Draws the review sheet: a dimmed window and a white panel with the app, five stars and two buttons.</summary>
 internal static class ReviewSheetView
 {
-    private static readonly Color Ink = new(32, 33, 36, 255);
-    private static readonly Color Muted = new(95, 99, 104, 255);
-    private static readonly Color Line = new(218, 220, 224, 255);
-    private static readonly Color Hover = new(241, 243, 244, 255);
-    private static readonly Color Store = new(1, 135, 95, 255);
-    private static readonly Color StoreHover = new(0, 110, 77, 255);
-    private static readonly Color StarOn = new(251, 188, 4, 255);
-    private static readonly Color Badge = new(31, 170, 89, 255);
+    private static readonly Color _ink = new(32, 33, 36, 255);
+    private static readonly Color _muted = new(95, 99, 104, 255);
+    private static readonly Color _line = new(218, 220, 224, 255);
+    private static readonly Color _hover = new(241, 243, 244, 255);
+    private static readonly Color _store = new(1, 135, 95, 255);
+    private static readonly Color _storeHover = new(0, 110, 77, 255);
+    private static readonly Color _starOn = new(251, 188, 4, 255);
+    private static readonly Color _badge = new(31, 170, 89, 255);
 
     private static readonly SdkFont _typeface = new("Review simulation", () => ReviewSimulation.instance.fontFile, 48, 0x180);
 
-    public static void Draw(ReviewSheet sheet, ReviewSheetLayout layout)
+    public static void Draw(ReviewSheet sheet, ReviewSheetLayout layout, Vector2 mouse)
     {
         var font = _typeface.font;
-        var mouse = Raylib.GetMousePosition();
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 140));
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.08f, 8, Color.White);
         var handle = new Rectangle(layout.panel.X + layout.panel.Width / 2 - 20, layout.panel.Y + 8, 40, 4);
-        Raylib.DrawRectangleRounded(handle, 1, 4, Line);
+        Raylib.DrawRectangleRounded(handle, 1, 4, _line);
 
         var header = layout.header;
         var badge = new Rectangle(header.X, header.Y + 10, 64, 64);
-        Raylib.DrawRectangleRounded(badge, 0.3f, 8, Badge);
+        Raylib.DrawRectangleRounded(badge, 0.3f, 8, _badge);
         var initial = sheet.appName.Length > 0 ? sheet.appName[..1].ToUpperInvariant() : "?";
         Text.Centered(font, initial, badge, 34, Color.White);
-        Text.Left(font, "Rate " + sheet.appName, new Vector2(badge.X + badge.Width + 16, header.Y + 28), 24, Ink);
-        Text.Left(font, "Tell others what you think about this app", new Vector2(badge.X + badge.Width + 16, header.Y + 58), 17, Muted);
+        Text.Left(font, "Rate " + sheet.appName, new Vector2(badge.X + badge.Width + 16, header.Y + 28), 24, _ink);
+        Text.Left(font, "Tell others what you think about this app", new Vector2(badge.X + badge.Width + 16, header.Y + 58), 17, _muted);
 
         var hovered = 0;
         for (var i = 0; i < layout.stars.Count; i++)
@@ -50,25 +48,47 @@ internal static class ReviewSheetView
             var centre = new Vector2(star.X + star.Width / 2, star.Y + star.Height / 2);
             if (i < lit)
             {
-                Star(centre, star.Width / 2, hovered > 0 && sheet.rating < hovered ? Faded(StarOn, 0.75f) : StarOn);
+                Star(centre, star.Width / 2, hovered > 0 && sheet.rating < hovered ? Faded(_starOn, 0.75f) : _starOn);
             }
             else
             {
-                Star(centre, star.Width / 2, Muted);
+                Star(centre, star.Width / 2, _muted);
                 Star(centre, star.Width / 2 - 3.5f, Color.White);
             }
         }
 
         var later = layout.laterButton;
-        Raylib.DrawRectangleRounded(later, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, later) ? Hover : Color.White);
-        Raylib.DrawRectangleRoundedLinesEx(later, 0.5f, 8, 1.5f, Line);
-        Text.Centered(font, "Not now", later, 21, Store);
+        Raylib.DrawRectangleRounded(later, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, later) ? _hover : Color.White);
+        Raylib.DrawRectangleRoundedLinesEx(later, 0.5f, 8, 1.5f, _line);
+        Text.Centered(font, "Not now", later, 21, _store);
 
         var submit = layout.submitButton;
         var enabled = sheet.rating > 0;
-        var fill = !enabled ? Line : Raylib.CheckCollisionPointRec(mouse, submit) ? StoreHover : Store;
+        var fill = !enabled ? _line : Raylib.CheckCollisionPointRec(mouse, submit) ? _storeHover : _store;
         Raylib.DrawRectangleRounded(submit, 0.5f, 8, fill);
-        Text.Centered(font, "Submit", submit, 21, enabled ? Color.White : Muted);
+        Text.Centered(font, "Submit", submit, 21, enabled ? Color.White : _muted);
+    }
+
+    /// <summary>A press and release at these points: a star or a button when both lie on it.</summary>
+    public static void Click(ReviewSheet sheet, ReviewSheetLayout layout, Vector2 pressed, Vector2 released)
+    {
+        var target = layout.Hit(released);
+        if (target is null || target != layout.Hit(pressed))
+        {
+            return;
+        }
+        switch (target.Value)
+        {
+            case ReviewSheetLayout.later:
+                sheet.Later();
+                break;
+            case ReviewSheetLayout.submit:
+                sheet.Submit();
+                break;
+            default:
+                sheet.Rate(target.Value);
+                break;
+        }
     }
 
     private static Color Faded(Color color, float alpha) => new(color.R, color.G, color.B, (byte)(color.A * alpha));

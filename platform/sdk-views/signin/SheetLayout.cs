@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.SignIn;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>Where the parts of a sign-in sheet lie in a window of a given size: a panel along the bottom edge.</summary>
 public sealed class SheetLayout

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Common;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>Small text helpers for the simulated SDKs' drawing.</summary>
 internal static class Text

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace BriskWrapper.Platform.Sdk.Ads;
+namespace BriskWrapper.Platform.Sdk.Views;
 
 /// <summary>Where the parts of the ad lie in a window of the given size; drawing and hit tests share it.</summary>
-internal readonly record struct AdLayout(
+public readonly record struct AdLayout(
     int width,
     int height,
     float margin,
