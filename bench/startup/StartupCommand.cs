@@ -142,10 +142,9 @@ public sealed partial class StartupCommand : IBenchCommand
     /// <summary>A data folder with the terms accepted and a guest account of the site as the active account.</summary>
     private static async Task<List<(string name, string value)>> SignedInDevice(string data)
     {
+        // A run of its own on the folder, as the client's first start there would be.
+        ClientRun.Start();
         DataDirectory.path = data;
-        Consent.Forget();
-        Accounts.Forget();
-        ServerApi.ResetClient();
         Consent.GiveConsent(false, false, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), false);
         var uuid = UUID.uuid;
         var response = await ServerApi.CreateUser(uuid, "en", Consent.consent, null, null, null, null);
@@ -156,9 +155,8 @@ public sealed partial class StartupCommand : IBenchCommand
         var account = Accounts.AddOrUpdate(response, true, true, uuid);
         Accounts.SetAccountActive(account.index, true);
         Accounts.SaveToStorage(account);
-        Consent.Forget();
-        Accounts.Forget();
         var header = Cookies.cookies.GetCookieHeader(URLSettings.instance!.gameURL);
+        ClientRun.Start();
         return header.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('=', 2))
             .Select(parts => (parts[0], parts.Length > 1 ? parts[1] : ""))

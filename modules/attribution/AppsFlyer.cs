@@ -103,14 +103,6 @@ public sealed partial class AppsFlyer : Service
         return match.Success && match.Length > 0 && int.TryParse(match.Value, out var group) ? group : -1;
     }
 
-    /// <summary>Back to a service that was never started: stops the SDK, forgets the referrer data (tests).</summary>
-    public void Reset()
-    {
-        Dispose();
-        referrerData = null;
-        initialized = false;
-    }
-
     private void Release()
     {
         if (sceneObject is { } behaviour)

@@ -30,9 +30,6 @@ public sealed class FirebaseService : Service
     /// <summary>The authentication instance's current user; null without an instance or a user.</summary>
     public FirebaseUser? currentUser => auth?.currentUser;
 
-    /// <summary>Drops the run's service so the next use creates a new one.</summary>
-    public static void Forget() => ClientRun.current.Set<FirebaseService>(null);
-
     public override void Init(Consent? consent)
     {
         if (consent is null)

@@ -35,15 +35,6 @@ public sealed class PushNotificationsService : Service, IDisposable
     /// <summary>Whether received messages are passed on; false until <see cref="AllowPushNotifications"/>.</summary>
     public bool notificationsAllowed => _notificationsAllowed;
 
-    /// <summary>Drops the run's service, and its subscriptions, so the next use creates a new one.</summary>
-    public static void Forget()
-    {
-        var run = ClientRun.current;
-        var old = run.Find<PushNotificationsService>();
-        run.Set<PushNotificationsService>(null);
-        old?.Dispose();
-    }
-
     /// <summary>Ends the subscriptions to the messaging SDK and to the Firebase start.</summary>
     public void Dispose()
     {

@@ -63,16 +63,6 @@ public sealed class FacebookSDK : Service
         userInfo = null;
     }
 
-    /// <summary>Back to a service that was never started (tests).</summary>
-    public void Reset()
-    {
-        loggedIn = false;
-        userInfo = null;
-        doNotSellData = false;
-        trackAcrossApps = false;
-        initialized = false;
-    }
-
     private void OnInitComplete()
     {
         if (!FacebookClient.isInitialized)

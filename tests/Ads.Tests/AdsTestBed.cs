@@ -44,7 +44,6 @@ public sealed class AdsTestBed : IDisposable
         harness.OnMain(() => { });
         input = new RoutedInput(harness.loop);
         mainThreadId = Environment.CurrentManagedThreadId;
-        AdNetwork.Reset();
         log = new LogCapture();
     }
 
@@ -143,7 +142,6 @@ public sealed class AdsTestBed : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        AdNetwork.Reset();
         harness.Dispose();
         SettingsStore.Forget(nameof(AdNetworkSimulation));
         SettingsStore.Forget(AdsSettings.recordName);

@@ -13,12 +13,6 @@ public sealed class ClientBedOptions
 
     /// <summary>The simulated push service reports tokens to the site and polls it for messages.</summary>
     public bool pushToSite { get; init; } = true;
-
-    /// <summary>
-    /// Forgets what of a client start still lives in process-wide fields rather than in the run;
-    /// called before each run starts its parts and after it ends.
-    /// </summary>
-    public Action? forgetOutsideRun { get; init; }
 }
 
 /// <summary>
@@ -103,7 +97,6 @@ public sealed class ClientBed : IAsyncDisposable
             bridgeLog = _options.bridgeLog,
         });
         UseRecord(nameof(URLSettings), SiteSettings(site.port));
-        _options.forgetOutsideRun?.Invoke();
         ClientRuns.Wire(new ClientWiring
         {
             webViewFactory = () => new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_data.path, "webview") }),
@@ -116,6 +109,5 @@ public sealed class ClientBed : IAsyncDisposable
     public void EndRun()
     {
         TestRun.Fresh();
-        _options.forgetOutsideRun?.Invoke();
     }
 }

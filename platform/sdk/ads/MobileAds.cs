@@ -48,5 +48,6 @@ public static class MobileAds
         });
     }
 
-    internal static void Reset() => RunState.Drop<State>();
+    /// <summary>Forgets this run's start, as the ad network's reset asks: the next start counts from zero.</summary>
+    internal static void Reset() => ClientRun.current.Set<State>(null);
 }

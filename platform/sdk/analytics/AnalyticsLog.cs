@@ -85,16 +85,6 @@ public static class AnalyticsLog
         }
     }
 
-    /// <summary>Forgets the events of this run (tests); the file stays.</summary>
-    public static void Clear()
-    {
-        var held = state;
-        lock (held.gate)
-        {
-            held.events.Clear();
-        }
-    }
-
     private static void Record(State held, AnalyticsEvent received, string file)
     {
         Action<AnalyticsEvent>? listeners;

@@ -129,20 +129,6 @@ public static class AttributionSdk
         }
     }
 
-    /// <summary>Forgets everything the simulation holds in memory in the current run (tests); the stored install stays.</summary>
-    public static void Reset()
-    {
-        if (ClientRun.current.Find<State>() is { } held)
-        {
-            lock (held.gate)
-            {
-                // A delivery still under way for the dropped state must not answer.
-                held.generation++;
-            }
-        }
-        RunState.Drop<State>();
-    }
-
     private static async Task DeliverLater(State held, int generation, IConversionDataListener listener, AttributionSimulation script, InstallRecord install)
     {
         await SimulatedTime.After(script.delaySeconds);

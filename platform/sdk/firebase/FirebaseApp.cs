@@ -25,13 +25,6 @@ public static class FirebaseApp
         return Answer(script.dependencyCheckDelaySeconds, status);
     }
 
-    /// <summary>Forgets the authentication instance and the counters of the current run (tests).</summary>
-    public static void Reset()
-    {
-        RunState.Drop<State>();
-        RunState.Drop<FirebaseAuth>();
-    }
-
     private static async Task<DependencyStatus> Answer(double seconds, DependencyStatus status)
     {
         await SimulatedTime.After(seconds);

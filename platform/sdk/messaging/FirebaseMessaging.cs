@@ -200,13 +200,6 @@ public static class FirebaseMessaging
         }
     }
 
-    /// <summary>
-    /// Ends the current run's messaging (tests): polling stopped, handlers, token and held events
-    /// dropped, and nothing still under way delivered any more. The stored token of the
-    /// installation stays.
-    /// </summary>
-    public static void Reset() => RunState.Drop<State>();
-
     private static void Register(State held)
     {
         var issued = RegistrationToken.LoadOrCreate();

@@ -64,9 +64,6 @@ public sealed class ReviewManager
         return done.Task;
     }
 
-    /// <summary>Forgets the counts of the current run (tests).</summary>
-    public static void Reset() => RunState.Drop<Counts>();
-
     private static async Task ShowSheetLater(MainThread.SwitchAwaitable main, ReviewSimulation script, TaskCompletionSource<ReviewErrorCode> done)
     {
         try

@@ -111,9 +111,6 @@ public static class FacebookClient
         held.currentProfile = null;
     }
 
-    /// <summary>Back to a fresh SDK in the current run (tests).</summary>
-    public static void Reset() => RunState.Drop<State>();
-
     private static async Task Ask(State held, IReadOnlyList<TestIdentity> identities, SignInSimulation script, Action<FacebookLoginResult> callback)
     {
         var choice = await SignInSheet.Show("Log in with Facebook", DemoToken.facebook, _accent, identities);

@@ -77,9 +77,6 @@ public static class GoogleSignInClient
         }
     }
 
-    /// <summary>Back to a fresh SDK in the current run (tests); the remembered account stays on disk.</summary>
-    public static void Reset() => RunState.Drop<State>();
-
     private static async Task<GoogleUser> Interactive(SignInSimulation script)
     {
         var choice = await SignInSheet.Show("Sign in with Google", DemoToken.google, _accent, script.googleIdentities);

@@ -41,11 +41,4 @@ public static class StorePurchasing
     }
 
     internal static void CountPurchase() => Interlocked.Increment(ref state.purchasesStarted);
-
-    /// <summary>Forgets the store and the counts of the current run, and closes a sheet left open (tests). Pending purchases stay on disk.</summary>
-    public static void Reset()
-    {
-        PurchaseSheet.Reset();
-        RunState.Drop<State>();
-    }
 }

@@ -107,7 +107,7 @@ public sealed class AdsStartAndConsentTests : IDisposable
         module.consentChanges.ShouldHaveSingleItem().ShouldBeSameAs(_scene.consent);
         Loads().Length.ShouldBe(loads * 2, "every preload again, after the module threw the old ads away");
         module.Rewarded(AdsScene.rewardedA).pending.Count.ShouldBe(2);
-        Consent.Forget();
+        TestRun.Fresh(DataDirectory.path); // the next start reads the record on disk
         Consent.consent.ShouldNotBeNull().useForMarketingPurposes.ShouldBe(after, "the record on disk holds the new choice");
         Consent.consent.tosReleaseTime.ShouldBe(1_700_000_000, "the rest of the record is kept");
     }

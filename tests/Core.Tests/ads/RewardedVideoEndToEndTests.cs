@@ -41,7 +41,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ForgetOutsideRun });
+        _bed = await ClientBed.StartAsync();
         _bed.UseRecord(nameof(AdNetworkSimulation), new AdNetworkSimulation
         {
             startDelaySeconds = 0.2,
@@ -54,13 +54,6 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
     }
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
-
-    private static void ForgetOutsideRun()
-    {
-        ClientState.Reset();
-        AdNetwork.Reset();
-        ForgetAdUnits();
-    }
 
     [Fact]
     public async Task The_video_tiles_credit_the_coins_and_show_the_reward_page_and_the_interstitial_leaves_the_game_as_it_was()
@@ -190,19 +183,4 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
         await WindowRun.Frames(5);
         ad.Close();
     }
-
-    /// <summary>
-    /// The provider keeps its ad objects for the process, each bound to the frame loop it was
-    /// created on; a window run has a loop of its own, so objects left by an earlier run would
-    /// hand their notifications to a loop that no longer runs.
-    /// </summary>
-    private static void ForgetAdUnits()
-    {
-        foreach (var name in new[] { "_rewardedAds", "_interstitialAds" })
-        {
-            var field = typeof(AdMobProvider).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance).ShouldNotBeNull();
-            ((System.Collections.IDictionary)field.GetValue(AdMobProvider.instance)!).Clear();
-        }
-    }
-
 }

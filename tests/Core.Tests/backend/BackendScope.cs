@@ -1,4 +1,3 @@
-using BriskWrapper.Platform.Sdk.Attribution;
 using BriskWrapper.TestSupport;
 using BriskWrapperCore;
 using Modules;
@@ -17,7 +16,6 @@ public sealed class BackendScope : IDisposable
     public BackendScope()
     {
         TestRun.Fresh(_folder.path);
-        Forget();
     }
 
     public string dataPath => _folder.path;
@@ -39,16 +37,7 @@ public sealed class BackendScope : IDisposable
 
     public void Dispose()
     {
-        Forget();
         TestRun.Fresh();
         _folder.Dispose();
-    }
-
-    private static void Forget()
-    {
-        Consent.Forget();
-        SharedPreferences.Reset();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
     }
 }

@@ -126,7 +126,6 @@ public sealed class LegacyImportTests : IDisposable
         Accounts.instance.allAccounts[1].Remove();
 
         _scope.Restart();
-        SharedPreferences.Reset();
 
         Accounts.list.Select(a => a.id_user).ShouldBe([1017L]);
     }

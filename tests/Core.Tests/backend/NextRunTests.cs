@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.Tests.Features;
 using BriskWrapper.TestSupport;
@@ -16,6 +17,7 @@ public sealed class NextRunTests : IDisposable
 
     public void Dispose()
     {
+        SettingsStore.Forget(nameof(URLSettings));
         _scope.Dispose();
         _otherDevice.Dispose();
     }
@@ -24,13 +26,14 @@ public sealed class NextRunTests : IDisposable
     public async Task The_next_run_builds_its_own_API_client_on_the_shipped_chain_and_the_ended_run_closes_every_client_it_built()
     {
         ServerApi.createHandler = _ => new ScriptedServer();
-        ServerApi.Reinitialize(new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:1" });
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:1" });
         var first = ServerApi.client;
         ServerApi.ResetClient(); // as a logout does; the replaced client may still be finishing a request
         var second = ServerApi.client;
         second.ShouldNotBeSameAs(first);
         ServerApi.gameUri.Port.ShouldBe(1);
 
+        SettingsStore.Forget(nameof(URLSettings));
         _scope.Restart();
 
         ServerApi.gameUri.ShouldBe(new Uri(URLSettings.instance.ShouldNotBeNull().gameURL), "the next run reads the shipped settings");

@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.Device;
 using BriskWrapper.Site;
 using BriskWrapper.TestSupport;
@@ -298,7 +299,10 @@ public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFix
     public void A_failed_push_registration_only_logs_an_error()
     {
         using var log = new LogCapture();
-        ServerApi.Reinitialize(new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:1" });
+        // A restart on a site nobody listens at, through the shipped handler chain.
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:1" });
+        _session.scope.Restart();
+        FrameLoop.main = _session.harness.loop;
         ServerApi.client.retryDelay = 0;
 
         _session.harness.OnMain(() => ServerApi.RegisterFCMToken("secret-push-token"));

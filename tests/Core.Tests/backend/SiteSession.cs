@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Text.Json;
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.Http;
 using BriskWrapper.TestSupport;
 using BriskWrapperCore;
@@ -34,7 +35,7 @@ public sealed class SiteSession : IDisposable
                 },
             },
         };
-        ServerApi.Reinitialize(new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + port });
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + port });
         Consent.GiveConsent(false, false, acceptedTerms, false);
     }
 
@@ -78,5 +79,6 @@ public sealed class SiteSession : IDisposable
     {
         harness.Dispose();
         _scope.Dispose();
+        SettingsStore.Forget(nameof(URLSettings));
     }
 }

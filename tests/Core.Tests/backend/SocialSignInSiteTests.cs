@@ -18,9 +18,6 @@ public sealed class SocialSignInSiteTests(SiteFixture site) : IClassFixture<Site
 
     public void Dispose()
     {
-        FacebookClient.Reset();
-        FacebookSDK.instance.Reset();
-        GoogleSignInClient.Reset();
         SettingsStore.Forget(nameof(SignInSimulation));
         _session.Dispose();
     }

@@ -36,7 +36,7 @@ public sealed class DeepLinkWindowTests : IAsyncLifetime
 
     private string dataPath => _bed.dataPath;
 
-    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ClientState.Reset });
+    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync();
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 

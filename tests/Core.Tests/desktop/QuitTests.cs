@@ -56,13 +56,11 @@ public sealed class QuitTests : IAsyncLifetime
         {
             TestRun.Fresh(_data.path);
             SettingsStore.Set("URLSettings", new URLSettings { releasePrefix = "http://www", domain = $"briskfield.localhost:{_port}" });
-            ClientState.Reset();
             await GuestDevice.SignUp();
         }
         finally
         {
             TestRun.Fresh();
-            ClientState.Reset();
             SettingsStore.Forget("URLSettings");
             await site.DisposeAsync();
         }

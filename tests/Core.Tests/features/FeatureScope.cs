@@ -43,16 +43,13 @@ public sealed class FeatureScope : IDisposable
         harness = sharedHarness ?? new FrameHarness();
         log = new LogCapture();
         DataDirectory.path = _folder.path;
-        Consent.Forget();
-        AttributionSdk.Reset();
         AttributionSdk.InitSDK("test-dev-key", null, null);
-        AnalyticsLog.Clear();
-        ReviewManager.Reset();
         ReviewSheet.Reset();
         urls = new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:5999" };
         SettingsStore.Set(nameof(URLSettings), urls);
         ServerApi.createHandler = _ => server;
-        ServerApi.Reinitialize(urls);
+        // A scene's shell may have built the client already: the next one uses the scripted server.
+        ServerApi.ResetClient();
         ServerApi.client.retryDelay = 0;
     }
 
@@ -90,8 +87,6 @@ public sealed class FeatureScope : IDisposable
         ReviewSheet.Reset();
         SettingsStore.Forget(nameof(ReviewSimulation));
         SettingsStore.Forget(nameof(URLSettings));
-        AttributionSdk.Reset();
-        Consent.Forget();
         TestRun.Fresh();
         _folder.Dispose();
     }

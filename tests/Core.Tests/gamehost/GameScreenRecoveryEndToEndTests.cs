@@ -36,7 +36,6 @@ public sealed class GameScreenRecoveryEndToEndTests : IAsyncLifetime
         await _site.InitializeAsync();
         var urls = new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + _site.port };
         SettingsStore.Set(nameof(URLSettings), urls);
-        ServerApi.Reinitialize(urls);
         ServerApi.client.retryDelay = 0;
         GameScreen.webViewFactory = () => _view = new ChromiumWebView(new ChromiumOptions { runsFolder = Path.Combine(_folder.path, "webview") });
     }
@@ -47,7 +46,6 @@ public sealed class GameScreenRecoveryEndToEndTests : IAsyncLifetime
         await _site.DisposeAsync();
         SettingsStore.Forget(nameof(URLSettings));
         SettingsStore.Forget(AdsSettings.recordName);
-        ServerApi.Reinitialize(null);
         _folder.Dispose();
     }
 

@@ -28,9 +28,8 @@ internal sealed class IapScene : IDisposable
         shell = new ScreenScene();
         device = new FeatureScope(shell.harness);
         ServerApi.createHandler = _ => site;
-        ServerApi.Reinitialize(device.urls);
+        ServerApi.ResetClient();
         ServerApi.client.retryDelay = 0;
-        StorePurchasing.Reset();
         store.answer = answer;
         SettingsStore.Set(nameof(StoreSimulation), store);
         SettingsStore.Set(nameof(IapSettings), new IapSettings { obfuscationSalt = salt });
@@ -104,7 +103,6 @@ internal sealed class IapScene : IDisposable
 
     public void Dispose()
     {
-        StorePurchasing.Reset();
         SettingsStore.Forget(nameof(StoreSimulation));
         SettingsStore.Forget(nameof(IapSettings));
         shell.Dispose();

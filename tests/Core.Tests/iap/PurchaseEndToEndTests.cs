@@ -39,7 +39,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ClientState.Reset });
+        _bed = await ClientBed.StartAsync();
         var shipped = StoreSimulation.instance.ShouldNotBeNull();
         _bed.UseRecord(nameof(StoreSimulation), new StoreSimulation
         {

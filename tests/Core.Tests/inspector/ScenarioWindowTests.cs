@@ -54,7 +54,7 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ForgetOutsideRun });
+        _bed = await ClientBed.StartAsync();
         // The scenarios script outcomes over these records, as they do over the shipped ones; only the waits are shorter.
         var shippedAds = AdNetworkSimulation.instance.ShouldNotBeNull();
         _bed.UseRecord(nameof(AdNetworkSimulation), new AdNetworkSimulation
@@ -88,13 +88,6 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
         Bridge.stream = _previousStream;
         Environment.SetEnvironmentVariable("LC_ALL", _previousLcAll);
         Environment.SetEnvironmentVariable("LANG", _previousLang);
-    }
-
-    private static void ForgetOutsideRun()
-    {
-        ClientState.Reset();
-        AdNetwork.Reset();
-        ForgetAdUnits();
     }
 
     public static IEnumerable<object[]> scenarios => ScenarioFolder.all;
@@ -163,18 +156,4 @@ public sealed partial class ScenarioWindowTests : IAsyncLifetime
             text.Contains(secret, StringComparison.Ordinal).ShouldBeFalse($"{where} holds a secret in clear ({Log.Fingerprint(secret)})");
         }
     }
-
-    /// <summary>
-    /// The provider keeps its ad objects for the process, each bound to the frame loop it was
-    /// created on; a window run has a loop of its own.
-    /// </summary>
-    private static void ForgetAdUnits()
-    {
-        foreach (var name in new[] { "_rewardedAds", "_interstitialAds" })
-        {
-            var field = typeof(AdMobProvider).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance).ShouldNotBeNull();
-            ((System.Collections.IDictionary)field.GetValue(AdMobProvider.instance)!).Clear();
-        }
-    }
-
 }

@@ -1,6 +1,7 @@
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Tests.Features;
+using BriskWrapper.TestSupport;
 using BriskWrapperCore;
 using Modules;
 using Modules.Localization;
@@ -74,7 +75,7 @@ public sealed class SettingsScreenTests : IDisposable
         if (account is not null)
         {
             account.audio.ShouldBe(audioAfter);
-            Accounts.Forget();
+            TestRun.Fresh(DataDirectory.path); // the next start reads the store on disk
             Accounts.activeAccount!.audio.ShouldBe(audioAfter, "the store on disk");
         }
         _scene.device.log.Texts(LogSeverity.Error).Where(l => l.StartsWith("Sounds settings", StringComparison.Ordinal))

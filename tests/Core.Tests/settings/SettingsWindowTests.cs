@@ -111,15 +111,12 @@ public sealed class SettingsWindowTests : IAsyncLifetime
         public WindowClient(DemoSiteHandle site, string folder)
         {
             game = site.gameURL;
-            DataDirectory.path = Path.Combine(folder, "device");
-            Consent.Forget();
-            Accounts.Forget();
+            TestRun.Fresh(Path.Combine(folder, "device"));
             Consent.GiveConsent(false, false, 1_740_000_000, false);
             Cookies.cookies = new CookieJar();
             urls = new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:" + site.port };
             SettingsStore.Set(nameof(URLSettings), urls);
             ServerApi.createHandler = HttpStack.CreateHandler;
-            ServerApi.Reinitialize(urls);
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -239,9 +236,7 @@ public sealed class SettingsWindowTests : IAsyncLifetime
             FrameLoop.main = _previousLoop;
             SynchronizationContext.SetSynchronizationContext(null);
             SettingsStore.Forget(nameof(URLSettings));
-            ServerApi.Reinitialize(null);
-            Accounts.Forget();
-            Consent.Forget();
+            TestRun.Fresh();
         }
 
         private void Frame()

@@ -353,6 +353,8 @@ public sealed class LoginFlowTests : IDisposable
         SignInToGame();
         _scene.Show<LoginScreen>(ScreenType.Login);
         // Without URL settings the game page cannot be loaded: the flow must not stay "logging in".
+        // The API client keeps the addresses it was pointed at, so the site still answers.
+        ServerApi.Reinitialize(_scene.urls);
         SettingsStore.Forget(nameof(URLSettings));
         var resources = AppResources.root;
         AppResources.root = Path.Combine(Path.GetTempPath(), "no-resources-" + Guid.NewGuid().ToString("N"));

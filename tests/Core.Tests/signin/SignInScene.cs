@@ -52,7 +52,6 @@ public sealed class SignInScene : IDisposable
         this.dataPath = dataPath ?? _folder!.path;
         TestRun.Fresh(this.dataPath);
         log = new LogCapture();
-        ForgetProcessState();
         if (Consent.consent is null)
         {
             Consent.GiveConsent(false, false, acceptedTerms, false);
@@ -99,13 +98,16 @@ public sealed class SignInScene : IDisposable
 
     public Screen? current => ScreenManager.currentScreen;
 
-    /// <summary>The API client and the game screen use these addresses and this handler chain from now on.</summary>
+    /// <summary>
+    /// The API client and the game screen use these addresses and this handler chain from now on;
+    /// the run reads the game address once, so other addresses take hold only before its first request.
+    /// </summary>
     public void PointAt(URLSettings settings, Func<BriskWrapper.Platform.Http.CookieJar, HttpMessageHandler> handler)
     {
         urls = settings;
         SettingsStore.Set(nameof(URLSettings), settings);
         ServerApi.createHandler = handler;
-        ServerApi.Reinitialize(settings);
+        ServerApi.ResetClient();
         ServerApi.client.retryDelay = 0;
     }
 
@@ -196,19 +198,7 @@ public sealed class SignInScene : IDisposable
         GameScreen.webViewFactory = _previousFactory;
         SettingsStore.Forget(nameof(URLSettings));
         SettingsStore.Forget(nameof(SignInSimulation));
-        ForgetProcessState();
         TestRun.Fresh();
         _folder?.Dispose();
-    }
-
-    private static void ForgetProcessState()
-    {
-        Consent.Forget();
-        AppsFlyer.instance.Reset();
-        AttributionSdk.Reset();
-        FacebookSDK.instance.Reset();
-        FacebookClient.Reset();
-        GoogleSignInClient.Reset();
-        Cookies.ResetCookies();
     }
 }

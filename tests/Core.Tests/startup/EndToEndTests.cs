@@ -31,7 +31,7 @@ public sealed class EndToEndTests : IAsyncLifetime
 
     private string gameURL => _bed.gameURL;
 
-    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ClientState.Reset });
+    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync();
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 

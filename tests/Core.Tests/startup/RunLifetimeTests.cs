@@ -29,7 +29,7 @@ public sealed class RunLifetimeTests : IAsyncLifetime
 
     public RunLifetimeTests(ITestOutputHelper output) => _output = output;
 
-    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync(new ClientBedOptions { forgetOutsideRun = ClientState.Reset, pushToSite = false });
+    public async Task InitializeAsync() => _bed = await ClientBed.StartAsync(new ClientBedOptions { pushToSite = false });
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 

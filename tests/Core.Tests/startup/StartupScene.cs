@@ -8,8 +8,8 @@ using Raylib_cs;
 namespace BriskWrapper.Tests.Startup;
 
 /// <summary>
-/// A fresh device for one start-up without a window: an empty data directory (no consent, no
-/// accounts, no legacy preferences), a UI root on a stepped frame loop with scripted input, a new
+/// A fresh device for one start-up without a window: a new run on an empty data directory (no
+/// consent, no accounts, no legacy preferences), a UI root on a stepped frame loop with scripted input, a new
 /// back key and screen manager, stand-in screens for the splash's successors, and fakes for the
 /// site's two calls and the services, which answer at once unless a test says otherwise.
 /// </summary>
@@ -20,13 +20,11 @@ public sealed class StartupScene : IDisposable
     private static readonly ScreenType[] _successors = [ScreenType.Welcome, ScreenType.Accounts, ScreenType.Game];
 
     private readonly TempFolder _folder = new();
-    private readonly string _previousData = DataDirectory.path;
     private readonly Action _previousQuit = BriskWrapperCore.Application.quit;
 
     public StartupScene()
     {
-        DataDirectory.path = _folder.path;
-        ForgetStores();
+        TestRun.Fresh(_folder.path);
         harness = new FrameHarness();
         input = new ScriptedInput();
         root = new UIRoot(input, harness.loop);
@@ -215,15 +213,7 @@ public sealed class StartupScene : IDisposable
         BriskWrapperCore.Application.quit = _previousQuit;
         root.Dispose();
         harness.Dispose();
-        ForgetStores();
-        DataDirectory.path = _previousData;
+        TestRun.Fresh();
         _folder.Dispose();
-    }
-
-    private static void ForgetStores()
-    {
-        Consent.Forget();
-        Accounts.Forget();
-        SharedPreferences.Reset();
     }
 }

@@ -23,8 +23,6 @@ public sealed class WayOnTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        ServerApi.createHandler = BriskWrapper.Platform.Http.HttpStack.CreateHandler;
-        ServerApi.Reinitialize(null);
     }
 
     /// <summary>Answers every request in process: per path, the next scripted body, the last one repeating.</summary>
@@ -53,7 +51,6 @@ public sealed class WayOnTests : IDisposable
             ["api/init"] = new Queue<string>(initBodies.Split('|')),
             ["api/existUserWhitUID"] = new Queue<string>(checkBodies.Split('|')),
         });
-        ServerApi.Reinitialize(null);
         ServerApi.createHandler = _ => site;
         ServerApi.client.retryDelay = 0;
         _scene.services.gameInit = ServerApi.GameInit;

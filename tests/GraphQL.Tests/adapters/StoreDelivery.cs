@@ -27,7 +27,6 @@ internal sealed class StoreDelivery : IStoreListener, IDisposable
                 new SimulatedProduct { id = "gold_500", title = "Gold 500", price = 4.49m, currency = "EUR" },
             ],
         });
-        StorePurchasing.Reset();
         var catalogue = StoreConfiguration.ForStandardStore()
             .AddProduct("gold_100", ProductType.Consumable)
             .AddProduct("gold_500", ProductType.Consumable);
@@ -62,7 +61,6 @@ internal sealed class StoreDelivery : IStoreListener, IDisposable
 
     public void Dispose()
     {
-        StorePurchasing.Reset();
         SettingsStore.Forget(nameof(StoreSimulation));
     }
 }

@@ -14,7 +14,6 @@ public sealed class AttributionScope : IDisposable
 
     public AttributionScope(string outcome = "organic", string campaign = "spring-g12", bool getConversionData = true, string devKey = "testDevKey")
     {
-        AttributionSdk.Reset();
         _simulation = new AttributionSimulation { outcome = outcome, campaign = campaign, delaySeconds = 0.01 };
         _settings = new AppsFlyerSettings { devKey = devKey, getConversionData = getConversionData };
         PutRecords();
@@ -45,7 +44,6 @@ public sealed class AttributionScope : IDisposable
     public void Relaunch()
     {
         StorageScope.Restart(harness);
-        AttributionSdk.Reset();
         PutRecords();
     }
 
@@ -57,7 +55,6 @@ public sealed class AttributionScope : IDisposable
 
     public void Dispose()
     {
-        AttributionSdk.Reset();
         SettingsStore.Forget(nameof(AttributionSimulation));
         SettingsStore.Forget(nameof(AppsFlyerSettings));
         harness.Dispose();

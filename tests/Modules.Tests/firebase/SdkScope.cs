@@ -83,12 +83,7 @@ public sealed class SdkScope : IDisposable
         _storage.Dispose();
     }
 
-    private static void ResetSdks()
-    {
-        FirebaseMessaging.Reset();
-        FirebaseApp.Reset();
-        MessagingSimulation.siteBaseUrl = null;
-    }
+    private static void ResetSdks() => MessagingSimulation.siteBaseUrl = null;
 
     private void PutRecords()
     {

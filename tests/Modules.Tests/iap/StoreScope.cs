@@ -20,7 +20,6 @@ public sealed class StoreScope : IDisposable
     {
         store.answer = answer;
         SettingsStore.Set(nameof(StoreSimulation), store);
-        StorePurchasing.Reset();
         Consent.GiveConsent(false, false, 1_700_000_000, false);
         consent = Consent.consent!;
     }
@@ -72,7 +71,6 @@ public sealed class StoreScope : IDisposable
     {
         StorageScope.Restart(frames);
         SettingsStore.Set(nameof(StoreSimulation), store);
-        StorePurchasing.Reset();
     }
 
     public void RunUntil(Func<bool> condition) => frames.RunUntil(condition, maxFrames: 2000, frameMillis: 2);
@@ -91,7 +89,6 @@ public sealed class StoreScope : IDisposable
 
     public void Dispose()
     {
-        StorePurchasing.Reset();
         SettingsStore.Forget(nameof(StoreSimulation));
         log.Dispose();
         frames.Dispose();

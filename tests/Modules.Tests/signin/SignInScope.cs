@@ -14,8 +14,6 @@ public sealed class SignInScope : IDisposable
 
     public SignInScope(params string[] script)
     {
-        FacebookClient.Reset();
-        GoogleSignInClient.Reset();
         simulation = new SignInSimulation
         {
             signingKey = signingKey,
@@ -61,8 +59,6 @@ public sealed class SignInScope : IDisposable
 
     public void Dispose()
     {
-        FacebookClient.Reset();
-        GoogleSignInClient.Reset();
         SettingsStore.Forget(nameof(SignInSimulation));
         SettingsStore.Forget(nameof(GoogleSignInSettings));
         harness.Dispose();

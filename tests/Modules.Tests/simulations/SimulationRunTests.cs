@@ -294,7 +294,6 @@ public sealed class SimulationRunTests : IDisposable
     public void An_ad_on_screen_leaves_the_window_with_its_run()
     {
         SettingsStore.Set(nameof(AdNetworkSimulation), new AdNetworkSimulation { loadDelaySeconds = 0, fillRate = 1, rewardedVideoSeconds = Long });
-        AdNetwork.Reset();
         var ad = new RewardedAd("unit-1");
         var loaded = false;
         ad.onAdLoaded += (_, _) => loaded = true;
