@@ -6,12 +6,6 @@ namespace BriskWrapper.Platform.Sdk.Views;
 /// <summary>Draws the review sheet: a dimmed window and a white panel with the app, five stars and two buttons.</summary>
 internal static class ReviewSheetView
 {
-    private static readonly Color _ink = new(32, 33, 36, 255);
-    private static readonly Color _muted = new(95, 99, 104, 255);
-    private static readonly Color _line = new(218, 220, 224, 255);
-    private static readonly Color _hover = new(241, 243, 244, 255);
-    private static readonly Color _store = new(1, 135, 95, 255);
-    private static readonly Color _storeHover = new(0, 110, 77, 255);
     private static readonly Color _starOn = new(251, 188, 4, 255);
     private static readonly Color _badge = new(31, 170, 89, 255);
 
@@ -23,15 +17,15 @@ internal static class ReviewSheetView
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(0, 0, 0, 140));
         Raylib.DrawRectangleRounded(layout.panel with { Height = layout.panel.Height + 24 }, 0.08f, 8, Color.White);
         var handle = new Rectangle(layout.panel.X + layout.panel.Width / 2 - 20, layout.panel.Y + 8, 40, 4);
-        Raylib.DrawRectangleRounded(handle, 1, 4, _line);
+        Raylib.DrawRectangleRounded(handle, 1, 4, StorePalette.line);
 
         var header = layout.header;
         var badge = new Rectangle(header.X, header.Y + 10, 64, 64);
         Raylib.DrawRectangleRounded(badge, 0.3f, 8, _badge);
         var initial = sheet.appName.Length > 0 ? sheet.appName[..1].ToUpperInvariant() : "?";
         Text.Centered(font, initial, badge, 34, Color.White);
-        Text.Left(font, "Rate " + sheet.appName, new Vector2(badge.X + badge.Width + 16, header.Y + 28), 24, _ink);
-        Text.Left(font, "Tell others what you think about this app", new Vector2(badge.X + badge.Width + 16, header.Y + 58), 17, _muted);
+        Text.Left(font, "Rate " + sheet.appName, new Vector2(badge.X + badge.Width + 16, header.Y + 28), 24, StorePalette.ink);
+        Text.Left(font, "Tell others what you think about this app", new Vector2(badge.X + badge.Width + 16, header.Y + 58), 17, StorePalette.muted);
 
         var hovered = 0;
         for (var i = 0; i < layout.stars.Count; i++)
@@ -52,21 +46,21 @@ internal static class ReviewSheetView
             }
             else
             {
-                Star(centre, star.Width / 2, _muted);
+                Star(centre, star.Width / 2, StorePalette.muted);
                 Star(centre, star.Width / 2 - 3.5f, Color.White);
             }
         }
 
         var later = layout.laterButton;
-        Raylib.DrawRectangleRounded(later, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, later) ? _hover : Color.White);
-        Raylib.DrawRectangleRoundedLinesEx(later, 0.5f, 8, 1.5f, _line);
-        Text.Centered(font, "Not now", later, 21, _store);
+        Raylib.DrawRectangleRounded(later, 0.5f, 8, Raylib.CheckCollisionPointRec(mouse, later) ? StorePalette.hover : Color.White);
+        Raylib.DrawRectangleRoundedLinesEx(later, 0.5f, 8, 1.5f, StorePalette.line);
+        Text.Centered(font, "Not now", later, 21, StorePalette.store);
 
         var submit = layout.submitButton;
         var enabled = sheet.rating > 0;
-        var fill = !enabled ? _line : Raylib.CheckCollisionPointRec(mouse, submit) ? _storeHover : _store;
+        var fill = !enabled ? StorePalette.line : Raylib.CheckCollisionPointRec(mouse, submit) ? StorePalette.storeHover : StorePalette.store;
         Raylib.DrawRectangleRounded(submit, 0.5f, 8, fill);
-        Text.Centered(font, "Submit", submit, 21, enabled ? Color.White : _muted);
+        Text.Centered(font, "Submit", submit, 21, enabled ? Color.White : StorePalette.muted);
     }
 
     /// <summary>A press and release at these points: a star or a button when both lie on it.</summary>
