@@ -134,7 +134,7 @@ public sealed class RewardedVideoEndToEndTests : IAsyncLifetime
 
     private async Task WaitForHome(ChromiumWebView view)
     {
-        await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, _ceiling.TotalSeconds, "the game's home page");
+        await WindowRun.WaitForPage(view, gameURL, _ceiling.TotalSeconds, "the game's home page");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (await Text(view, "document.querySelector('[data-action=video]') ? 'yes' : 'no'") != "yes")
         {

@@ -64,7 +64,7 @@ public sealed class PurchaseEndToEndTests : IAsyncLifetime
             await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 40, "the game screen");
             var game = ScreenManager.gameScreen!;
             var view = (ChromiumWebView)game.webView;
-            await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game page on screen");
+            await WindowRun.WaitForPage(view, gameURL, 40, "the game page on screen");
             await WindowRun.WaitFor(() => IapURLParser.iap?.initialized == true, 60, "the purchase service");
 
             game.LoadURL(gameURL + "/IndividualOffer?pack=" + pack.id, false, false);

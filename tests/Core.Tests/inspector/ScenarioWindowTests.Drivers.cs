@@ -358,7 +358,7 @@ public sealed partial class ScenarioWindowTests
                 await WindowRun.WaitFor(() => view.currentURL.EndsWith("/task/training", StringComparison.Ordinal) && !view.loadingVisible, 60, "the training page");
                 await view.LoadURL(test.gameURL + "/");
             }
-            await WindowRun.WaitFor(() => view.currentURL.StartsWith(test.gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 60, "the game's home page");
+            await WindowRun.WaitForPage(view, test.gameURL, 60, "the game's home page");
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (await Text(view, "document.querySelector('[data-action=video]') ? 'yes' : 'no'") != "yes")
             {

@@ -85,7 +85,7 @@ public sealed class EndToEndTests : IAsyncLifetime
             await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 30, "the game screen");
             root.dialogs.children.OfType<ConnectionLost>().ShouldBeEmpty("the dialog closes once the call succeeded");
             var view = (ChromiumWebView)ScreenManager.gameScreen!.webView;
-            await WindowRun.WaitFor(() => view.currentURL.StartsWith(gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 40, "the game page on screen");
+            await WindowRun.WaitForPage(view, gameURL, 40, "the game page on screen");
             await WindowRun.Frames(20);
             _output.WriteLine("Game screen: " + await WindowRun.Screenshot("game"));
 

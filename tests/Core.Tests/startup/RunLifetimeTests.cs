@@ -95,7 +95,7 @@ public sealed class RunLifetimeTests : IAsyncLifetime
         {
             await WindowRun.WaitFor(() => ScreenManager.currentScreen is GameScreen, 60, "the game screen of run " + start);
             var view = (ChromiumWebView)ScreenManager.gameScreen!.webView;
-            await WindowRun.WaitFor(() => view.currentURL.StartsWith(_bed.gameURL, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, 60, "the game page of run " + start);
+            await WindowRun.WaitForPage(view, _bed.gameURL, 60, "the game page of run " + start);
             await WindowRun.Frames(10);
             _output.WriteLine($"Game page of run {start}: " + await WindowRun.Screenshot("run-" + start + "-game"));
             var router = URLRouter.instance;

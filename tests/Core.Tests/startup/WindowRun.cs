@@ -78,6 +78,40 @@ public static class WindowRun
         }
     }
 
+    /// <summary>
+    /// Waits until the view shows a page whose address starts with <paramref name="prefix"/> (a frame
+    /// of it drawn, no loading overlay); on time-out the failure tells which of those was missing
+    /// and what the browser last logged.
+    /// </summary>
+    public static async Task WaitForPage(BriskWrapper.Platform.WebView.ChromiumWebView view, string prefix, double seconds, string what)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(LogSeverity severity, string line)
+        {
+            lines.Enqueue(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + severity + " " + line);
+            while (lines.Count > 40 && lines.TryDequeue(out _))
+            {
+            }
+        }
+        Log.lineWritten += Keep;
+        try
+        {
+            await WaitFor(() => view.currentURL.StartsWith(prefix, StringComparison.Ordinal) && view.framesShown > 0 && !view.loadingVisible, seconds, what);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(
+                $"{e.Message}: the view is at \"{view.currentURL}\" ({view.visibility}, loading overlay {view.loadingVisible}, " +
+                $"browser ready {view.ready}, error page {view.showsErrorPage}, documents {view.document}, " +
+                $"frames received {view.framesReceived}, shown {view.framesShown} of document {view.shownDocument}); last lines:\n" +
+                string.Join("\n", lines), e);
+        }
+        finally
+        {
+            Log.lineWritten -= Keep;
+        }
+    }
+
     /// <summary>Runs frames for a stretch of wall-clock time (to show that something does not happen).</summary>
     public static async Task Pause(TimeSpan time)
     {
