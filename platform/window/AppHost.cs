@@ -71,6 +71,29 @@ public static class AppHost
     /// <summary>Asks for the window to be restored and focused at the next frame; callable from any thread.</summary>
     public static void BringToFront() => state.bringForward = true;
 
+    /// <summary>
+    /// Opens the Raylib window with the flags set before. A display that refuses the connection
+    /// for a moment (a busy X server) gets two more tries; one that cannot be reached is an error
+    /// here, where the window library would end the process.
+    /// </summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        for (var attempt = 1; !DisplayProbe.Reachable(); attempt++)
+        {
+            if (attempt == 3)
+            {
+                throw new InvalidOperationException("The window could not be opened: the display \"" + Environment.GetEnvironmentVariable("DISPLAY") + "\" cannot be reached");
+            }
+            Log.Warning("[WINDOW] The display does not answer; trying again");
+            BlockingWaits.Pause(TimeSpan.FromMilliseconds(500));
+        }
+        DisplayProbe.WithoutSignals(() => Raylib.InitWindow(width, height, title));
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened");
+        }
+    }
+
     /// <summary>Opens the window, calls <paramref name="started"/> on the main thread, and runs frames until quit.</summary>
     public static void Run(string title, Action started, int width = 540, int height = 960)
     {
@@ -82,7 +105,7 @@ public static class AppHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var saved = window.placementPath is { } file ? WindowPlacement.Load(file) : null;
-        Raylib.InitWindow(saved?.width ?? width, saved?.height ?? height, title);
+        OpenWindow(saved?.width ?? width, saved?.height ?? height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         SetIcon(window.iconPath);

@@ -30,7 +30,7 @@ public sealed class InspectorTilesTests : IDisposable
         Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("the window tests need an X display (scripts/test.sh starts Xvfb)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "inspector-tiles-test-" + Environment.ProcessId);
+        AppHost.OpenWindow(540, 960, "inspector-tiles-test-" + Environment.ProcessId);
         // Faces keep the atlas texture of the window they were first drawn in: fresh ones for this window.
         Fonts.Reset();
         Fonts.Preload();

@@ -21,7 +21,7 @@ public class WindowTests
         var title = "ui-window-test-" + Environment.ProcessId;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, title);
+        AppHost.OpenWindow(540, 960, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         var loop = new FrameLoop();
         var previous = FrameLoop.main;

@@ -1,3 +1,4 @@
+using BriskWrapper.Platform;
 using BriskWrapper.Platform.UI;
 using BriskWrapper.Platform.WebView;
 using BriskWrapper.TestSupport;
@@ -29,7 +30,7 @@ public sealed class WindowTests : IAsyncLifetime
         using var harness = new FrameHarness();
         using var runs = new TempFolder();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 480, "web view test");
+        AppHost.OpenWindow(320, 480, "web view test");
         var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, mainContext = harness.loop.context });
         var loaded = new List<string>();
         try
@@ -121,7 +122,7 @@ public sealed class WindowTests : IAsyncLifetime
         using var runs = new TempFolder();
         var title = "web view typing test " + Environment.ProcessId;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 480, title);
+        AppHost.OpenWindow(320, 480, title);
         var view = new ChromiumWebView(new ChromiumOptions { runsFolder = runs.path, mainContext = harness.loop.context });
         var loaded = new List<string>();
         // The client's UI and the page read the window's one input source through its router, as here.

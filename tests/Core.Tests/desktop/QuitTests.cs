@@ -159,7 +159,29 @@ public sealed class QuitTests : IAsyncLifetime
         await process.WaitForExitAsync();
     }
 
-    private Process StartClient(ConcurrentQueue<string> lines)
+    [Fact]
+    public async Task Without_a_display_to_reach_the_client_says_so_and_ends_with_its_demo_site()
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var client = StartClient(lines, display: ":999");
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await client.WaitForExitAsync(timeout.Token);
+            client.ExitCode.ShouldBe(1, "a failed start, not a crash");
+            lines.ShouldContain(l => l.Contains("The window could not be opened: the display \":999\" cannot be reached", StringComparison.Ordinal));
+            IsListening(_port).ShouldBeFalse("the demo site has ended");
+        }
+        finally
+        {
+            if (!client.HasExited)
+            {
+                client.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private Process StartClient(ConcurrentQueue<string> lines, string? display = null)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(_client.path, "briskwrapper.dll"));
@@ -167,6 +189,10 @@ public sealed class QuitTests : IAsyncLifetime
         start.ArgumentList.Add(_data.path);
         start.Environment["XDG_RUNTIME_DIR"] = _runtime.path;
         start.Environment["DBUS_SESSION_BUS_ADDRESS"] = null;
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lines.Enqueue(e.Data); } };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lines.Enqueue("stderr: " + e.Data); } };

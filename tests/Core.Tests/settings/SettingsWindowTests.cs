@@ -120,7 +120,7 @@ public sealed class SettingsWindowTests : IAsyncLifetime
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(540, 960, "settings-window-test-" + Environment.ProcessId);
+            AppHost.OpenWindow(540, 960, "settings-window-test-" + Environment.ProcessId);
             Raylib.SetExitKey(KeyboardKey.Null);
             FrameLoop.main = _loop;
             _loop.context.BindToCurrentThread();

@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+
+namespace BriskWrapper.Platform;
+
+/// <summary>
+/// Asks the X server named by DISPLAY for a connection before the window library does: the
+/// library crashes the process when it cannot open the display, so a display that cannot be
+/// reached must be found here first. Where there is no X11 (another system, or no libX11)
+/// nothing is checked.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    /// <summary>True when the display answers, or when there is no X11 display to ask.</summary>
+    public static bool Reachable()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return true;
+        }
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0)
+            {
+                return false;
+            }
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="open"/> with every signal held off the calling thread: the window
+    /// library's connection to the display gives up when a signal interrupts one of its waits.
+    /// Signals meant for the process go to its other threads meanwhile; the held ones arrive after.
+    /// </summary>
+    public static unsafe void WithoutSignals(Action open)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            open();
+            return;
+        }
+        var all = stackalloc byte[SigsetSize];
+        var previous = stackalloc byte[SigsetSize];
+        _ = sigfillset(all);
+        var held = pthread_sigmask(SigBlock, all, previous) == 0;
+        try
+        {
+            open();
+        }
+        finally
+        {
+            if (held)
+            {
+                _ = pthread_sigmask(SigSetmask, previous, null);
+            }
+        }
+    }
+
+    private const int SigsetSize = 128;
+    private const int SigBlock = 0;
+    private const int SigSetmask = 2;
+
+    [LibraryImport("libc")]
+    private static unsafe partial int sigfillset(byte* set);
+
+    [LibraryImport("libc")]
+    private static unsafe partial int pthread_sigmask(int how, byte* set, byte* previous);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}
