@@ -40,8 +40,7 @@ public sealed class SiteLoadCommand : IBenchCommand
 
         var accounts = await Task.WhenAll(Enumerable.Range(0, players).Select(i =>
             site.AddPlayerAsync($"load{i}@briskfield.test", "load-pass-" + i, "Load " + i)));
-        Console.WriteLine($"{accounts.Length} players, {rounds} rounds of {seconds} s each side, PBKDF2 {options.passwordIterations} iterations, " +
-                          $"writer thread {(site.site.database.writerPriorityRaised ? "at nice " + BriskWrapper.Site.Data.SiteDatabase.writerNice : "at normal priority (no right to raise it)")}");
+        Console.WriteLine($"{accounts.Length} players, {rounds} rounds of {seconds} s each side, PBKDF2 {options.passwordIterations} iterations");
 
         var loadPlayers = Enumerable.Range(0, players)
             .Select(i => new LoadPlayer(site.gameURL, $"load{i}@briskfield.test", "load-pass-" + i, options.videoEndSalt)).ToArray();

@@ -23,9 +23,6 @@ public sealed class SiteDatabase : IDisposable
     /// <summary>How long deferred writes wait: then they go with the next commit, or alone when no write comes.</summary>
     public static readonly TimeSpan deferredDelay = TimeSpan.FromMilliseconds(100);
 
-    /// <summary>The nice value the writer's thread asks for (Linux; granted only with the right to raise priorities).</summary>
-    public const int writerNice = -10;
-
     private static readonly List<PendingWrite> _none = [];
 
     private readonly string _connectionString;
@@ -68,9 +65,6 @@ public sealed class SiteDatabase : IDisposable
     }
 
     public string path { get; }
-
-    /// <summary>Whether the writer's thread got the priority of <see cref="writerNice"/> (set once it runs).</summary>
-    public bool writerPriorityRaised { get; private set; }
 
     /// <summary>What the writer has done so far.</summary>
     public WriterStats stats => new(
@@ -162,8 +156,6 @@ public sealed class SiteDatabase : IDisposable
 
     private void WriterLoop()
     {
-        // Every write waits for this thread: where the system lets it, it runs ahead of the request threads.
-        writerPriorityRaised = ThreadPriority.TryRaiseCurrent(writerNice);
         var batch = new List<PendingWrite>(maxWritesPerCommit);
         var reader = _writes.Reader;
         while (true)
