@@ -8,8 +8,9 @@ namespace BriskWrapper.Site.Data;
 /// <summary>
 /// The site's SQLite file. Reads run concurrently on pooled connections (WAL journal). Writes go
 /// through one writer connection: a single writer loop takes every write waiting at that moment
-/// and runs them in one immediate transaction, each inside its own savepoint (a failing write is
-/// rolled back alone and gets its own error), then commits once and completes them. Many players
+/// and runs them in one immediate transaction (when one fails, the transaction is rolled back and
+/// run again with a savepoint around each write, so that the failing write is undone alone and
+/// gets its own error), then commits once and completes them. Many players
 /// writing at once thus share one commit instead of queueing for one each, and never meet a busy
 /// database. A write's task completes only after the commit that holds it; writes are committed
 /// in the order they were handed in. Writes that no request reads back (a device's last-seen
