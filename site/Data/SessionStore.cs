@@ -28,13 +28,20 @@ public sealed class SessionStore(SiteDatabase db, TimeProvider clock, TimeSpan l
         await db.WriteAsync((c, t) =>
         {
             alsoWrite?.Invoke(c, t, at);
-            if (replaced is not null)
-            {
-                Sql.Exec(c, t, "DELETE FROM sessions WHERE token_digest = $d", ("$d", replaced));
-            }
             if (sweep)
             {
                 Sql.Exec(c, t, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", at));
+            }
+            // The usual case, a player signing in again over their own session, takes one statement.
+            if (replaced is not null
+                && Sql.Exec(c, t, "UPDATE sessions SET token_digest = $d, created_at = $now, expires_at = $exp WHERE token_digest = $old AND id_user = $id",
+                    ("$d", digest), ("$now", at), ("$exp", at + (long)lifetime.TotalSeconds), ("$old", replaced), ("$id", id_user)) == 1)
+            {
+                return;
+            }
+            if (replaced is not null)
+            {
+                Sql.Exec(c, t, "DELETE FROM sessions WHERE token_digest = $d", ("$d", replaced));
             }
             Sql.Exec(c, t, "INSERT INTO sessions (token_digest, id_user, created_at, expires_at) VALUES ($d, $id, $now, $exp)",
                 ("$d", digest), ("$id", id_user), ("$now", at), ("$exp", at + (long)lifetime.TotalSeconds));

@@ -168,6 +168,33 @@ public sealed class SiteDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task A_sign_in_ends_the_session_it_replaces_whoever_it_belonged_to()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 6, 14, 10, 0, 0, TimeSpan.Zero));
+        var players = new PlayerStore(_db, clock);
+        var sessions = new SessionStore(_db, clock, TimeSpan.FromHours(1));
+        var a = (await players.CreateAsync(new NewPlayer { name = "A", email = "a@briskfield.test" })).id_user;
+        var b = (await players.CreateAsync(new NewPlayer { name = "B", email = "b@briskfield.test" })).id_user;
+        var ofA = await sessions.StartAsync(a);
+        var otherOfA = await sessions.StartAsync(a);
+
+        foreach (var (step, who, replacing, ended) in new[] { (1, a, ofA, ofA), (2, b, otherOfA, otherOfA), (3, b, "not a session", null), (4, a, null, null) })
+        {
+            clock.Advance(TimeSpan.FromMinutes(10));
+            var started = await sessions.StartAsync(who, replacing);
+            sessions.Find(started).ShouldBe(who, $"step {step}");
+            if (ended is not null)
+            {
+                sessions.Find(ended).ShouldBeNull($"step {step}");
+            }
+            // A new session lives its full time from now, also when it took over the row of the one it replaced.
+            _db.Read(c => Sql.Long(c, null, "SELECT expires_at FROM sessions WHERE token_digest = $d", ("$d", SecretToken.Digest(started))))
+                .ShouldBe(clock.GetUtcNow().AddHours(1).ToUnixTimeSeconds(), $"step {step}");
+        }
+        _db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM sessions")).ShouldBe(4);
+    }
+
+    [Fact]
     public async Task Password_pool_hashes_and_verifies_as_the_direct_calls_do()
     {
         using var pool = new PasswordHasher.Pool(2);
