@@ -73,7 +73,7 @@ public sealed class LoadPlayer : IDisposable
             return false;
         }
         _id = login.Value.GetProperty("id_user").GetInt64();
-        var exist = $"api/existUserWhitUID?uuid={_uuid}&id_user={_id}&platform=android&type=android&systemVersion=Linux&modelName=Load&version=1&accept_vop=1735689600&isVelto=1&appsFlyerId=&id_group=0";
+        var exist = $"api/existUserWhitUID?uuid={_uuid}&id_user={_id}&platform=android&type=android&systemVersion=Linux&modelName=Load%20x64&version=1&accept_vop=1735689600&isVelto=1&appsFlyerId=&id_group=0";
         if (await StepAsync(1, record, () => _http.GetAsync(exist)).ConfigureAwait(false) is null
             || await StepAsync(2, record, () => _http.GetAsync("actionVideoAds/video")).ConfigureAwait(false) is null)
         {

@@ -58,13 +58,20 @@ public sealed class SiteLoadCommand : IBenchCommand
                 {
                     await LoadPlayer.AnchorAsync(anchorClients[i], 1 + Random.Shared.Next(AnchorSite.rows), anchorSamples.Record).ConfigureAwait(false);
                 });
-                siteSeconds += await Phase(seconds, players, async i =>
+                var before = site.site.database.stats;
+                site.site.database.ResetLongestCommit();
+                var phase = await Phase(seconds, players, async i =>
                 {
                     if (await loadPlayers[i].RoundAsync(siteSamples.Record).ConfigureAwait(false))
                     {
                         Interlocked.Increment(ref siteRounds);
                     }
                 });
+                siteSeconds += phase;
+                var after = site.site.database.stats;
+                var commits = after.commits - before.commits;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"round {round + 1}: writer {commits} commits, {(after.writes - before.writes) / (double)Math.Max(1, commits):F1} writes and {(after.deferredWrites - before.deferredWrites) / (double)Math.Max(1, commits):F1} deferred a commit, in transactions {(after.busy - before.busy).TotalSeconds * 100 / phase:F0}% of the time, longest {after.longestCommit.TotalMilliseconds:F1} ms"));
                 Console.WriteLine($"round {round + 1}: anchor p99 {Ms(anchorSamples.Since(round, 0), 0.99)} ms, existUserWhitUID p99 {Ms(siteSamples.Since(round, 1), 0.99)} ms");
                 anchorSamples.EndRound();
                 siteSamples.EndRound();

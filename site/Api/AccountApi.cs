@@ -94,14 +94,14 @@ public sealed class AccountApi(SiteServices site)
         }
         var username = p.RequiredText("username", 254);
         var password = p.RequiredText("password", 1024);
-        var found = site.players.FindWithHash(username);
+        var found = site.players.FindWithHash(username, device.uuid);
         // Unknown address and wrong password get the same answer and cost the same time.
         var ok = await site.passwords.VerifyAsync(password, found?.hash ?? site.dummyPasswordHash);
         if (found is null || !ok)
         {
             throw new ApiRefusal(SiteError.BadCredentials);
         }
-        await SignInAsync(context, found.Value.player, device, accept_vop);
+        await SignInAsync(context, found.Value.player, device, accept_vop, found.Value.device);
     }
 
     /// <summary>Signs in again with an account stored on a device that the account was linked to.</summary>
@@ -111,8 +111,8 @@ public sealed class AccountApi(SiteServices site)
         var device = DeviceParams.Read(p);
         var id = p.RequiredLong("id_user");
         var accept_vop = p.Long("accept_vop");
-        var player = site.players.FindLinked(id, device.uuid) ?? throw new ApiRefusal(SiteError.NotFound);
-        await SignInAsync(context, player, device, accept_vop);
+        var (player, stored) = site.players.FindLinked(id, device.uuid) ?? throw new ApiRefusal(SiteError.NotFound);
+        await SignInAsync(context, player, device, accept_vop, stored);
     }
 
     public async Task Logout(HttpContext context)
@@ -133,8 +133,21 @@ public sealed class AccountApi(SiteServices site)
         await ApiReply.Ok(context);
     }
 
-    private async Task SignInAsync(HttpContext context, Player player, DeviceInfo device, long? accept_vop)
+    /// <summary>
+    /// Starts the player's session and links the device. <paramref name="stored"/> is the device as
+    /// the request's read found it linked (null: not linked, or not read): when the request changes
+    /// neither it nor the terms time, the sign-in writes only the session, and the device's
+    /// last-seen time goes to a deferred write.
+    /// </summary>
+    private async Task SignInAsync(HttpContext context, Player player, DeviceInfo device, long? accept_vop, DeviceInfo? stored = null)
     {
+        if (device == stored && (accept_vop is null || accept_vop == player.accept_vop))
+        {
+            await SessionCookie.SignInAsync(context, site, player.id_user);
+            site.players.SeenLater(player.id_user, device.uuid, site.clock.GetUtcNow().ToUnixTimeSeconds());
+            await ApiReply.Json(context, LoginReply.Of(player));
+            return;
+        }
         await SessionCookie.SignInAsync(context, site, player.id_user,
             (c, t, now) => PlayerStore.LinkDevice(c, t, player.id_user, device, accept_vop, now));
         await ApiReply.Json(context, LoginReply.Of(site.players.Find(player.id_user) ?? player));

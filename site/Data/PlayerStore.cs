@@ -9,6 +9,13 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
         "id_user, email, password_hash, name, avatar, background, country, lang, level, coins, premium_until, " +
         "audio, notification, allow_personalization, id_group, fb_name, accept_vop";
 
+    /// <summary>The player columns of a query on players p.</summary>
+    private static readonly string _playerColumns = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
+
+    private const string DeviceColumns =
+        "d.uuid AS device_uuid, d.platform AS device_platform, d.model AS device_model, d.system_version AS device_system_version, " +
+        "d.app_version AS device_app_version, d.apps_flyer_id AS device_apps_flyer_id";
+
     private long now => clock.GetUtcNow().ToUnixTimeSeconds();
 
     public Player? Find(long id_user) =>
@@ -18,11 +25,23 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
         db.Read(c => One(c, null, $"SELECT {Columns} FROM players WHERE email = $email", ("$email", email.Trim())));
 
     /// <summary>The stored password hash of an e-mail address, with its player; null for unknown addresses.</summary>
-    public (Player player, string? hash)? FindWithHash(string email) => db.Read(c =>
+    public (Player player, string? hash)? FindWithHash(string email) =>
+        FindWithHash(email, null) is { } found ? (found.player, found.hash) : null;
+
+    /// <summary>
+    /// The stored password hash of an e-mail address, with its player and what is stored of the
+    /// device <paramref name="uuid"/> linked to it (null when not linked), in one read; null for
+    /// unknown addresses.
+    /// </summary>
+    public (Player player, string? hash, DeviceInfo? device)? FindWithHash(string email, string? uuid) => db.Read(c =>
     {
-        var rows = Sql.Rows(c, null, $"SELECT {Columns} FROM players WHERE email = $email",
-            r => (Map(r), Sql.NullableText(r, "password_hash")), ("$email", email.Trim()));
-        return rows.Count == 0 ? ((Player, string?)?)null : rows[0];
+        var rows = Sql.Rows(c, null, $"""
+            SELECT {_playerColumns}, {DeviceColumns} FROM players p
+            LEFT JOIN devices d ON d.id_user = p.id_user AND d.uuid = $uuid
+            WHERE p.email = $email
+            """,
+            r => (Map(r), Sql.NullableText(r, "password_hash"), Device(r)), ("$email", email.Trim()), ("$uuid", uuid));
+        return rows.Count == 0 ? ((Player, string?, DeviceInfo?)?)null : rows[0];
     });
 
     public Task<Player> CreateAsync(NewPlayer data) => db.WriteAsync((c, t) => Create(c, t, data));
@@ -68,11 +87,29 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
         }
     }
 
-    /// <summary>The player, when the device is linked to it; null for an unknown player or an unlinked device (one read).</summary>
-    public Player? FindLinked(long id_user, string uuid) =>
-        db.Read(c => One(c, null,
-            $"SELECT {Columns} FROM players WHERE id_user = $id AND EXISTS (SELECT 1 FROM devices WHERE id_user = $id AND uuid = $uuid)",
-            ("$id", id_user), ("$uuid", uuid)));
+    /// <summary>
+    /// The player and what is stored of the device, when the device is linked to it; null for an
+    /// unknown player or an unlinked device (one read).
+    /// </summary>
+    public (Player player, DeviceInfo device)? FindLinked(long id_user, string uuid) => db.Read(c =>
+    {
+        var rows = Sql.Rows(c, null, $"""
+            SELECT {_playerColumns}, {DeviceColumns} FROM players p
+            JOIN devices d ON d.id_user = p.id_user AND d.uuid = $uuid
+            WHERE p.id_user = $id
+            """,
+            r => (Map(r), Device(r)!), ("$id", id_user), ("$uuid", uuid));
+        return rows.Count == 0 ? ((Player, DeviceInfo)?)null : rows[0];
+    });
+
+    /// <summary>
+    /// Records that the linked device was seen now, in a deferred write: nothing reads the time
+    /// back, and of a device's times waiting at once only the latest is written.
+    /// </summary>
+    public void SeenLater(long id_user, string uuid, long now) =>
+        db.WriteLater("seen " + id_user + " " + uuid, (c, t) =>
+            Sql.Exec(c, t, "UPDATE devices SET last_seen = MAX(last_seen, $now) WHERE uuid = $uuid AND id_user = $id",
+                ("$now", now), ("$uuid", uuid), ("$id", id_user)));
 
     /// <summary>Unlinks a device from an account; false when they were not linked.</summary>
     public Task<bool> UnlinkDeviceAsync(long id_user, string uuid) =>
@@ -114,6 +151,12 @@ public sealed class PlayerStore(SiteDatabase db, TimeProvider clock)
             ("$vop", data.accept_vop), ("$now", now));
         return One(c, t, $"SELECT {Columns} FROM players WHERE id_user = $id", ("$id", id))!;
     }
+
+    /// <summary>The device columns of a join on devices d; null when the join found none.</summary>
+    private static DeviceInfo? Device(SqliteDataReader r) =>
+        r.IsDBNull(r.GetOrdinal("device_uuid")) ? null : new DeviceInfo(
+            Sql.Text(r, "device_uuid"), Sql.Text(r, "device_platform"), Sql.Text(r, "device_model"),
+            Sql.Text(r, "device_system_version"), Sql.Int(r, "device_app_version"), Sql.Text(r, "device_apps_flyer_id"));
 
     private static Player? One(SqliteConnection c, SqliteTransaction? t, string sql, params (string, object?)[] parameters)
     {

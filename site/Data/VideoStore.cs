@@ -13,6 +13,9 @@ public enum VideoEndOutcome
 /// <summary>Rewarded-video viewings: tokens handed out, the daily limit, rewards credited.</summary>
 public sealed class VideoStore(SiteDatabase db, TimeProvider clock, int dailyLimit, TimeSpan tokenLifetime)
 {
+    /// <summary>Once in each interval a start also clears the tokens too old to be ended (the end report refuses them already).</summary>
+    private readonly Every _sweep = new(SessionStore.sweepInterval);
+
     private long now => clock.GetUtcNow().ToUnixTimeSeconds();
 
     /// <summary>Start of the current UTC day in unix seconds: the daily limit counts from there.</summary>
@@ -35,9 +38,13 @@ public sealed class VideoStore(SiteDatabase db, TimeProvider clock, int dailyLim
     {
         var token = SecretToken.NewHex();
         var at = now;
+        var sweep = _sweep.Due(at);
         await db.WriteAsync((c, t) =>
         {
-            Sql.Exec(c, t, "DELETE FROM videos WHERE ended_at IS NULL AND created_at < $old", ("$old", at - (long)tokenLifetime.TotalSeconds));
+            if (sweep)
+            {
+                Sql.Exec(c, t, "DELETE FROM videos WHERE ended_at IS NULL AND created_at < $old", ("$old", at - (long)tokenLifetime.TotalSeconds));
+            }
             Sql.Exec(c, t, "INSERT INTO videos (token, id_user, created_at) VALUES ($token, $id, $now)", ("$token", token), ("$id", id_user), ("$now", at));
         }).ConfigureAwait(false);
         return token;

@@ -1,4 +1,5 @@
 using BriskWrapper.Site;
+using BriskWrapper.Site.Data;
 using Shouldly;
 using Xunit;
 
@@ -132,6 +133,41 @@ public sealed class AccountApiTests : IAsyncLifetime
             var query = SiteClient.ExistQuery("phone-t", client.id_user).Replace("accept_vop=1735689600", sent is null ? "" : "accept_vop=" + sent);
             (await client.GetAsync(query)).result.ShouldBeTrue();
             Stored().ShouldBe(stored, $"after sending {sent ?? "none"}");
+        }
+    }
+
+    [Fact]
+    public async Task Each_sign_in_keeps_the_device_block_it_sent_and_the_time_the_device_was_last_seen()
+    {
+        using var client = await _site.SignedInAsync(uuid: "phone-d");
+        var start = _site.clock.GetUtcNow().ToUnixTimeSeconds();
+        (string model, long version, long seen)? Stored() => _site.handle.site.database.Read(c => Sql.Rows(c, null,
+            "SELECT model, app_version, last_seen FROM devices WHERE uuid = 'phone-d' AND id_user = $id",
+            r => (Sql.Text(r, "model"), Sql.Int(r, "app_version"), Sql.Int(r, "last_seen")), ("$id", client.id_user))).Cast<(string, long, long)?>().SingleOrDefault();
+        Stored().ShouldBe(("Desktop x64", 42L, start));
+
+        var same = SiteClient.ExistQuery("phone-d", client.id_user);
+        var changed = same.Replace("modelName=Desktop%20x64", "modelName=Tablet").Replace("version=42", "version=43");
+        var password = SiteClient.Device("phone-d", ("username", DemoPlayers.coachEmail), ("password", DemoPlayers.coachPassword));
+        foreach (var (step, send, stored) in new (int, Func<Task<SiteAnswer>>, (string, long))[]
+                 {
+                     (1, () => client.GetAsync(same), ("Desktop x64", 42)),
+                     (2, () => client.GetAsync(changed), ("Tablet", 43)),
+                     (3, () => client.GetAsync(changed), ("Tablet", 43)),
+                     (4, () => client.PostAsync("api/index", password), ("Desktop x64", 42)),
+                     (5, () => client.PostAsync("api/index", password), ("Desktop x64", 42)),
+                 })
+        {
+            _site.clock.Advance(TimeSpan.FromMinutes(1));
+            (await send()).result.ShouldBeTrue($"step {step}");
+            // The block is stored by the time the answer comes; an unchanged block's last-seen time follows shortly.
+            (Stored()!.Value.model, Stored()!.Value.version).ShouldBe(stored, $"step {step}");
+            var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
+            while (Stored()!.Value.seen != start + 60 * step && DateTimeOffset.UtcNow < deadline)
+            {
+                await Task.Delay(20);
+            }
+            Stored()!.Value.seen.ShouldBe(start + 60 * step, $"step {step}");
         }
     }
 

@@ -1,6 +1,7 @@
 using BriskWrapper.Site.Data;
 using BriskWrapper.Site.Security;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using Shouldly;
 using Xunit;
 
@@ -61,6 +62,136 @@ public sealed class SiteDatabaseTests : IDisposable
         }
         var rows = await _db.WriteAsync((c, t) => Sql.Rows(c, t, "SELECT id, text FROM tags ORDER BY id", r => (Sql.Int(r, "id"), Sql.NullableText(r, "text"))));
         rows.ShouldBe([(0, "even"), (1, null), (2, "even"), (3, null), (4, "even")]);
+    }
+
+    [Fact]
+    public async Task A_failing_write_makes_its_commit_run_again_and_the_others_apply_once_in_the_order_handed_in()
+    {
+        await _db.WriteAsync((c, t) => Sql.Exec(c, t, "CREATE TABLE counter (n INTEGER NOT NULL); INSERT INTO counter VALUES (0)"));
+        // Handed in one after another without waiting, so that many share a commit with a failing one.
+        var writes = Enumerable.Range(0, 300).Select(i => _db.WriteAsync((c, t) =>
+        {
+            Sql.Exec(c, t, "UPDATE counter SET n = n + 1");
+            Sql.Exec(c, t, "INSERT INTO notes (text) VALUES ($text)", ("$text", "in order " + i));
+            if (i % 37 == 5)
+            {
+                Sql.Exec(c, t, "INSERT INTO notes (text) VALUES (NULL)");
+            }
+            return i;
+        })).ToArray();
+
+        var failed = 0;
+        foreach (var (write, i) in writes.Select((w, i) => (w, i)))
+        {
+            if (i % 37 == 5)
+            {
+                await Should.ThrowAsync<SqliteException>(write);
+                failed++;
+            }
+            else
+            {
+                (await write).ShouldBe(i);
+            }
+        }
+
+        _db.Read(c => Sql.Long(c, null, "SELECT n FROM counter")).ShouldBe(300 - failed);
+        _db.Read(c => Sql.Rows(c, null, "SELECT text FROM notes ORDER BY id", r => Sql.Text(r, "text")))
+            .ShouldBe(Enumerable.Range(0, 300).Where(i => i % 37 != 5).Select(i => "in order " + i));
+    }
+
+    [Fact]
+    public async Task Deferred_writes_keep_the_latest_per_key_and_reach_the_file_when_idle_and_at_close()
+    {
+        var path = Path.Combine(_folder, "deferred.db");
+        var db = new SiteDatabase(path);
+        await db.WriteAsync((c, t) => Sql.Exec(c, t, "CREATE TABLE seen (key TEXT PRIMARY KEY, at INTEGER NOT NULL)"));
+        void Seen(SiteDatabase on, string key, long at) => on.WriteLater(key, (c, t) =>
+            Sql.Exec(c, t, "INSERT INTO seen (key, at) VALUES ($k, $at) ON CONFLICT (key) DO UPDATE SET at = excluded.at", ("$k", key), ("$at", at)));
+        long? At(SiteDatabase on, string key) =>
+            on.Read(c => Sql.Rows(c, null, "SELECT at FROM seen WHERE key = $k", r => Sql.Int(r, "at"), ("$k", key))).Cast<long?>().FirstOrDefault();
+
+        // With no other write coming, the writer runs them by itself.
+        for (var at = 1; at <= 50; at++)
+        {
+            Seen(db, "a", at);
+            Seen(db, "b", 100 + at);
+        }
+        var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
+        while ((At(db, "a"), At(db, "b")) != (50, 150) && DateTimeOffset.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+        (At(db, "a"), At(db, "b")).ShouldBe((50, 150));
+        // Fewer commits than deferred writes: those still waiting were replaced, not queued.
+        db.stats.deferredWrites.ShouldBeLessThan(100);
+
+        // Closing writes what is still waiting, beside ordinary writes.
+        var ordinary = new List<Task>();
+        for (var i = 0; i < 200; i++)
+        {
+            var key = "w" + i;
+            Seen(db, "k" + (i % 20), i);
+            ordinary.Add(db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO seen (key, at) VALUES ($k, 0)", ("$k", key))));
+        }
+        await Task.WhenAll(ordinary);
+        db.Dispose();
+        using var reopened = new SiteDatabase(path);
+        Enumerable.Range(0, 20).Select(k => At(reopened, "k" + k)).ShouldBe(Enumerable.Range(180, 20).Select(i => (long?)i));
+        reopened.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM seen WHERE key LIKE 'w%'")).ShouldBe(200);
+        Should.Throw<ObjectDisposedException>(() => db.WriteLater("late", (_, _) => { }));
+    }
+
+    [Fact]
+    public async Task Expired_sessions_count_as_absent_and_a_later_sign_in_clears_them()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 6, 14, 10, 0, 0, TimeSpan.Zero));
+        var players = new PlayerStore(_db, clock);
+        var sessions = new SessionStore(_db, clock, TimeSpan.FromHours(1));
+        var player = await players.CreateAsync(new NewPlayer { name = "Sweep", email = "sweep@briskfield.test" });
+        long Rows() => _db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM sessions WHERE id_user = $id", ("$id", player.id_user)));
+
+        var old = await sessions.StartAsync(player.id_user);
+        var kept = await sessions.StartAsync(player.id_user);
+        sessions.Find(old).ShouldBe(player.id_user);
+        clock.Advance(TimeSpan.FromMinutes(50));
+        var fresh = await sessions.StartAsync(player.id_user);
+        clock.Advance(TimeSpan.FromMinutes(11));
+
+        sessions.Find(old).ShouldBeNull();
+        sessions.Find(kept).ShouldBeNull();
+        sessions.Find(fresh).ShouldBe(player.id_user);
+        Rows().ShouldBe(3);
+        var next = await sessions.StartAsync(player.id_user, replacing: fresh);
+        Rows().ShouldBe(1);
+        sessions.Find(fresh).ShouldBeNull();
+        sessions.Find(next).ShouldBe(player.id_user);
+    }
+
+    [Fact]
+    public async Task A_sign_in_ends_the_session_it_replaces_whoever_it_belonged_to()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 6, 14, 10, 0, 0, TimeSpan.Zero));
+        var players = new PlayerStore(_db, clock);
+        var sessions = new SessionStore(_db, clock, TimeSpan.FromHours(1));
+        var a = (await players.CreateAsync(new NewPlayer { name = "A", email = "a@briskfield.test" })).id_user;
+        var b = (await players.CreateAsync(new NewPlayer { name = "B", email = "b@briskfield.test" })).id_user;
+        var ofA = await sessions.StartAsync(a);
+        var otherOfA = await sessions.StartAsync(a);
+
+        foreach (var (step, who, replacing, ended) in new[] { (1, a, ofA, ofA), (2, b, otherOfA, otherOfA), (3, b, "not a session", null), (4, a, null, null) })
+        {
+            clock.Advance(TimeSpan.FromMinutes(10));
+            var started = await sessions.StartAsync(who, replacing);
+            sessions.Find(started).ShouldBe(who, $"step {step}");
+            if (ended is not null)
+            {
+                sessions.Find(ended).ShouldBeNull($"step {step}");
+            }
+            // A new session lives its full time from now, also when it took over the row of the one it replaced.
+            _db.Read(c => Sql.Long(c, null, "SELECT expires_at FROM sessions WHERE token_digest = $d", ("$d", SecretToken.Digest(started))))
+                .ShouldBe(clock.GetUtcNow().AddHours(1).ToUnixTimeSeconds(), $"step {step}");
+        }
+        _db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM sessions")).ShouldBe(4);
     }
 
     [Fact]
