@@ -11,6 +11,8 @@ namespace BriskWrapper.Platform.UI;
 /// batches. Outlines count only their ring, so what sits inside a frame does not wait for it.
 /// A clip costs a scissor (a batch flush in Raylib) only for primitives it actually cuts; those
 /// share a segment per clip rectangle. Fewer segments mean fewer texture switches and flushes.
+/// Rounded rectangles, circles, rounded outlines and full rings are drawn by <see cref="ShapeShader"/>
+/// as one quad each; the rest as Raylib draws it.
 /// </summary>
 public sealed class DrawList
 {
