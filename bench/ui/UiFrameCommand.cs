@@ -8,8 +8,9 @@ namespace BriskWrapper.Bench.UI;
 /// <summary>
 /// Main-thread time of one frame of a 50-widget screen in a real window: input, layout, updates,
 /// recording and submitting the draw batches, up to the hand-over to the driver (the buffer swap
-/// and the wait for the next frame are left out). `ui-frame [--frames N] [--shot FILE.png]`
-/// (the last frame saved as a picture); needs a display.
+/// and the wait for the next frame are left out). `ui-frame [--frames N] [--shot FILE.png] [--polygons]`
+/// (the last frame saved as a picture; rounded shapes as Raylib's polygons instead of the shape
+/// shader's quads); needs a display.
 /// </summary>
 public sealed class UiFrameCommand : IBenchCommand
 {
@@ -27,6 +28,8 @@ public sealed class UiFrameCommand : IBenchCommand
     {
         var frames = Arg(args, "--frames") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 1200;
         var shot = Arg(args, "--shot");
+        var shaderWas = ShapeShader.enabled;
+        ShapeShader.enabled = !args.Contains("--polygons");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "ui-frame bench");
@@ -63,13 +66,15 @@ public sealed class UiFrameCommand : IBenchCommand
                 }
             }
             Array.Sort(times);
-            Console.WriteLine($"widgets {widgets}, primitives per frame {root.lastPrimitiveCount}, batches {root.lastSegmentCount} ({root.lastScissorCount} under a scissor), frames {frames}");
+            Console.WriteLine($"widgets {widgets}, primitives per frame {root.lastPrimitiveCount}, batches {root.lastSegmentCount} ({root.lastScissorCount} under a scissor), " +
+                              $"shapes as {(ShapeShader.enabled ? "shader quads" : "polygons")}, frames {frames}");
             Console.WriteLine($"main thread per frame: mean {times.Average():F3} ms, p50 {times[frames / 2]:F3} ms, " +
                               $"p95 {times[(int)(frames * 0.95)]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms");
             return Task.FromResult(times[frames / 2] < 4 ? 0 : 1);
         }
         finally
         {
+            ShapeShader.enabled = shaderWas;
             Raylib.CloseWindow();
         }
     }

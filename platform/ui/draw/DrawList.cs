@@ -11,6 +11,8 @@ namespace BriskWrapper.Platform.UI;
 /// batches. Outlines count only their ring, so what sits inside a frame does not wait for it.
 /// A clip costs a scissor (a batch flush in Raylib) only for primitives it actually cuts; those
 /// share a segment per clip rectangle. Fewer segments mean fewer texture switches and flushes.
+/// Rounded rectangles, circles, rounded outlines and full rings are drawn by <see cref="ShapeShader"/>
+/// as one quad each; the rest as Raylib draws it.
 /// </summary>
 public sealed class DrawList
 {
@@ -129,6 +131,10 @@ public sealed class DrawList
         var entry = Target(Kind.Outline, outer, outer);
         entry.outlines.Add(new Shape(ShapeKind.RoundedRect, rect, radius, thickness, 0, 0, color));
         entry.NoteRing(rect, radius, thickness);
+        if (color.A == 255 && outer.Width > rect.Width)
+        {
+            entry.TuckUnderRing(rect, radius, thickness);
+        }
     }
 
     public void Image(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
@@ -470,6 +476,26 @@ public sealed class DrawList
             _entries.Add(new Entry { kind = kind, bounds = bounds, face = face });
         }
 
+        /// <summary>
+        /// Lets the fill of the same rounded rectangle reach halfway under its opaque outline.
+        /// Each edge is antialiased on its own, so where the fill's fading edge met the ring's
+        /// fading inner edge the background showed through as a dark seam; under the ring the fill
+        /// is hidden, and the pixels along the seam get the fill and the ring in proportion.
+        /// </summary>
+        public void TuckUnderRing(Rectangle rect, float radius, float thickness)
+        {
+            for (var i = fills.Count - 1; i >= 0; i--)
+            {
+                var f = fills[i];
+                if (f.kind == ShapeKind.RoundedRect && f.rect.Equals(rect) && f.p0.Equals(radius))
+                {
+                    f.p1 = MathF.Max(f.p1, thickness / 2);
+                    fills[i] = f;
+                    return;
+                }
+            }
+        }
+
         /// <summary>Makes the outline just noted count only its ring (with a pixel to spare), not the area it frames.</summary>
         public void NoteRing(Rectangle rect, float radius, float thickness)
         {
@@ -534,21 +560,26 @@ public sealed class DrawList
             {
                 Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
             }
-            foreach (var s in fills)
+            if (fills.Count > 0 || outlines.Count > 0)
             {
-                DrawFill(s);
-            }
-            foreach (var s in outlines)
-            {
-                var roundness = Roundness(s.rect, s.p0);
-                if (roundness <= 0)
+                var shader = ShapeShader.Begin();
+                foreach (var s in fills)
                 {
-                    Raylib.DrawRectangleLinesEx(s.rect, s.p1, s.color);
+                    if (!shader || !DrawShapeFill(s))
+                    {
+                        DrawFill(s);
+                    }
                 }
-                else
+                foreach (var s in outlines)
                 {
-                    var radius = MathF.Min(s.p0, MathF.Min(s.rect.Width, s.rect.Height) / 2);
-                    Raylib.DrawRectangleRoundedLinesEx(s.rect, roundness, RoundedSegments(radius + s.p1), s.p1, s.color);
+                    if (!shader || !DrawShapeOutline(s))
+                    {
+                        DrawOutline(s);
+                    }
+                }
+                if (shader)
+                {
+                    ShapeShader.End();
                 }
             }
             foreach (var img in images)
@@ -567,6 +598,63 @@ public sealed class DrawList
             if (clip is not null)
             {
                 Raylib.EndScissorMode();
+            }
+        }
+
+        /// <summary>
+        /// A fill as one quad of the shape shader: rounded rectangles, circles and full rings.
+        /// False for what stays a Raylib polygon (squares, triangles, arc sectors), drawn plain
+        /// under the shader.
+        /// </summary>
+        private static bool DrawShapeFill(in Shape s)
+        {
+            switch (s.kind)
+            {
+                case ShapeKind.RoundedRect when Roundness(s.rect, s.p0) > 0:
+                    // p1: how far the fill reaches under an outline of its own (see TuckUnderRing).
+                    var half = new Vector2(s.rect.Width / 2, s.rect.Height / 2);
+                    var radius = ShapeShader.QuantiseRadius(MathF.Min(s.p0, MathF.Min(half.X, half.Y)) + s.p1);
+                    ShapeShader.Quad(new Vector2(s.rect.X, s.rect.Y) + half, half + new Vector2(s.p1), radius, 0, s.color);
+                    return true;
+                case ShapeKind.Circle:
+                    var r = ShapeShader.QuantiseRadius(s.p0);
+                    ShapeShader.Quad(new Vector2(s.rect.X + s.p0, s.rect.Y + s.p0), new Vector2(r, r), r, 0, s.color);
+                    return true;
+                case ShapeKind.Arc when MathF.Abs(s.p3 - s.p2) >= 360 && s.p0 > 0 && s.p1 - s.p0 <= ShapeShader.maxThickness:
+                    // A full ring: the outline of a circle of the inner radius.
+                    var inner = ShapeShader.QuantiseRadius(s.p0);
+                    ShapeShader.Quad(new Vector2(s.rect.X + s.p1, s.rect.Y + s.p1), new Vector2(inner, inner), inner,
+                        ShapeShader.QuantiseThickness(s.p1 - inner), s.color);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        /// <summary>A rounded outline as one quad of the shape shader (the ring outside the rectangle); false for square ones.</summary>
+        private static bool DrawShapeOutline(in Shape s)
+        {
+            if (Roundness(s.rect, s.p0) <= 0 || s.p1 > ShapeShader.maxThickness)
+            {
+                return false;
+            }
+            var half = new Vector2(s.rect.Width / 2, s.rect.Height / 2);
+            var radius = ShapeShader.QuantiseRadius(MathF.Min(s.p0, MathF.Min(half.X, half.Y)));
+            ShapeShader.Quad(new Vector2(s.rect.X, s.rect.Y) + half, half, radius, ShapeShader.QuantiseThickness(s.p1), s.color);
+            return true;
+        }
+
+        private static void DrawOutline(in Shape s)
+        {
+            var roundness = Roundness(s.rect, s.p0);
+            if (roundness <= 0)
+            {
+                Raylib.DrawRectangleLinesEx(s.rect, s.p1, s.color);
+            }
+            else
+            {
+                var radius = MathF.Min(s.p0, MathF.Min(s.rect.Width, s.rect.Height) / 2);
+                Raylib.DrawRectangleRoundedLinesEx(s.rect, roundness, RoundedSegments(radius + s.p1), s.p1, s.color);
             }
         }
 
