@@ -131,6 +131,8 @@ public sealed class PageLoadBenchCommand : IBenchCommand
                 var (decodes, widenings) = await Task.Run(() => DecodeTimes(jpeg));
                 Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker) (ms)", decodes);
                 Report("  and its widening to RGBA for the upload (ms)", widenings);
+                Report("  upload of one frame into the page texture on the main thread, RGB as decoded (ms)", UploadTimes(jpeg, rgba: false));
+                Report("  the same, RGBA as the decoder gives it (ms)", UploadTimes(jpeg, rgba: true));
             }
             done(0);
         }
@@ -216,6 +218,27 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             Raylib_cs.Raylib.UnloadImage(image);
         }
         return (decodes, widenings);
+    }
+
+    /// <summary>The texture update of one frame, 20 times, in the window (main thread).</summary>
+    private static List<double> UploadTimes(byte[] jpeg, bool rgba)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".jpg", jpeg);
+        if (rgba)
+        {
+            image = RgbaImage.From(image);
+        }
+        using var texture = new PageTexture();
+        texture.Upload(image);
+        var times = new List<double>();
+        for (var i = 0; i < 20; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            texture.Upload(image);
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Raylib_cs.Raylib.UnloadImage(image);
+        return times;
     }
 
     private static async Task Pause(int milliseconds)
