@@ -117,13 +117,18 @@ public sealed class WebViewBenchCommand : IBenchCommand
         var skipped = view.decoder.framesSkipped;
         var replaced = view.decoder.framesReplaced;
         var loopFrames = FrameLoop.main.frameCount;
+        var presents = new List<double>();
+        void Sample() => presents.Add(AppHost.lastPresentTime.TotalMilliseconds);
+        FrameLoop.main.AddUpdate(Sample);
         var clock = Stopwatch.StartNew();
         await Pause(seconds * 1000);
         var elapsed = clock.Elapsed.TotalSeconds;
+        FrameLoop.main.RemoveUpdate(Sample);
         Console.WriteLine($"Animated page at {Width}x{Height}: {(view.framesShown - shown) / elapsed:0.0} frames shown/s, " +
             $"{(view.framesReceived - received) / elapsed:0.0} received/s, window loop {(FrameLoop.main.frameCount - loopFrames) / elapsed:0.0} frames/s " +
             $"(target 60) over {elapsed:0.0} s; dropped: {(view.decoder.framesSkipped - skipped) / elapsed:0.0}/s before their decode (decoder behind), " +
             $"{(view.decoder.framesReplaced - replaced) / elapsed:0.0}/s decoded but replaced before the loop took them");
+        Report("  the window's own present of a frame (batch flush and buffer swap, MSAA resolve included) (ms)", presents);
     }
 
     /// <summary>The window loop's rate and the client process's CPU on a still page, where no page frame arrives.</summary>

@@ -25,6 +25,7 @@ public static class AppHost
         public string? iconPath;
         public string? placementPath;
         public FramePacer? pacer;
+        public TimeSpan lastPresent;
     }
 
     // The window open now belongs to the run that opened it: while it is open every call reaches
@@ -85,6 +86,9 @@ public static class AppHost
     /// </summary>
     public static void ExpectFrame() => Volatile.Read(ref _open)?.pacer?.ExpectFrame();
 
+    /// <summary>How long the last frame's batch flush and buffer swap took (the renderer's own work on the frame), for the bench.</summary>
+    internal static TimeSpan lastPresentTime => state.lastPresent;
+
     /// <summary>Asks for the window to be restored and focused at the next frame; callable from any thread.</summary>
     public static void BringToFront() => state.bringForward = true;
 
@@ -123,7 +127,7 @@ public static class AppHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(window.background);
                 loop.RunFrame();
-                Present(pacer);
+                Present(window, pacer);
             }
         }
         finally
@@ -151,10 +155,12 @@ public static class AppHost
     /// for cuts the wait short, and the input is still polled after the wait, right before the
     /// frame that reads it. Raylib's own frame timer is not kept; the pacer gives the frame time.
     /// </summary>
-    private static void Present(FramePacer pacer)
+    private static void Present(State window, FramePacer pacer)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        window.lastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         pacer.WaitForNextFrame();
         Raylib.PollInputEvents();
     }

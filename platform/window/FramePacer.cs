@@ -16,11 +16,15 @@ internal sealed class FramePacer
     // Closer to its tick than this, a frame runs: a timed wait cannot be shorter.
     private static readonly TimeSpan _granularity = TimeSpan.FromMilliseconds(0.25);
 
+    // A frame this late is the wait's own rounding and wake-up: its tick stays on the grid.
+    private static readonly TimeSpan _lateness = TimeSpan.FromMilliseconds(1);
+
     private readonly TimeProvider _time;
     private readonly long _period;
     private readonly long _minimumGap;
     private readonly long _tolerance;
     private readonly long _hold;
+    private readonly long _slack;
     private readonly SemaphoreSlim _signal = new(0, 1);
     private int _requested;
     private long _holdUntil;
@@ -39,6 +43,7 @@ internal sealed class FramePacer
         _minimumGap = Ticks(minimumGap);
         _tolerance = Ticks(_granularity);
         _hold = Ticks(hold);
+        _slack = Ticks(_lateness);
     }
 
     /// <summary>
@@ -81,14 +86,16 @@ internal sealed class FramePacer
             // tick starts again from here, so that pictures keep the lead over the tick.
             _nextTick = now + _period;
         }
+        else if (now - _nextTick <= _slack)
+        {
+            // On the grid of ticks, so that the wait's rounding to whole milliseconds does not slow the rate.
+            _nextTick += _period;
+        }
         else
         {
-            // On the grid of ticks, so that late wake-ups do not slow the rate; ticks missed by a long frame are dropped, not caught up in a burst.
-            _nextTick += _period;
-            if (_nextTick <= now)
-            {
-                _nextTick = now + _period;
-            }
+            // Later than that (a long frame, a busy machine): the tick moves back rather than
+            // catching up with shorter frames, so a loaded machine gets fewer frames, not more work.
+            _nextTick = now + _period;
         }
         _started = true;
         _lastStart = now;
@@ -117,7 +124,7 @@ internal sealed class FramePacer
     {
         while (TimeToNextFrame() is var left && left > TimeSpan.Zero)
         {
-            // Whole milliseconds, rounded up: the tick is never run early, at most a millisecond late, and the grid keeps the rate.
+            // Whole milliseconds, rounded up: the tick is never run early, about a millisecond late at most, and the grid keeps the rate.
             _signal.Wait((int)Math.Ceiling(left.TotalMilliseconds));
         }
     }

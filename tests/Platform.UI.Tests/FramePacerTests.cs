@@ -95,14 +95,17 @@ public sealed class FramePacerTests
         Ms(pacer.TimeToNextFrame()).ShouldBe(Math.Max(0, due - lookAt), 0.3, why);
     }
 
-    [Fact]
-    public void A_long_frame_is_followed_at_once_but_the_missed_ticks_are_not_caught_up()
+    [Theory]
+    // how long the frame took, what the next frame's wait is then (ms)
+    [InlineData(50.0, 0.0)]
+    [InlineData(19.7, 0.0)]
+    public void A_long_frame_pushes_the_tick_back_rather_than_being_caught_up(double frameMs, double waitAfterMs)
     {
         var (pacer, clock) = Started();
-        clock.Advance(TimeSpan.FromMilliseconds(50));
-        pacer.TimeToNextFrame().ShouldBe(TimeSpan.Zero);
-        pacer.FrameStarted().ShouldBe(0.05f, 0.0001f);
-        Ms(pacer.TimeToNextFrame()).ShouldBe(Ms(_period), 0.01, "one period after the late frame, not a burst of the ticks it missed");
+        clock.Advance(TimeSpan.FromMilliseconds(frameMs));
+        Ms(pacer.TimeToNextFrame()).ShouldBe(waitAfterMs, "a frame late for its tick runs at once");
+        pacer.FrameStarted().ShouldBe((float)(frameMs / 1000), 0.0001f);
+        Ms(pacer.TimeToNextFrame()).ShouldBe(Ms(_period), 0.01, "a whole period after the late frame: a loaded machine runs fewer frames, not a burst or shorter ones");
     }
 
     [Theory]
