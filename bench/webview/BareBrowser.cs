@@ -115,6 +115,22 @@ internal sealed class BareBrowser : IAsyncDisposable
         return elapsed;
     }
 
+    /// <summary>
+    /// A click as the client forwards one (the pointer moved there first, then a press and a
+    /// release): from the press to the first screencast frame after it.
+    /// </summary>
+    public async Task<TimeSpan> ClickToFrame(double x, double y)
+    {
+        await _connection.Send("Input.dispatchMouseEvent", new { type = "mouseMoved", x, y, button = "none", buttons = 0 }, _page);
+        await Task.Delay(150);
+        var frame = Arm();
+        var started = Stopwatch.GetTimestamp();
+        _connection.Post("Input.dispatchMouseEvent", new { type = "mousePressed", x, y, button = "left", buttons = 1, clickCount = 1 }, _page);
+        _connection.Post("Input.dispatchMouseEvent", new { type = "mouseReleased", x, y, button = "left", buttons = 0, clickCount = 1 }, _page);
+        await WaitForFrame(frame);
+        return Stopwatch.GetElapsedTime(started);
+    }
+
     private async Task Attach(int width, int height)
     {
         _connection.eventReceived = OnEvent;

@@ -63,6 +63,7 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             var toPause = bares.Select(b => new Series(b.name)).ToArray();
             var pauseHandling = bares.Select(b => new Series(b.name)).ToArray();
             var received = new Series("client LoadURL -> first frame received");
+            var decodeStarted = new Series("client LoadURL -> decode of the frame drawn first began");
             var decoded = new Series("client LoadURL -> frame drawn first decoded");
             var drawn = new Series("client LoadURL -> first frame drawn");
             var clientPause = new Series("client");
@@ -87,10 +88,11 @@ public sealed class PageLoadBenchCommand : IBenchCommand
                     if (i == 0)
                     {
                         // The client right after the bare browser: A B A B.
-                        var (toReceived, toDecoded, toDrawn) = await ClientLoad(view, url);
+                        var (toReceived, toDecodeStarted, toDecoded, toDrawn) = await ClientLoad(view, url);
                         if (round >= 0)
                         {
                             received.values.Add(toReceived);
+                            decodeStarted.values.Add(toDecodeStarted);
                             decoded.values.Add(toDecoded);
                             drawn.values.Add(toDrawn);
                             clientPause.values.Add(view.lastPauseHandling.TotalMilliseconds * 1000);
@@ -122,10 +124,15 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             }
             Report("  client: first frame received -> drawn (ms)", drawn.values.Zip(received.values, (d, r) => d - r).ToList());
             Report("    received -> decoded on the worker (ms)", decoded.values.Zip(received.values, (d, r) => d - r).ToList());
+            Report("      of which received -> decode began (the worker's wake) (ms)", decodeStarted.values.Zip(received.values, (d, r) => d - r).ToList());
             Report("    decoded -> uploaded by the window loop's next update (ms)", drawn.values.Zip(decoded.values, (d, r) => d - r).ToList());
             if (view.latestFrame is { } jpeg)
             {
-                Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker) (ms)", await Task.Run(() => DecodeTimes(jpeg)));
+                var (decodes, widenings) = await Task.Run(() => DecodeTimes(jpeg));
+                Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker) (ms)", decodes);
+                Report("  and its widening to RGBA for the upload (ms)", widenings);
+                Report("  upload of one frame into the page texture on the main thread, RGB as decoded (ms)", UploadTimes(jpeg, rgba: false));
+                Report("  the same, RGBA as the decoder gives it (ms)", UploadTimes(jpeg, rgba: true));
             }
             done(0);
         }
@@ -151,10 +158,10 @@ public sealed class PageLoadBenchCommand : IBenchCommand
     }
 
     /// <summary>LoadURL to the first frame of the new document received (connection thread) and drawn (right after the view's update uploaded it).</summary>
-    private static async Task<(double received, double decoded, double drawn)> ClientLoad(ChromiumWebView view, string url)
+    private static async Task<(double received, double decodeStarted, double decoded, double drawn)> ClientLoad(ChromiumWebView view, string url)
     {
         var before = view.document;
-        long receivedAt = 0, drawnAt = 0, decodedAt = 0;
+        long receivedAt = 0, drawnAt = 0, decodeStartedAt = 0, decodedAt = 0;
         void OnFrame(byte[] jpeg)
         {
             if (Interlocked.Read(ref receivedAt) == 0 && view.document > before)
@@ -168,6 +175,7 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             {
                 drawnAt = Stopwatch.GetTimestamp();
                 decodedAt = view.lastShownDecodedAt;
+                decodeStartedAt = view.decoder.lastTakenDecodeStartedAt;
             }
         }
         view.frameArrived += OnFrame;
@@ -192,19 +200,44 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             FrameLoop.main.RemoveUpdate(AfterUpdate);
         }
         return (Stopwatch.GetElapsedTime(started, Interlocked.Read(ref receivedAt)).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(started, decodedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, drawnAt).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(started, decodeStartedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, decodedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, drawnAt).TotalMilliseconds);
     }
 
-    private static List<double> DecodeTimes(byte[] jpeg)
+    private static (List<double> decodes, List<double> widenings) DecodeTimes(byte[] jpeg)
     {
-        var times = new List<double>();
+        var decodes = new List<double>();
+        var widenings = new List<double>();
         for (var i = 0; i < 20; i++)
         {
             var started = Stopwatch.GetTimestamp();
             var image = Raylib_cs.Raylib.LoadImageFromMemory(".jpg", jpeg);
-            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var decoded = Stopwatch.GetTimestamp();
+            image = RgbaImage.From(image);
+            decodes.Add(Stopwatch.GetElapsedTime(started, decoded).TotalMilliseconds);
+            widenings.Add(Stopwatch.GetElapsedTime(decoded).TotalMilliseconds);
             Raylib_cs.Raylib.UnloadImage(image);
         }
+        return (decodes, widenings);
+    }
+
+    /// <summary>The texture update of one frame, 20 times, in the window (main thread).</summary>
+    private static List<double> UploadTimes(byte[] jpeg, bool rgba)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".jpg", jpeg);
+        if (rgba)
+        {
+            image = RgbaImage.From(image);
+        }
+        using var texture = new PageTexture();
+        texture.Upload(image);
+        var times = new List<double>();
+        for (var i = 0; i < 20; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            texture.Upload(image);
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Raylib_cs.Raylib.UnloadImage(image);
         return times;
     }
 

@@ -48,8 +48,14 @@ public sealed class WebViewBenchCommand : IBenchCommand
             view.SetVisibility(WebViewVisibility.Visible);
             await Load(view, loaded, pages.Url("/animated"));
             await FramesPerSecond(view, seconds);
+            await Load(view, loaded, pages.Url("/first"));
+            await StillPage(seconds);
             await Load(view, loaded, pages.Url("/toggle"));
-            await ClickToFrame(view);
+            await using (var bare = await BareBrowser.Start(Path.Combine(runs, "bare"), Width, Height))
+            {
+                await bare.Navigate(pages.Url("/toggle"));
+                await ClickToFrame(view, bare);
+            }
             await view.SetURLPatterns("", "", @"\/hooked\/", "");
             await HookLatency(view, loaded, hooked, pages.Url("/hook"));
             Memory(runs);
@@ -108,39 +114,82 @@ public sealed class WebViewBenchCommand : IBenchCommand
     {
         var shown = view.framesShown;
         var received = view.framesReceived;
+        var skipped = view.decoder.framesSkipped;
+        var replaced = view.decoder.framesReplaced;
+        var loopFrames = FrameLoop.main.frameCount;
+        var presents = new List<double>();
+        void Sample() => presents.Add(AppHost.lastPresentTime.TotalMilliseconds);
+        FrameLoop.main.AddUpdate(Sample);
+        var clock = Stopwatch.StartNew();
+        await Pause(seconds * 1000);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        FrameLoop.main.RemoveUpdate(Sample);
+        Console.WriteLine($"Animated page at {Width}x{Height}: {(view.framesShown - shown) / elapsed:0.0} frames shown/s, " +
+            $"{(view.framesReceived - received) / elapsed:0.0} received/s, window loop {(FrameLoop.main.frameCount - loopFrames) / elapsed:0.0} frames/s " +
+            $"(target 60) over {elapsed:0.0} s; dropped: {(view.decoder.framesSkipped - skipped) / elapsed:0.0}/s before their decode (decoder behind), " +
+            $"{(view.decoder.framesReplaced - replaced) / elapsed:0.0}/s decoded but replaced before the loop took them");
+        Report("  the window's own present of a frame (batch flush and buffer swap, MSAA resolve included) (ms)", presents);
+    }
+
+    /// <summary>The window loop's rate and the client process's CPU on a still page, where no page frame arrives.</summary>
+    private static async Task StillPage(int seconds)
+    {
+        using var self = Process.GetCurrentProcess();
+        var cpu = self.TotalProcessorTime;
         var loopFrames = FrameLoop.main.frameCount;
         var clock = Stopwatch.StartNew();
         await Pause(seconds * 1000);
         var elapsed = clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"Animated page at {Width}x{Height}: {(view.framesShown - shown) / elapsed:0.0} frames shown/s, " +
-            $"{(view.framesReceived - received) / elapsed:0.0} received/s, window loop {(FrameLoop.main.frameCount - loopFrames) / elapsed:0.0} frames/s " +
-            $"(target 60) over {elapsed:0.0} s");
+        self.Refresh();
+        Console.WriteLine($"Still page: window loop {(FrameLoop.main.frameCount - loopFrames) / elapsed:0.0} frames/s, " +
+            $"client CPU {(self.TotalProcessorTime - cpu).TotalSeconds / elapsed * 100:0.0} % of a core over {elapsed:0.0} s");
     }
 
-    private static async Task ClickToFrame(ChromiumWebView view)
+    /// <summary>
+    /// Clicks on the toggle page, the bare browser and the client in turn (A B A B): press to the
+    /// first frame received after it, and for the client also to that frame uploaded to the window.
+    /// </summary>
+    private static async Task ClickToFrame(ChromiumWebView view, BareBrowser bare)
     {
+        var bareLatencies = new List<double>();
         var latencies = new List<double>();
+        var toShown = new List<double>();
         for (var i = 0; i < 30; i++)
         {
-            long clickedAt = 0, frameAt = 0;
+            bareLatencies.Add((await Task.Run(() => bare.ClickToFrame(Width / 2.0, Height / 2.0))).TotalMilliseconds);
+            long clickedAt = 0, frameAt = 0, shownAt = 0;
+            var shownBefore = view.framesShown;
             void OnFrame(byte[] jpeg)
             {
-                if (clickedAt != 0 && frameAt == 0)
+                if (Interlocked.Read(ref clickedAt) != 0 && Interlocked.Read(ref frameAt) == 0)
                 {
-                    frameAt = Stopwatch.GetTimestamp();
+                    Interlocked.Exchange(ref frameAt, Stopwatch.GetTimestamp());
+                }
+            }
+            void AfterUpdate()
+            {
+                if (shownAt == 0 && clickedAt != 0 && view.framesShown > shownBefore)
+                {
+                    shownAt = Stopwatch.GetTimestamp();
                 }
             }
             var at = new Vector2(Width / 2f, Height / 2f);
             view.ForwardInput(new InputFrame { mouse = at });
             await Pause(150);
+            shownBefore = view.framesShown;
             view.frameArrived += OnFrame;
-            clickedAt = Stopwatch.GetTimestamp();
+            FrameLoop.main.AddUpdate(AfterUpdate);
+            Interlocked.Exchange(ref clickedAt, Stopwatch.GetTimestamp());
             Click(view, at);
-            await Within(() => Volatile.Read(ref frameAt) != 0, 5, "a changed frame");
+            await Within(() => Interlocked.Read(ref frameAt) != 0 && shownAt != 0, 5, "a changed frame");
             view.frameArrived -= OnFrame;
+            FrameLoop.main.RemoveUpdate(AfterUpdate);
             latencies.Add(Stopwatch.GetElapsedTime(clickedAt, frameAt).TotalMilliseconds);
+            toShown.Add(Stopwatch.GetElapsedTime(clickedAt, shownAt).TotalMilliseconds);
         }
+        Report("Bare Chromium: click to the first changed frame received (ms, 30 clicks, in turn with the client's)", bareLatencies);
         Report("Forwarded click to the first changed frame received (ms, 30 clicks)", latencies);
+        Report("  to that frame uploaded to the window (ms)", toShown);
     }
 
     private static async Task HookLatency(ChromiumWebView view, List<string> loaded, List<long> hooked, string page)

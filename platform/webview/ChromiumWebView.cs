@@ -18,7 +18,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private readonly WindowInputReader _window;
     private readonly PageTexture _page = new();
     private readonly ViewOverlay _overlay = new();
-    private readonly FrameDecoder _decoder = new();
+    private readonly FrameDecoder _decoder = new(AppHost.ExpectFrame, AppHost.RequestFrame); // a decoded frame is shown at once, not at the loop's next tick
     private readonly TimeProvider _time;
     private readonly long _created;
     private readonly Queue<long> _restarts = new();
@@ -102,6 +102,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     /// <summary>When the frame uploaded last was decoded (a Stopwatch timestamp), for the bench.</summary>
     internal long lastShownDecodedAt => _decoder.lastTakenDecodedAt;
+
+    /// <summary>The view's frame decoder, for the bench's split of a frame's way to the screen.</summary>
+    internal FrameDecoder decoder => _decoder;
 
     /// <summary>The user agent the page sees.</summary>
     public string userAgent => _live?.userAgent ?? "";

@@ -5,7 +5,8 @@ namespace BriskWrapper.Platform;
 /// <summary>
 /// The desktop host: one Raylib window (portrait 540x960 unless told otherwise, MSAA 4x,
 /// resizable, Escape kept for the back key) running the main frame loop at 60 frames a second
-/// until the window is closed or <see cref="Quit"/> is called. With <see cref="placementPath"/>
+/// until the window is closed or <see cref="Quit"/> is called; a frame asked for with
+/// <see cref="RequestFrame"/> runs before the next tick. With <see cref="placementPath"/>
 /// set, the window comes back where and as large as it was at the last quit; F11 toggles full
 /// screen. Raylib's own messages go to the log.
 /// </summary>
@@ -23,6 +24,8 @@ public static class AppHost
         public Action? quitting;
         public string? iconPath;
         public string? placementPath;
+        public FramePacer? pacer;
+        public TimeSpan lastPresent;
     }
 
     // The window open now belongs to the run that opened it: while it is open every call reaches
@@ -68,6 +71,24 @@ public static class AppHost
     /// <summary>Asks the loop to end after the current frame.</summary>
     public static void Quit() => state.quitRequested = true;
 
+    /// <summary>
+    /// Asks the loop for its next frame now rather than at its next tick, because something new
+    /// waits to be shown (a decoded page frame); callable from any thread. Does nothing while no
+    /// window runs. The loop still runs at most one frame per request, and none sooner than a
+    /// couple of milliseconds after the last.
+    /// </summary>
+    public static void RequestFrame() => Volatile.Read(ref _open)?.pacer?.RequestFrame();
+
+    /// <summary>
+    /// Says that something to show is on its way (a page frame being decoded) and
+    /// <see cref="RequestFrame"/> follows shortly: a tick that falls due meanwhile waits for it, a
+    /// few milliseconds at most. Callable from any thread; does nothing while no window runs.
+    /// </summary>
+    public static void ExpectFrame() => Volatile.Read(ref _open)?.pacer?.ExpectFrame();
+
+    /// <summary>How long the last frame's batch flush and buffer swap took (the renderer's own work on the frame), for the bench.</summary>
+    internal static TimeSpan lastPresentTime => state.lastPresent;
+
     /// <summary>Asks for the window to be restored and focused at the next frame; callable from any thread.</summary>
     public static void BringToFront() => state.bringForward = true;
 
@@ -107,7 +128,6 @@ public static class AppHost
         var saved = window.placementPath is { } file ? WindowPlacement.Load(file) : null;
         OpenWindow(saved?.width ?? width, saved?.height ?? height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
         SetIcon(window.iconPath);
         window.normal = null;
         if (saved is not null)
@@ -117,18 +137,20 @@ public static class AppHost
         window.running = true;
         window.quitRequested = false;
         window.bringForward = false;
+        var pacer = FramePacer.Window();
+        window.pacer = pacer;
         Volatile.Write(ref _open, window);
         try
         {
             started();
             while (!window.quitRequested && !Raylib.WindowShouldClose())
             {
+                loop.deltaTime = pacer.FrameStarted();
                 FollowWindow(window);
-                loop.deltaTime = Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(window.background);
                 loop.RunFrame();
-                Raylib.EndDrawing();
+                Present(window, pacer);
             }
         }
         finally
@@ -148,6 +170,22 @@ public static class AppHost
             // The log stays open: whoever opened it closes it, after any error this run ends with.
             Log.Info("Client closed");
         }
+    }
+
+    /// <summary>
+    /// Ends the frame as Raylib's EndDrawing does (the batch flushed, the buffers swapped, the
+    /// input polled), with the pacer's wait in place of Raylib's fixed frame wait: a frame asked
+    /// for cuts the wait short, and the input is still polled after the wait, right before the
+    /// frame that reads it. Raylib's own frame timer is not kept; the pacer gives the frame time.
+    /// </summary>
+    private static void Present(State window, FramePacer pacer)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        window.lastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        pacer.WaitForNextFrame();
+        Raylib.PollInputEvents();
     }
 
     /// <summary>The placement that would be saved now: the normal window's, with the maximised state.</summary>

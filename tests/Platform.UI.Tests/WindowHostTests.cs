@@ -98,4 +98,39 @@ public sealed class WindowHostTests
             TestRun.Fresh();
         }
     }
+
+    [Fact]
+    public void Frames_asked_for_from_another_thread_run_with_frame_times_that_add_up_to_the_time_that_passed()
+    {
+        Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("the window tests need an X display (scripts/test.sh starts Xvfb)");
+        var context = SynchronizationContext.Current;
+        try
+        {
+            TestRun.Fresh();
+            AppHost.RequestFrame(); // no window: nothing to ask
+            var starts = new List<long>();
+            var deltas = new List<float>();
+            // Asked for far more often than the tick, as a page sending frames in bursts would.
+            using var asker = new Timer(_ => AppHost.RequestFrame(), null, 0, 3);
+            AppHost.Run("window-host-test-" + Environment.ProcessId, () => FrameLoop.main.AddUpdate(() =>
+            {
+                starts.Add(System.Diagnostics.Stopwatch.GetTimestamp());
+                deltas.Add(FrameLoop.main.deltaTime);
+                if (starts.Count == 40)
+                {
+                    AppHost.Quit();
+                }
+            }));
+
+            starts.Count.ShouldBe(40);
+            deltas.Skip(1).ShouldAllBe(d => d > 0, "every frame after the first is some time after the last");
+            var passed = System.Diagnostics.Stopwatch.GetElapsedTime(starts[0], starts[^1]).TotalSeconds;
+            deltas.Skip(1).Sum(d => (double)d).ShouldBe(passed, 0.02, "the UI's animations advance by the time that passed, however the frames were paced");
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+            TestRun.Fresh();
+        }
+    }
 }

@@ -6,15 +6,25 @@ namespace BriskWrapper.Platform.WebView;
 /// Decodes screencast JPEGs on a thread of its own, newest first: a frame that arrives while
 /// another is decoded replaces the waiting one, and a decoded image not yet taken is replaced by
 /// a newer one. The main thread only uploads what <see cref="Take"/> gives. The thread is its
-/// own rather than the pool's, so a frame starts decoding the moment it arrives.
+/// own rather than the pool's, so a frame starts decoding the moment it arrives. The owner is told
+/// on that thread when a decode begins and when its image is ready (the window loop holds its
+/// tick for a frame on its way, and shows a decoded one at once). Images come as RGBA, ready to upload.
 /// </summary>
-internal sealed class FrameDecoder : IDisposable
+internal sealed class FrameDecoder(Action? decoding = null, Action? decoded = null) : IDisposable
 {
     private readonly SemaphoreSlim _signal = new(0, 1);
     private readonly CancellationTokenSource _stop = new();
     private Waiting? _waiting;
     private Decoded? _ready;
     private Thread? _worker;
+    private long _skipped;
+    private long _replaced;
+
+    /// <summary>Frames dropped before their decode began, because a newer one came in meanwhile (the decoder fell behind).</summary>
+    public long framesSkipped => Interlocked.Read(ref _skipped);
+
+    /// <summary>Decoded images dropped untaken, because a newer one was decoded before the window loop took it.</summary>
+    public long framesReplaced => Interlocked.Read(ref _replaced);
 
     /// <summary>Hands in a frame (any thread) with a tag that comes back with its image; older waiting frames are dropped.</summary>
     public void Offer(byte[] jpeg, long tag = 0)
@@ -23,7 +33,10 @@ internal sealed class FrameDecoder : IDisposable
         {
             return;
         }
-        Volatile.Write(ref _waiting, new Waiting(jpeg, tag));
+        if (Interlocked.Exchange(ref _waiting, new Waiting(jpeg, tag)) is not null)
+        {
+            Interlocked.Increment(ref _skipped);
+        }
         if (_worker is null)
         {
             _worker = new Thread(Loop) { IsBackground = true, Name = "Frame decoder" };
@@ -44,6 +57,9 @@ internal sealed class FrameDecoder : IDisposable
     /// <summary>When the image <see cref="Take"/> gave last was decoded (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the bench.</summary>
     public long lastTakenDecodedAt { get; private set; }
 
+    /// <summary>When the decode of the image <see cref="Take"/> gave last began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the bench.</summary>
+    public long lastTakenDecodeStartedAt { get; private set; }
+
     /// <summary>The newest decoded image, or null; the caller unloads it.</summary>
     public Image? Take() => Take(out _);
 
@@ -55,6 +71,7 @@ internal sealed class FrameDecoder : IDisposable
         if (ready is not null)
         {
             lastTakenDecodedAt = ready.decodedAt;
+            lastTakenDecodeStartedAt = ready.startedAt;
         }
         return ready?.image;
     }
@@ -75,20 +92,26 @@ internal sealed class FrameDecoder : IDisposable
             {
                 continue;
             }
+            var startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            decoding?.Invoke();
             var image = Raylib.LoadImageFromMemory(".jpg", waiting.jpeg);
             if (image.Width <= 0 || image.Height <= 0)
             {
                 Raylib.UnloadImage(image);
                 continue;
             }
-            if (Interlocked.Exchange(ref _ready, new Decoded(image, waiting.tag, System.Diagnostics.Stopwatch.GetTimestamp())) is { } dropped)
+            image = RgbaImage.From(image);
+            if (Interlocked.Exchange(ref _ready, new Decoded(image, waiting.tag, startedAt, System.Diagnostics.Stopwatch.GetTimestamp())) is { } dropped)
             {
+                Interlocked.Increment(ref _replaced);
                 Raylib.UnloadImage(dropped.image);
             }
             if (_stop.IsCancellationRequested)
             {
                 FreeReady();
+                return;
             }
+            decoded?.Invoke();
         }
     }
 
@@ -109,5 +132,5 @@ internal sealed class FrameDecoder : IDisposable
 
     private sealed record Waiting(byte[] jpeg, long tag);
 
-    private sealed record Decoded(Image image, long tag, long decodedAt);
+    private sealed record Decoded(Image image, long tag, long startedAt, long decodedAt);
 }
