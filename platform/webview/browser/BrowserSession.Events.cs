@@ -171,6 +171,7 @@ internal sealed partial class BrowserSession
                 }
                 break;
             case "Page.loadEventFired":
+                RestartRefusedScreencast();
                 // The browser's own error page for a failed load is no page of the site.
                 if (!_showsErrorPage)
                 {
@@ -244,6 +245,7 @@ internal sealed partial class BrowserSession
             _origins[o] = 0;
         }
         _host.NavigatedTo(url);
+        RestartRefusedScreencast();
         if (p.TryGetProperty("type", out var type) && type.GetString() == "BackForwardCacheRestore")
         {
             _host.PageStarted(url);
