@@ -245,7 +245,7 @@ internal sealed partial class BrowserSession
             _origins[o] = 0;
         }
         _host.NavigatedTo(url);
-        RestartRefusedScreencast();
+        RestartScreencast();
         if (p.TryGetProperty("type", out var type) && type.GetString() == "BackForwardCacheRestore")
         {
             _host.PageStarted(url);

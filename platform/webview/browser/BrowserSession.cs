@@ -358,7 +358,7 @@ internal sealed partial class BrowserSession
                 }
             }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    /// <summary>Starts the screencast again after the browser refused it, once a document committed or loaded.</summary>
+    /// <summary>Starts the screencast again after the browser refused it, once a document loaded.</summary>
     private void RestartRefusedScreencast()
     {
         if (Interlocked.Exchange(ref _screencastRefused, 0) == 0)
@@ -369,6 +369,25 @@ internal sealed partial class BrowserSession
         {
             if (_screencasting)
             {
+                PostStartScreencast();
+            }
+        }
+    }
+
+    /// <summary>
+    /// At each committed document of the main frame: a screencast started while the page was
+    /// between two documents may stay on the old one and send nothing more (the view keeps the
+    /// blank start page), so it is started anew on the committed one, which also sends its first
+    /// frame at once.
+    /// </summary>
+    private void RestartScreencast()
+    {
+        Interlocked.Exchange(ref _screencastRefused, 0);
+        lock (_screencastGate)
+        {
+            if (_screencasting)
+            {
+                _connection.Post("Page.stopScreencast", null, _pageSession);
                 PostStartScreencast();
             }
         }
