@@ -29,7 +29,15 @@ public sealed partial class GameScreen
     {
         Log.Info("Loaded: " + URLRouter.ForLog(url));
         Bridge.PageLoaded(url);
-        await TakePageCookies(url);
+        try
+        {
+            await TakePageCookies(url);
+        }
+        catch (Exception e)
+        {
+            // The page is there all the same: the overlay goes and its routes run.
+            Log.Warning("Taking the cookies of " + URLRouter.ForLog(url) + " failed: " + e.Message);
+        }
         if (redirectDelegate is { } redirect)
         {
             redirect();

@@ -50,9 +50,13 @@ public sealed partial class ChromiumWebView
     {
         Interlocked.Increment(ref _framesReceived);
         Volatile.Write(ref _latestFrame, jpeg);
-        if (_inWindow && _visible)
+        lock (_offerGate)
         {
-            _decoder.Offer(jpeg, Volatile.Read(ref _document));
+            _waitingFrame = (jpeg, Volatile.Read(ref _document));
+            if (_inWindow && _visible)
+            {
+                OfferWaitingFrame();
+            }
         }
         frameArrived?.Invoke(jpeg);
     }

@@ -37,7 +37,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     private volatile bool _errorPage; // the browser shows its own page for a failed load: never drawn
     private IReadOnlyList<System.Text.Json.JsonElement> _lastCookies = [];
     private byte[]? _latestFrame;
-    private volatile bool _inWindow; // a window runs Update, so frames are worth decoding
+    private readonly object _offerGate = new();
+    private (byte[] jpeg, long document)? _waitingFrame; // received, not yet handed to the decoder
+    private bool _inWindow; // a window runs Update, so frames are worth decoding
     private ViewSize _size;
     private bool _transparent;
     private string _userAgent = "";
@@ -225,7 +227,19 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     {
         this.visibility = visibility;
         _visible = visibility == WebViewVisibility.Visible;
+        // As with the size: a session published meanwhile reads the visibility after publishing itself.
+        Interlocked.MemoryBarrier();
         _live?.SetScreencast(_visible);
+    }
+
+    /// <summary>Hands the frame received last to the decoder, once (under the offer gate).</summary>
+    private void OfferWaitingFrame()
+    {
+        if (_waitingFrame is { } frame)
+        {
+            _waitingFrame = null;
+            _decoder.Offer(frame.jpeg, frame.document);
+        }
     }
 
     public Task SetURLPatterns(string allow, string deny, string hook, string newWindow, string home = "")
@@ -343,13 +357,24 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
         if (size != _size)
         {
             _size = size;
+            // A session published meanwhile reads the size after publishing itself: one of the two sides applies it.
+            Interlocked.MemoryBarrier();
             _live?.SetSize(size);
         }
         if (!window)
         {
             return;
         }
-        _inWindow = true;
+        lock (_offerGate)
+        {
+            // A frame that came while no window ran, or while the view was hidden, is the page's
+            // picture now: a page that has settled sends no other.
+            _inWindow = true;
+            if (_visible)
+            {
+                OfferWaitingFrame();
+            }
+        }
         if (_decoder.Take(out var document) is { } frame)
         {
             if (_visible && _page.Upload(frame))

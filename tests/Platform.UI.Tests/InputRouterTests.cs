@@ -83,6 +83,11 @@ public sealed class InputRouterTests
         _input.Key(KeyboardKey.Escape);
         _loop.RunFrame(draw: false);
         calls.ShouldBe(["screen lost", "sheet back", "screen back"], "a withdrawn claim is not told it lost");
+
+        // Two quick presses that a slow frame sees together are two presses (a double back quits).
+        _input.Key(KeyboardKey.Escape).Key(KeyboardKey.Escape);
+        _loop.RunFrame(draw: false);
+        calls.ShouldBe(["screen lost", "sheet back", "screen back", "screen back", "screen back"]);
     }
 
     [Fact]

@@ -66,15 +66,25 @@ public sealed class FrameHarness : IDisposable
             return true;
         }, maxFrames, frameMillis);
 
-    /// <summary>Runs frames until the condition holds; throws when it still fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; throws when it still fails after <paramref name="maxFrames"/>
+    /// frames and at least <see cref="patience"/> of real time. The frames bound work the loop itself
+    /// does; the time gives real I/O (a local server, a socket) its chance on a busy machine, where
+    /// a pause between frames takes far longer than asked. Returns the frames it took.
+    /// </summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 2000, int frameMillis = 1)
     {
         loop.context.BindToCurrentThread();
-        for (var frame = 0; frame < maxFrames; frame++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; ; frame++)
         {
             if (condition())
             {
                 return frame;
+            }
+            if (frame >= maxFrames && clock.Elapsed >= patience)
+            {
+                throw new TimeoutException($"Condition not met after {frame} frames and {clock.Elapsed.TotalSeconds:0} s");
             }
             loop.RunFrame(draw: false);
             if (frameMillis > 0 && !condition())
@@ -82,12 +92,10 @@ public sealed class FrameHarness : IDisposable
                 Thread.Sleep(frameMillis);
             }
         }
-        if (condition())
-        {
-            return maxFrames;
-        }
-        throw new TimeoutException($"Condition not met after {maxFrames} frames");
     }
+
+    /// <summary>The least real time a frame-counted wait lasts before it gives up.</summary>
+    public static TimeSpan patience { get; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Runs frames until the condition holds, for at most <paramref name="limit"/> of real time:

@@ -120,9 +120,16 @@ public sealed class InputRouter : IDisposable
             return;
         }
         top.onInput(source);
-        if (source.keysReleased.Contains(KeyboardKey.Escape) && top.back is { } back)
+        if (top.back is { } back)
         {
-            back();
+            // Every release counts: on a slow frame two quick presses arrive together.
+            foreach (var key in source.keysReleased)
+            {
+                if (key == KeyboardKey.Escape)
+                {
+                    back();
+                }
+            }
         }
     }
 

@@ -151,6 +151,7 @@ internal sealed partial class BrowserSession
         switch (method)
         {
             case "Page.screencastFrame":
+                Interlocked.Increment(ref _framesSeen);
                 _connection.Post("Page.screencastFrameAck", new { sessionId = p.GetProperty("sessionId").GetInt32() }, _pageSession);
                 _host.FrameArrived(p.GetProperty("data").GetBytesFromBase64());
                 break;
@@ -246,6 +247,7 @@ internal sealed partial class BrowserSession
         }
         _host.NavigatedTo(url);
         RestartScreencast();
+        PictureAfterCommit().LogFailure("[WEBVIEW] Taking the page's picture failed", LogSeverity.Warning);
         if (p.TryGetProperty("type", out var type) && type.GetString() == "BackForwardCacheRestore")
         {
             _host.PageStarted(url);

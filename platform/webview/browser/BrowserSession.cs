@@ -10,6 +10,7 @@ namespace BriskWrapper.Platform.WebView;
 /// </summary>
 internal sealed partial class BrowserSession
 {
+    private static readonly TimeSpan _pictureAfterCommit = TimeSpan.FromMilliseconds(250);
     private static readonly JsonSerializerOptions _readableJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly ChromiumProcess _process;
@@ -36,6 +37,7 @@ internal sealed partial class BrowserSession
     private ViewSize _size;
     private int _jpegQuality;
     private bool _screencasting;
+    private long _framesSeen;
     private int _ended;
     private long _lastPauseTicks;
 
@@ -390,6 +392,42 @@ internal sealed partial class BrowserSession
                 _connection.Post("Page.stopScreencast", null, _pageSession);
                 PostStartScreencast();
             }
+        }
+    }
+
+    /// <summary>
+    /// A page that paints once may send that frame before its commit is reported, and then no
+    /// other: it would count as the old document's. When no frame follows the commit within a
+    /// moment, the page's picture is taken once and handed on as a frame of the new document.
+    /// </summary>
+    private async Task PictureAfterCommit()
+    {
+        var seen = Interlocked.Read(ref _framesSeen);
+        await Task.Delay(_pictureAfterCommit, _time).ConfigureAwait(false);
+        if (!StillWithoutFrame(seen))
+        {
+            return;
+        }
+        JsonElement shot;
+        try
+        {
+            shot = await Page("Page.captureScreenshot", new { format = "jpeg", quality = _jpegQuality }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DevToolsClosedException or DevToolsException || Volatile.Read(ref _ended) != 0)
+        {
+            return; // the browser went away or refused: the screencast's own frames still come
+        }
+        if (StillWithoutFrame(seen) && shot.TryGetProperty("data", out var data))
+        {
+            _host.FrameArrived(data.GetBytesFromBase64());
+        }
+    }
+
+    private bool StillWithoutFrame(long seen)
+    {
+        lock (_screencastGate)
+        {
+            return _screencasting && Volatile.Read(ref _ended) == 0 && Interlocked.Read(ref _framesSeen) == seen;
         }
     }
 

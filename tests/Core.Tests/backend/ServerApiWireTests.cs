@@ -299,12 +299,13 @@ public sealed class ServerApiWireTests(SiteFixture site) : IClassFixture<SiteFix
     public void A_failed_push_registration_only_logs_an_error()
     {
         using var log = new LogCapture();
-        // A restart on a site nobody listens at, through the shipped handler chain.
-        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:1" });
+        // A restart on a site nobody listens at, through the shipped handler chain (the records are the run's: set after it began).
         _session.scope.Restart();
+        SettingsStore.Set(nameof(URLSettings), new URLSettings { releasePrefix = "http://www", domain = "briskfield.localhost:1" });
         FrameLoop.main = _session.harness.loop;
         ServerApi.client.retryDelay = 0;
 
+        ServerApi.client.BaseAddress.ShouldBe(new Uri("http://www.briskfield.localhost:1/"));
         _session.harness.OnMain(() => ServerApi.RegisterFCMToken("secret-push-token"));
         _session.harness.RunUntil(() => log.Contains("Registering the push token", BriskWrapper.Platform.LogSeverity.Error), maxFrames: 20_000);
 

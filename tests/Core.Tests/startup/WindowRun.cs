@@ -103,8 +103,8 @@ public static class WindowRun
             throw new TimeoutException(
                 $"{e.Message}: the view is at \"{view.currentURL}\" ({view.visibility}, loading overlay {view.loadingVisible}, " +
                 $"browser ready {view.ready}, error page {view.showsErrorPage}, documents {view.document}, " +
-                $"frames received {view.framesReceived}, shown {view.framesShown} of document {view.shownDocument}); last lines:\n" +
-                string.Join("\n", lines), e);
+                $"frames received {view.framesReceived}, shown {view.framesShown} of document {view.shownDocument}); the log, newest first:\n" +
+                string.Join("\n", lines.Reverse()), e);
         }
         finally
         {
