@@ -246,7 +246,6 @@ internal sealed partial class BrowserSession
             _origins[o] = 0;
         }
         _host.NavigatedTo(url);
-        RestartScreencast();
         PictureAfterCommit().LogFailure("[WEBVIEW] Taking the page's picture failed", LogSeverity.Warning);
         if (p.TryGetProperty("type", out var type) && type.GetString() == "BackForwardCacheRestore")
         {

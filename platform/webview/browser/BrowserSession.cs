@@ -377,10 +377,9 @@ internal sealed partial class BrowserSession
     }
 
     /// <summary>
-    /// At each committed document of the main frame: a screencast started while the page was
-    /// between two documents may stay on the old one and send nothing more (the view keeps the
-    /// blank start page), so it is started anew on the committed one, which also sends its first
-    /// frame at once.
+    /// A screencast started while the page was between two documents may stay on the old one and
+    /// send nothing more (the view keeps the blank start page): after a commit without a frame it
+    /// is started anew on the committed document.
     /// </summary>
     private void RestartScreencast()
     {
@@ -408,6 +407,7 @@ internal sealed partial class BrowserSession
         {
             return;
         }
+        RestartScreencast();
         JsonElement shot;
         try
         {
