@@ -100,7 +100,15 @@ public static class ClientRuns
     /// the splash screen and hands it to <paramref name="started"/> (the launcher's probes, a
     /// test's script); the deferred start follows once that frame is shown.
     /// </summary>
-    public static void RunWindow(string title, Action<SplashScreen?> started)
+    public static void RunWindow(string title, Action<SplashScreen?> started) => RunWindow(title, null, started);
+
+    /// <summary>
+    /// As <see cref="RunWindow(string, Action{SplashScreen?})"/>, with the UI built only once
+    /// <paramref name="ready"/> (called on the main thread in the first frame) says that what was
+    /// prepared beside the opening window is there; the bare window's frames go on meanwhile.
+    /// False or a failure closes the window.
+    /// </summary>
+    public static void RunWindow(string title, Func<Task<bool>>? ready, Action<SplashScreen?> started)
     {
         // Font atlases are textures of this window's GL context: they go with it.
         Action dropFonts = Fonts.Reset;
@@ -108,17 +116,46 @@ public static class ClientRuns
         try
         {
             AppHost.background = Theme.background;
-            AppHost.Run(title, () =>
-            {
-                var splash = ClientStartup.Start(new RaylibInput());
-                ClientStartup.StartDeferred(FrameLoop.main).LogFailure("[LAUNCHER] The deferred start failed");
-                started(splash);
-            });
+            AppHost.Run(title, () => Build(ready, started).LogFailure("[LAUNCHER] The window's UI could not be built"));
         }
         finally
         {
             AppHost.quitting -= dropFonts;
         }
+    }
+
+    /// <summary>
+    /// What the first frame reads that can be made off the main thread, for the worker that
+    /// prepares the start while the window opens: the stored accounts (the splash's language step
+    /// reads the active one). The splash's first frames draw no text, so the fonts come later.
+    /// </summary>
+    public static void Warm() => _ = Accounts.instance;
+
+    // On the main thread, inside the window's frames; with nothing to wait for, the UI is built
+    // in the window's first frame.
+    private static async Task Build(Func<Task<bool>>? ready, Action<SplashScreen?> started)
+    {
+        if (ready is not null)
+        {
+            bool ok;
+            try
+            {
+                ok = await ready();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[LAUNCHER] The client could not start: " + e);
+                ok = false;
+            }
+            if (!ok)
+            {
+                AppHost.Quit();
+                return;
+            }
+        }
+        var splash = ClientStartup.Start(new RaylibInput());
+        ClientStartup.StartDeferred(FrameLoop.main).LogFailure("[LAUNCHER] The deferred start failed");
+        started(splash);
     }
 
     /// <summary>Sets a value the rest of the process reads for this run; the run's end puts the earlier one back.</summary>

@@ -100,7 +100,6 @@ public static class Launcher
             return handedOver;
         }
         run.Own(desktop);
-        CoreTemplates.RegisterAll();
 
         string chromium;
         try
@@ -111,50 +110,25 @@ public static class Launcher
         {
             return exitFailure; // the locator has logged the line naming the package
         }
-        var urls = URLSettings.instance;
-        if (urls is null)
-        {
-            Log.Error("[LAUNCHER] The URL settings could not be loaded; the client cannot reach the game site");
-            return exitFailure;
-        }
-        if (options.gameUrl is { } gameUrl)
-        {
-            urls = GameURLSettings.Apply(urls, gameUrl);
-        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Log.Error("[LAUNCHER] No display to open the window on (DISPLAY is not set); run under Xvfb as scripts/run.sh does");
             return exitFailure;
         }
 
-        DemoSiteProcess? site;
-        try
-        {
-            site = DemoSiteProcess.StartIfNeeded(urls.gameURL, DataDirectory.path);
-        }
-        catch (DemoSiteException e)
-        {
-            Log.Error("[LAUNCHER] " + e.Message);
-            return exitFailure;
-        }
-        if (site is not null)
-        {
-            run.Own(site);
-            // The site ends as the window closes, while the browser ends, not only once the run does.
-            AppHost.quitting += site.Stop;
-            run.OnDispose(() => AppHost.quitting -= site.Stop);
-        }
-        ClientRuns.Wire(new ClientWiring
-        {
-            webViewFactory = () => new ChromiumWebView(new ChromiumOptions { chromiumPath = chromium }),
-            opener = new DesktopOpener(),
-            audio = true,
-            pushSite = urls.gameURL,
-        });
-
+        // The window takes a few hundred milliseconds to open (X, GL context, shaders): what the
+        // first frame needs besides it (templates, URL settings, the site, the run's first parts,
+        // the accounts and the splash's faces) is made on a worker meanwhile.
+        var prepared = Task.Run(() => Prepare(options, chromium));
         run.Own(PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal));
         run.Own(PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal));
-        ClientRuns.RunWindow(windowTitle, _ =>
+        var ready = false;
+        ClientRuns.RunWindow(windowTitle, async () =>
+        {
+            // Awaited on the main thread: the site's hook is added there.
+            ready = await prepared is { } parts && Adopt(parts);
+            return ready;
+        }, _ =>
         {
             GamePageProbe.Install(FrameLoop.main);
             if ((options.inspect || options.dev) && UIRoot.instance is { } root)
@@ -166,8 +140,64 @@ public static class Launcher
                 desktop.Attach(FrameLoop.main);
             }
         });
-        return exitOk;
+        return ready ? exitOk : exitFailure;
     }
+
+    /// <summary>
+    /// The part of the start that needs no window, on a worker while the window opens; null (after
+    /// the line saying why) when the client cannot start.
+    /// </summary>
+    private static Prepared? Prepare(HostOptions options, string chromium)
+    {
+        CoreTemplates.RegisterAll();
+        var urls = URLSettings.instance;
+        if (urls is null)
+        {
+            Log.Error("[LAUNCHER] The URL settings could not be loaded; the client cannot reach the game site");
+            return null;
+        }
+        if (options.gameUrl is { } gameUrl)
+        {
+            urls = GameURLSettings.Apply(urls, gameUrl);
+        }
+        DemoSiteProcess? site;
+        try
+        {
+            site = DemoSiteProcess.StartIfNeeded(urls.gameURL, DataDirectory.path);
+        }
+        catch (DemoSiteException e)
+        {
+            Log.Error("[LAUNCHER] " + e.Message);
+            return null;
+        }
+        if (site is not null)
+        {
+            ClientRun.current.Own(site);
+        }
+        ClientRuns.Wire(new ClientWiring
+        {
+            webViewFactory = () => new ChromiumWebView(new ChromiumOptions { chromiumPath = chromium }),
+            opener = new DesktopOpener(),
+            audio = true,
+            pushSite = urls.gameURL,
+        });
+        ClientRuns.Warm();
+        return new Prepared(site);
+    }
+
+    /// <summary>Takes the prepared parts into the window's run, on the main thread.</summary>
+    private static bool Adopt(Prepared prepared)
+    {
+        if (prepared.site is { } site)
+        {
+            // The site ends as the window closes, while the browser ends, not only once the run does.
+            AppHost.quitting += site.Stop;
+            ClientRun.current.OnDispose(() => AppHost.quitting -= site.Stop);
+        }
+        return true;
+    }
+
+    private sealed record Prepared(DemoSiteProcess? site);
 
     /// <summary>The device language of the run ("cs_CZ"): the client and the browser it starts both read the process's locale.</summary>
     public static void UseDeviceLanguage(string language)

@@ -172,6 +172,7 @@ internal sealed partial class BrowserSession
                 }
                 break;
             case "Page.loadEventFired":
+                RestartRefusedScreencast();
                 // The browser's own error page for a failed load is no page of the site.
                 if (!_showsErrorPage)
                 {

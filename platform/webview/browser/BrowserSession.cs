@@ -25,6 +25,9 @@ internal sealed partial class BrowserSession
     private readonly object _screencastGate = new();
     private string _targetId = "";
     private string _pageSession = "";
+
+    // 1 while a refused start of the screencast waits for the next document.
+    private int _screencastRefused;
     private volatile string _mainFrame = "";
     private volatile string _url = "";
     private volatile bool _showsErrorPage;
@@ -344,9 +347,52 @@ internal sealed partial class BrowserSession
     }
 
     private void PostStartScreencast() =>
-        _connection.Post("Page.startScreencast",
+        _connection.Send("Page.startScreencast",
             new { format = "jpeg", quality = _jpegQuality, maxWidth = _size.pixelWidth, maxHeight = _size.pixelHeight, everyNthFrame = 1 },
-            _pageSession);
+            _pageSession).ContinueWith(t =>
+            {
+                if (t.Exception?.InnerException is DevToolsException e)
+                {
+                    // A page between two documents refuses it ("Not attached to an active page"):
+                    // without a retry the view would get no frame of the page that commits next.
+                    Log.Warning($"[WEBVIEW] Page.startScreencast failed: {e.Message}; it is asked again once the next document is there");
+                    Volatile.Write(ref _screencastRefused, 1);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>Starts the screencast again after the browser refused it, once a document loaded.</summary>
+    private void RestartRefusedScreencast()
+    {
+        if (Interlocked.Exchange(ref _screencastRefused, 0) == 0)
+        {
+            return;
+        }
+        lock (_screencastGate)
+        {
+            if (_screencasting)
+            {
+                PostStartScreencast();
+            }
+        }
+    }
+
+    /// <summary>
+    /// A screencast started while the page was between two documents may stay on the old one and
+    /// send nothing more (the view keeps the blank start page): after a commit without a frame it
+    /// is started anew on the committed document.
+    /// </summary>
+    private void RestartScreencast()
+    {
+        Interlocked.Exchange(ref _screencastRefused, 0);
+        lock (_screencastGate)
+        {
+            if (_screencasting)
+            {
+                _connection.Post("Page.stopScreencast", null, _pageSession);
+                PostStartScreencast();
+            }
+        }
+    }
 
     /// <summary>
     /// A page that paints once may send that frame before its commit is reported, and then no
@@ -361,6 +407,7 @@ internal sealed partial class BrowserSession
         {
             return;
         }
+        RestartScreencast();
         JsonElement shot;
         try
         {
