@@ -38,10 +38,15 @@ status=0
 for project in tests/*.Tests/*.Tests.csproj; do
   name=$(basename "$project" .csproj)
   echo "== $name"
-  dotnet test "$project" -c Release --no-build --logger "console;verbosity=normal" > "$out.$name" 2>&1 || status=1
+  dotnet test "$project" -c Release --no-build --blame --results-directory "$run_tmp/results" --logger "console;verbosity=normal" > "$out.$name" 2>&1 || status=1
   cat "$out.$name" >> "$out"
   grep -E '^\s+Failed [A-Za-z]|Error Message|^\s+(Shouldly|Assert)' -A3 "$out.$name" | grep -v '^\s*at ' | head -n 60
   grep -E '^\s*(Total tests|Passed|Failed|Skipped):' "$out.$name" | tr -s ' ' | paste -sd' '
+  if grep -q 'Test host process crashed' "$out.$name"; then
+    # What the host printed last and the test it was running: the log is gone with the run's folder.
+    grep -vE '^\s+Passed |ALSA lib' "$out.$name" | grep -B12 -A3 'Test host process crashed' | head -n 20
+    grep -A1 'The test running when the crash occurred' "$out.$name" | tail -n 1
+  fi
 done
 passed=$(grep -cE '^\s+Passed [A-Za-z]' "$out")
 failed=$(grep -cE '^\s+Failed [A-Za-z]' "$out")

@@ -48,6 +48,12 @@ internal static partial class DisplayProbe
         var all = stackalloc byte[SigsetSize];
         var previous = stackalloc byte[SigsetSize];
         _ = sigfillset(all);
+        foreach (var fault in _faults)
+        {
+            // A fault in managed code the library calls back must still reach the runtime (it is how
+            // a null reference becomes an exception), or the process would end.
+            _ = sigdelset(all, fault);
+        }
         var held = pthread_sigmask(SigBlock, all, previous) == 0;
         try
         {
@@ -62,12 +68,18 @@ internal static partial class DisplayProbe
         }
     }
 
+    // SIGSEGV.
+    private static readonly int[] _faults = [11];
+
     private const int SigsetSize = 128;
     private const int SigBlock = 0;
     private const int SigSetmask = 2;
 
     [LibraryImport("libc")]
     private static unsafe partial int sigfillset(byte* set);
+
+    [LibraryImport("libc")]
+    private static unsafe partial int sigdelset(byte* set, int signal);
 
     [LibraryImport("libc")]
     private static unsafe partial int pthread_sigmask(int how, byte* set, byte* previous);
