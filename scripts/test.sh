@@ -35,17 +35,35 @@ if ! dotnet build BriskWrapper.slnx -c Release -v q -nologo > "$out.build" 2>&1;
   exit 1
 fi
 status=0
+run_project() {
+  dotnet test "$1" -c Release --no-build --blame --results-directory "$run_tmp/results" --logger "console;verbosity=normal" > "$2" 2>&1
+}
+show_crash() {
+  # What the host printed last and the test it was running: the log is gone with the run's folder.
+  grep -vE '^\s+Passed |ALSA lib' "$1" | grep -B12 -A3 'Test host process crashed' | head -n 20
+  grep -A1 'The test running when the crash occurred' "$1" | tail -n 1
+}
 for project in tests/*.Tests/*.Tests.csproj; do
   name=$(basename "$project" .csproj)
   echo "== $name"
-  dotnet test "$project" -c Release --no-build --blame --results-directory "$run_tmp/results" --logger "console;verbosity=normal" > "$out.$name" 2>&1 || status=1
+  rc=0
+  run_project "$project" "$out.$name" || rc=$?
+  # The window library ends the process when it cannot open the X display, which happens now
+  # and then on a busy Xvfb: such a crash is shown and the project runs once more; any other
+  # crash, or the same one again, counts.
+  if grep -q 'Test host process crashed' "$out.$name" && grep -q 'GLFW: Failed to initialize GLFW' "$out.$name"; then
+    echo "   the test host crashed: the window library could not open the display; the project runs once more"
+    show_crash "$out.$name"
+    mv "$out.$name" "$out.$name.crashed"
+    rc=0
+    run_project "$project" "$out.$name" || rc=$?
+  fi
+  [ "$rc" -ne 0 ] && status=1
   cat "$out.$name" >> "$out"
   grep -E '^\s+Failed [A-Za-z]|Error Message|^\s+(Shouldly|Assert)' -A3 "$out.$name" | grep -v '^\s*at ' | head -n 60
   grep -E '^\s*(Total tests|Passed|Failed|Skipped):' "$out.$name" | tr -s ' ' | paste -sd' '
   if grep -q 'Test host process crashed' "$out.$name"; then
-    # What the host printed last and the test it was running: the log is gone with the run's folder.
-    grep -vE '^\s+Passed |ALSA lib' "$out.$name" | grep -B12 -A3 'Test host process crashed' | head -n 20
-    grep -A1 'The test running when the crash occurred' "$out.$name" | tail -n 1
+    show_crash "$out.$name"
   fi
 done
 passed=$(grep -cE '^\s+Passed [A-Za-z]' "$out")

@@ -19,6 +19,9 @@ public static unsafe partial class RaylibLog
     /// <summary>The rasteriser's note on a glyph taller than the font's pixel size.</summary>
     public const string tallGlyphNote = "size is bigger than expected font size";
 
+    /// <summary>The window library's line when it could not start (no display reached).</summary>
+    public const string windowLibraryFailed = "GLFW: Failed to initialize GLFW";
+
     private const int BufferSize = 1024;
 
     public static void Install() => Raylib.SetTraceLogCallback(&Write);
@@ -41,6 +44,12 @@ public static unsafe partial class RaylibLog
             var length = VsnPrintf(buffer, BufferSize, text, args);
             var line = (length < 0 ? Marshal.PtrToStringUTF8((IntPtr)text) : Marshal.PtrToStringUTF8((IntPtr)buffer)) ?? "";
             Log.Write(LevelOf(level, line), prefix + line);
+            if (line.StartsWith(windowLibraryFailed, StringComparison.Ordinal))
+            {
+                // The library goes on without a window and ends the process at its first drawing
+                // call: say why while there is time.
+                Log.Error("[WINDOW] The window library could not open the display \"" + Environment.GetEnvironmentVariable("DISPLAY") + "\"; the client ends");
+            }
         }
         catch
         {
