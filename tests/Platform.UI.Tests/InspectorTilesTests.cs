@@ -28,7 +28,7 @@ public sealed class InspectorTilesTests : IDisposable
     public InspectorTilesTests()
     {
         Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("the window tests need an X display (scripts/test.sh starts Xvfb)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the window library's failure to open the display must show
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         AppHost.OpenWindow(540, 960, "inspector-tiles-test-" + Environment.ProcessId);
         // Faces keep the atlas texture of the window they were first drawn in: fresh ones for this window.

@@ -166,7 +166,7 @@ public sealed class ShapeShaderTests : IClassFixture<ShapeShaderTests.Window>
 
     private static void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the window library's failure to open the display must show
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "shape-shader-test-" + Environment.ProcessId);
     }

@@ -19,7 +19,7 @@ public class WindowTests
     {
         Environment.GetEnvironmentVariable("DISPLAY").ShouldNotBeNullOrEmpty("the window tests need an X display (scripts/test.sh starts Xvfb)");
         var title = "ui-window-test-" + Environment.ProcessId;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the window library's failure to open the display must show
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         AppHost.OpenWindow(540, 960, title);
         Raylib.SetExitKey(KeyboardKey.Null);

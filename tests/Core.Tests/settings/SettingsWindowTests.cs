@@ -118,7 +118,7 @@ public sealed class SettingsWindowTests : IAsyncLifetime
             SettingsStore.Set(nameof(URLSettings), urls);
             ServerApi.createHandler = HttpStack.CreateHandler;
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the window library's failure to open the display must show
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
             AppHost.OpenWindow(540, 960, "settings-window-test-" + Environment.ProcessId);
             Raylib.SetExitKey(KeyboardKey.Null);
