@@ -128,9 +128,12 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             Report("    decoded -> uploaded by the window loop's next update (ms)", drawn.values.Zip(decoded.values, (d, r) => d - r).ToList());
             if (view.latestFrame is { } jpeg)
             {
-                var (decodes, widenings) = await Task.Run(() => DecodeTimes(jpeg));
-                Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker) (ms)", decodes);
+                var (decodes, widenings) = await Task.Run(() => DecodeTimes(jpeg, reuse: true));
+                var (freshDecodes, freshWidenings) = await Task.Run(() => DecodeTimes(jpeg, reuse: false));
+                Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker, buffers reused as the decoder does) (ms)", decodes);
                 Report("  and its widening to RGBA for the upload (ms)", widenings);
+                Report("  the same decode with a fresh RGBA buffer each frame (ms)", freshDecodes);
+                Report("  and its widening (ms)", freshWidenings);
                 Report("  upload of one frame into the page texture on the main thread, RGB as decoded (ms)", UploadTimes(jpeg, rgba: false));
                 Report("  the same, RGBA as the decoder gives it (ms)", UploadTimes(jpeg, rgba: true));
             }
@@ -203,19 +206,25 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             Stopwatch.GetElapsedTime(started, decodeStartedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, decodedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, drawnAt).TotalMilliseconds);
     }
 
-    private static (List<double> decodes, List<double> widenings) DecodeTimes(byte[] jpeg)
+    /// <summary>One frame's decode and widening, 20 times after 3 not counted; the widened image kept for the next round (as the decoder keeps its buffers) or freed.</summary>
+    private static (List<double> decodes, List<double> widenings) DecodeTimes(byte[] jpeg, bool reuse)
     {
         var decodes = new List<double>();
         var widenings = new List<double>();
-        for (var i = 0; i < 20; i++)
+        using var buffers = new FrameBuffers();
+        for (var i = -3; i < 20; i++)
         {
             var started = Stopwatch.GetTimestamp();
             var image = Raylib_cs.Raylib.LoadImageFromMemory(".jpg", jpeg);
             var decoded = Stopwatch.GetTimestamp();
-            image = RgbaImage.From(image);
-            decodes.Add(Stopwatch.GetElapsedTime(started, decoded).TotalMilliseconds);
-            widenings.Add(Stopwatch.GetElapsedTime(decoded).TotalMilliseconds);
-            Raylib_cs.Raylib.UnloadImage(image);
+            image = RgbaImage.From(image, reuse ? buffers : null);
+            if (i >= 0)
+            {
+                decodes.Add(Stopwatch.GetElapsedTime(started, decoded).TotalMilliseconds);
+                widenings.Add(Stopwatch.GetElapsedTime(decoded).TotalMilliseconds);
+            }
+            // Without reuse the pool has no size yet: the image is freed.
+            buffers.Return(image);
         }
         return (decodes, widenings);
     }

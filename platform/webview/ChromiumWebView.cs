@@ -385,7 +385,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
                 framesShown++;
                 shownDocument = document;
             }
-            Raylib.UnloadImage(frame);
+            _decoder.Release(frame);
         }
         if (_window.Take() is { } input)
         {
