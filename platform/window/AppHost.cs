@@ -26,6 +26,7 @@ public static class AppHost
         public string? placementPath;
         public FramePacer? pacer;
         public TimeSpan lastPresent;
+        public long lastPresentEnded;
     }
 
     // The window open now belongs to the run that opened it: while it is open every call reaches
@@ -88,6 +89,9 @@ public static class AppHost
 
     /// <summary>How long the last frame's batch flush and buffer swap took (the renderer's own work on the frame), for the bench.</summary>
     internal static TimeSpan lastPresentTime => state.lastPresent;
+
+    /// <summary>When the last frame's buffer swap returned (a Stopwatch timestamp): its picture is on the screen. For the bench.</summary>
+    internal static long lastPresentEndedAt => Volatile.Read(ref state.lastPresentEnded);
 
     /// <summary>Asks for the window to be restored and focused at the next frame; callable from any thread.</summary>
     public static void BringToFront() => state.bringForward = true;
@@ -183,7 +187,9 @@ public static class AppHost
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
-        window.lastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        var ended = System.Diagnostics.Stopwatch.GetTimestamp();
+        window.lastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(started, ended);
+        Volatile.Write(ref window.lastPresentEnded, ended);
         pacer.WaitForNextFrame();
         Raylib.PollInputEvents();
     }
