@@ -70,7 +70,7 @@ for project in tests/*.Tests/*.Tests.csproj; do
   fi
   [ "$rc" -ne 0 ] && status=1
   cat "$out.$name" >> "$out"
-  grep -E '^\s+Failed [A-Za-z]|Error Message|^\s+(Shouldly|Assert)' -A3 "$out.$name" | grep -v '^\s*at ' | head -n 60
+  grep -E '^\s+Failed [A-Za-z]|Error Message|^\s+(Shouldly|Assert)' -A10 "$out.$name" | grep -v '^\s*at ' | head -n 60
   grep -E '^\s*(Total tests|Passed|Failed|Skipped):' "$out.$name" | tr -s ' ' | paste -sd' '
   if grep -q 'Test host process crashed' "$out.$name"; then
     show_crash "$out.$name"
