@@ -135,7 +135,7 @@ internal sealed class FrameDecoder(Action? decoding = null, Action? decoded = nu
     {
         if (Interlocked.Exchange(ref _ready, null) is { } left)
         {
-            // Freed rather than kept once the decoder is disposed.
+            // Back to the buffers, which free whatever they hold or get once disposed.
             _buffers.Return(left.image);
         }
     }
