@@ -165,7 +165,7 @@ public static class AppHost
                 loop.deltaTime = pacer.FrameStarted();
                 FollowWindow(window);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(window.background);
+                FrameClear.Clear(window.background);
                 loop.RunFrame();
                 Present(window, pacer);
             }

@@ -46,7 +46,15 @@ internal sealed class PageTexture : IDisposable
         var destination = exact
             ? new Rectangle(MathF.Round(target.X), MathF.Round(target.Y), _texture.Width, _texture.Height)
             : target;
+        // Every frame is a JPEG, so the page is opaque and looks the same drawn without blending;
+        // a software rasteriser then writes its pixels without reading what lies beneath, and
+        // drops what was drawn under it in the tiles it covers (the clear of the window's
+        // multisampled buffer): about a quarter of the window's rendering on llvmpipe.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height), destination, default, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Unload()
