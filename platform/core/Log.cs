@@ -20,7 +20,7 @@ public static class Log
     /// The log of one run: its sinks. Making them (Serilog's set-up, the culture data the console
     /// sink reads, the file) takes tens of milliseconds, so once a file is named they are made on a
     /// worker while the start goes on; the lines written meanwhile wait in order with their time
-    /// and go out first. Without a file the console's sinks are made at the first line, on its
+    /// and go out first, at the latest with the first error line. Without a file the console's sinks are made at the first line, on its
     /// thread. The run's end closes the file, after every waiting line.
     /// </summary>
     private sealed class State : IDisposable
@@ -56,7 +56,9 @@ public static class Log
                 }
                 if (logger is null)
                 {
-                    if (makeHere)
+                    // An error may be the last line before the process ends (a window library that
+                    // cannot reach the display crashes it): it waits for the sinks and is out when this returns.
+                    if (makeHere || level >= LogEventLevel.Error)
                     {
                         MakeSinks();
                     }

@@ -56,6 +56,22 @@ public sealed partial class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void An_error_written_while_the_file_opens_is_in_it_when_the_call_returns()
+    {
+        // The line a crash may follow: nothing may still wait for the worker once it is written.
+        using var folder = new TempFolder();
+        TestRun.Fresh();
+        Log.Configure(folder.path);
+        Log.Info("[TEST] before the error");
+        Log.Error("[TEST] the window library could not reach the display");
+
+        using var file = new FileStream(Log.filePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var text = new StreamReader(file).ReadToEnd();
+        text.ShouldContain("INF [TEST] before the error");
+        text.ShouldContain("ERR [TEST] the window library could not reach the display");
+    }
+
+    [Fact]
     public void A_run_that_names_no_file_writes_its_lines_to_the_console_at_once()
     {
         TestRun.Fresh();
