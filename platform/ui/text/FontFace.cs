@@ -138,12 +138,12 @@ public sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>Texels of the cached runs' region: at least this wide, and this many rows below the glyphs.</summary>
-    internal const int runRegionWidth = 1024;
+    public const int runRegionWidth = 1024;
 
-    internal const int runRegionHeight = 384;
+    public const int runRegionHeight = 384;
 
     /// <summary>Texts drawn from the texture as one quad each; null before the texture exists, or when the atlas has no grey and alpha texels to paint from.</summary>
-    internal TextRunCache? runs { get; private set; }
+    public TextRunCache? runs { get; private set; }
 
     /// <summary>Coverage (alpha) of an atlas texel.</summary>
     internal byte Coverage(int x, int y) => ((byte*)_atlas.Data)[((long)y * _atlas.Width + x) * 2 + 1];

@@ -17,7 +17,7 @@ internal readonly record struct RunGlyph(int codepoint, int x, int y);
 /// full, the shelf used least recently (and not by the drawing being recorded) is emptied. Main
 /// thread, window open; the texture goes with the face.
 /// </summary>
-internal sealed class TextRunCache
+public sealed class TextRunCache
 {
     /// <summary>Empty texels between tiles, so that a tile's quad never samples its neighbour.</summary>
     private const int Gap = 1;
@@ -39,7 +39,7 @@ internal sealed class TextRunCache
     private int _nextShelfY;
     private byte[] _canvas = [];
 
-    public TextRunCache(FontFace face, Texture2D texture, int top, int width, int height)
+    internal TextRunCache(FontFace face, Texture2D texture, int top, int width, int height)
     {
         _face = face;
         _texture = texture;
@@ -63,7 +63,7 @@ internal sealed class TextRunCache
     /// run is drawn glyph by glyph this time: first sight, too large, or no room that is not in use
     /// by the drawing being recorded (<paramref name="recording"/>).
     /// </summary>
-    public bool TryGet(ReadOnlySpan<RunGlyph> run, long recording, out Rectangle source, out Rectangle offset)
+    internal bool TryGet(ReadOnlySpan<RunGlyph> run, long recording, out Rectangle source, out Rectangle offset)
     {
         source = default;
         offset = default;
@@ -84,7 +84,6 @@ internal sealed class TextRunCache
             }
             return false;
         }
-        _seen.Remove(hash);
         if (!Ink(run, out var ink))
         {
             return false;
@@ -96,6 +95,7 @@ internal sealed class TextRunCache
         {
             return false;
         }
+        _seen.Remove(hash);
         if (_tiles.TryGetValue(hash, out var collided))
         {
             Forget(hash, collided);
