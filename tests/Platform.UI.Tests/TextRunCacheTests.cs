@@ -10,7 +10,7 @@ namespace BriskWrapper.Tests;
 /// Texts drawn from their cached runs in a real window (Mesa's software GL under Xvfb): they show
 /// the pixels of the same texts drawn glyph by glyph, a run is painted once and again only when
 /// its glyphs change, and a full cache empties the shelves used least recently, never one that
-/// the drawing being recorded still needs.
+/// the last frames drew.
 /// </summary>
 public sealed class TextRunCacheTests : IClassFixture<TextRunCacheTests.Window>
 {
@@ -152,13 +152,14 @@ public sealed class TextRunCacheTests : IClassFixture<TextRunCacheTests.Window>
     }
 
     [Fact]
-    public void A_full_cache_empties_the_shelves_used_least_recently_and_never_one_the_recording_needs()
+    public void A_full_cache_empties_the_shelves_used_least_recently_and_never_one_the_last_frames_need()
     {
-        // Fifty lines of about 500 pixels: two a shelf, more than the region holds. A fresh face, whose shelves hold nothing else.
+        // Fifty lines of over a third of the region's width: two a shelf, more than the region holds. A fresh face, whose shelves hold nothing else.
         Fonts.Reset();
         var face = Fonts.Get(Theme.body);
-        var lines = Enumerable.Range(0, 50).Select(i => $"Line {i:D2} of a list of lines that is longer than the cache of its face holds").ToArray();
-        face.Measure(lines[0]).ShouldBeInRange(FontFace.runRegionWidth / 3f, FontFace.runRegionWidth / 2f - 2);
+        var lines = Enumerable.Range(0, 50).Select(i => $"Line {i:D2} of a list of many lines").ToArray();
+        var regionWidth = Math.Max(face.atlasWidth, FontFace.runRegionWidth);
+        face.Measure(lines[0]).ShouldBeInRange(regionWidth / 3f, regionWidth / 2f - 2);
         var shelves = FontFace.runRegionHeight / (int)face.lineHeight;
         lines.Length.ShouldBeGreaterThan(2 * shelves);
         void All(DrawList d)
@@ -177,17 +178,49 @@ public sealed class TextRunCacheTests : IClassFixture<TextRunCacheTests.Window>
         worst.ShouldBeLessThanOrEqualTo(2, "the lines that found no room are drawn glyph by glyph, the others from their tiles");
         differing.ShouldBeLessThanOrEqualTo(ink / 50);
         quads.ShouldBeGreaterThan(2 * lines.Length, "some lines found no room");
-        face.runs.held.ShouldBeLessThan(lines.Length);
         face.runs.evicted.ShouldBe(evictedBefore, "every shelf held a line of the same drawing");
+        var held = face.runs.held;
+        held.ShouldBeLessThan(40, "the last ten lines are not held");
 
-        // Lines 2 to 31 drawn once more: the shelf of lines 0 and 1 is now the one used least recently.
+        // Half the lines in each of two layers, frame after frame: the second must not empty the
+        // first one's shelves (nor the first the second's in the next frame), painting every frame.
+        var layers = new[] { new DrawList(), new DrawList() };
+        var painted = 0;
+        for (var frame = 0; frame < 6; frame++)
+        {
+            if (frame == 3)
+            {
+                painted = face.runs.painted;
+                evictedBefore = face.runs.evicted;
+            }
+            Raylib.BeginDrawing();
+            for (var layer = 0; layer < 2; layer++)
+            {
+                layers[layer].Clear();
+                for (var i = layer * 25; i < layer * 25 + 25; i++)
+                {
+                    layers[layer].Text(face, lines[i], new Vector2(10, 10 + i * 18.5f), Theme.text);
+                }
+                layers[layer].Submit();
+            }
+            Raylib.EndDrawing();
+        }
+        (face.runs.painted, face.runs.evicted).ShouldBe((painted, evictedBefore), "frame after frame: no tile painted over another");
+
+        // The held lines but the first two drawn once more: the shelf of lines 0 and 1 is now the one used least recently.
         Picture(d =>
         {
-            for (var i = 2; i < 32; i++)
+            for (var i = 2; i < held; i++)
             {
                 d.Text(face, lines[i], new Vector2(10, 10 + i * 18.5f), Theme.text);
             }
         }, runs: true);
+
+        face.runs.evicted.ShouldBe(evictedBefore, "nothing emptied while the held lines were drawn again");
+        for (var i = 0; i < 3; i++)
+        {
+            Picture(_ => { }, runs: true); // frames without the list: its shelves are no longer in use
+        }
 
         // The last lines alone: room is made for them by emptying shelves of earlier lines.
         void Last(DrawList d)

@@ -138,9 +138,9 @@ public sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>Texels of the cached runs' region: at least this wide, and this many rows below the glyphs.</summary>
-    public const int runRegionWidth = 1024;
+    public const int runRegionWidth = 512;
 
-    public const int runRegionHeight = 384;
+    public const int runRegionHeight = 256;
 
     /// <summary>Texts drawn from the texture as one quad each; null before the texture exists, or when the atlas has no grey and alpha texels to paint from.</summary>
     public TextRunCache? runs { get; private set; }

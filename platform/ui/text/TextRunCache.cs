@@ -14,7 +14,7 @@ internal readonly record struct RunGlyph(int codepoint, int x, int y);
 /// found again by its codepoints and their pens relative to the first; it is painted on the CPU
 /// from the atlas image and uploaded, the second time it is asked for (text that changes every
 /// frame stays glyph quads). The region is cut into shelves of one height class each; when it is
-/// full, the shelf used least recently (and not by the drawing being recorded) is emptied. Main
+/// full, the shelf used least recently (and not in the last frames) is emptied. Main
 /// thread, window open; the texture goes with the face.
 /// </summary>
 public sealed class TextRunCache
@@ -24,6 +24,13 @@ public sealed class TextRunCache
 
     /// <summary>Shelf heights are rounded up to this step so that runs of one face share shelves.</summary>
     private const int HeightStep = 4;
+
+    /// <summary>
+    /// A shelf used by one of this many drawings before the one being recorded is not emptied: that
+    /// covers the frame before with all its layers, so a frame with more texts than the region holds
+    /// draws the rest glyph by glyph instead of painting tiles over each other every frame.
+    /// </summary>
+    private const int KeepRecordings = 8;
 
     /// <summary>Runs seen once and not yet cached are forgotten beyond this many.</summary>
     private const int SeenLimit = 512;
@@ -61,7 +68,8 @@ public sealed class TextRunCache
     /// The tile of <paramref name="run"/> (at least two glyphs, pens on whole pixels): its source
     /// in the face's texture and where it goes, relative to the first glyph's pen. False when the
     /// run is drawn glyph by glyph this time: first sight, too large, or no room that is not in use
-    /// by the drawing being recorded (<paramref name="recording"/>).
+    /// by the drawing being recorded (<paramref name="recording"/>, a number that grows with each
+    /// drawing) or the ones just before.
     /// </summary>
     internal bool TryGet(ReadOnlySpan<RunGlyph> run, long recording, out Rectangle source, out Rectangle offset)
     {
@@ -143,7 +151,7 @@ public sealed class TextRunCache
             for (var i = 0; i < _shelves.Count; i++)
             {
                 var s = _shelves[i];
-                if (s.height >= height && s.height <= fits && s.lastUsed != recording
+                if (s.height >= height && s.height <= fits && s.lastUsed < recording - KeepRecordings
                     && (best < 0 || s.lastUsed < _shelves[best].lastUsed))
                 {
                     best = i;
