@@ -36,7 +36,17 @@ if ! dotnet build BriskWrapper.slnx -c Release -v q -nologo > "$out.build" 2>&1;
 fi
 status=0
 run_project() {
-  dotnet test "$1" -c Release --no-build --blame --results-directory "$run_tmp/results" --logger "console;verbosity=normal" > "$2" 2>&1
+  # In a session of its own, so that whatever the project left running (the children of a host
+  # that crashed: a client, a publish of the installer test) ends with it and cannot meet the
+  # next project or the run once more.
+  setsid dotnet test "$1" -c Release --no-build --blame --results-directory "$run_tmp/results" --logger "console;verbosity=normal" > "$2" 2>&1 &
+  local leader=$! rc=0
+  wait "$leader" || rc=$?
+  if kill -TERM -- "-$leader" 2>/dev/null; then
+    sleep 2
+    kill -KILL -- "-$leader" 2>/dev/null
+  fi
+  return "$rc"
 }
 show_crash() {
   # What the host printed last and the test it was running: the log is gone with the run's folder.
@@ -60,7 +70,7 @@ for project in tests/*.Tests/*.Tests.csproj; do
   fi
   [ "$rc" -ne 0 ] && status=1
   cat "$out.$name" >> "$out"
-  grep -E '^\s+Failed [A-Za-z]|Error Message|^\s+(Shouldly|Assert)' -A3 "$out.$name" | grep -v '^\s*at ' | head -n 60
+  grep -E '^\s+Failed [A-Za-z]|Error Message|^\s+(Shouldly|Assert)' -A10 "$out.$name" | grep -v '^\s*at ' | head -n 60
   grep -E '^\s*(Total tests|Passed|Failed|Skipped):' "$out.$name" | tr -s ' ' | paste -sd' '
   if grep -q 'Test host process crashed' "$out.$name"; then
     show_crash "$out.$name"

@@ -153,7 +153,8 @@ internal sealed class BareBrowser : IAsyncDisposable
             await _connection.Send("Runtime.addBinding", new { name = NavigationScript.bindingName }, _page);
             await _connection.Send("Page.addScriptToEvaluateOnNewDocument", new { source = _script }, _page);
         }
-        _connection.Post("Page.startScreencast", new { format = "jpeg", quality = 85, maxWidth = width, maxHeight = height, everyNthFrame = 1 }, _page);
+        // The client's screencast exactly: format, quality, size and every frame.
+        _connection.Post("Page.startScreencast", new { format = "jpeg", quality = ChromiumWebView.shippedJpegQuality, maxWidth = width, maxHeight = height, everyNthFrame = 1 }, _page);
     }
 
     private Task Arm()

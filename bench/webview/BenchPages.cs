@@ -22,7 +22,15 @@ internal sealed class BenchPages : IDisposable
         // Two pages of a home screen's kind (styled text, a list, a canvas painted by script), loaded in turn.
         ["/home-a"] = HomePage("#1d3557"),
         ["/home-b"] = HomePage("#2a9d8f"),
+        // The same with a small element moving all the time, so that frames of the old page keep coming up to the new one.
+        ["/home-a-live"] = HomePage("#1d3557") + Mover,
+        ["/home-b-live"] = HomePage("#2a9d8f") + Mover,
     };
+
+    private const string Mover = """
+        <div id="m" style="position:fixed;right:20px;top:20px;width:40px;height:40px;background:#fc3"></div>
+        <script>(function s(t){m.style.transform='rotate('+(t/5)+'deg)';requestAnimationFrame(s)})(0)</script>
+        """;
 
     private static string HomePage(string color) => $$"""
         <style>body{margin:0;font:16px sans-serif;background:{{color}};color:#fff}li{padding:8px;border-bottom:1px solid #fff3}</style>

@@ -5,8 +5,8 @@ using BriskWrapper.Platform.WebView;
 namespace BriskWrapper.Bench.WebView;
 
 /// <summary>
-/// Page load beside its anchor in the same run: `pageload-bench [ROUNDS]`. Each round loads the
-/// next of two home-like pages in bare Chromium (Page.navigate to the first screencast frame of
+/// Page load beside its anchor in the same run: `pageload-bench [ROUNDS] [--live]`. Each round loads the
+/// next of two home-like pages (with --live, each with an element moving all the time) in bare Chromium (Page.navigate to the first screencast frame of
 /// the new document), in the client's web view (LoadURL to the first frame of the new document
 /// received, and drawn in the window), and in bare Chromium with one piece of the client's
 /// session added each (the document request interception, the navigation script, both), so the
@@ -25,8 +25,9 @@ public sealed class PageLoadBenchCommand : IBenchCommand
     public Task<int> Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
+        var live = args.Contains("--live");
         var exitCode = 0;
-        AppHost.Run("page load bench", () => _ = Measure(rounds, code =>
+        AppHost.Run("page load bench", () => _ = Measure(rounds, live, code =>
         {
             exitCode = code;
             AppHost.Quit();
@@ -40,7 +41,7 @@ public sealed class PageLoadBenchCommand : IBenchCommand
         public List<double> values { get; } = [];
     }
 
-    private static async Task Measure(int rounds, Action<int> done)
+    private static async Task Measure(int rounds, bool live, Action<int> done)
     {
         var runs = Path.Combine(Path.GetTempPath(), "bw-pageload-bench-" + Environment.ProcessId);
         using var pages = new BenchPages();
@@ -66,11 +67,12 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             var decodeStarted = new Series("client LoadURL -> decode of the frame drawn first began");
             var decoded = new Series("client LoadURL -> frame drawn first decoded");
             var drawn = new Series("client LoadURL -> first frame drawn");
+            var onScreen = new Series("client LoadURL -> that frame on the screen (its buffer swap returned)");
             var clientPause = new Series("client");
             // One warm-up load of each, not counted.
             for (var round = -1; round < rounds; round++)
             {
-                var url = pages.Url(round % 2 == 0 ? "/home-a" : "/home-b");
+                var url = pages.Url((round % 2 == 0 ? "/home-a" : "/home-b") + (live ? "-live" : ""));
                 for (var i = 0; i < bares.Count; i++)
                 {
                     var browser = bares[i].browser;
@@ -88,13 +90,14 @@ public sealed class PageLoadBenchCommand : IBenchCommand
                     if (i == 0)
                     {
                         // The client right after the bare browser: A B A B.
-                        var (toReceived, toDecodeStarted, toDecoded, toDrawn) = await ClientLoad(view, url);
+                        var (toReceived, toDecodeStarted, toDecoded, toDrawn, toScreen) = await ClientLoad(view, url);
                         if (round >= 0)
                         {
                             received.values.Add(toReceived);
                             decodeStarted.values.Add(toDecodeStarted);
                             decoded.values.Add(toDecoded);
                             drawn.values.Add(toDrawn);
+                            onScreen.values.Add(toScreen);
                             clientPause.values.Add(view.lastPauseHandling.TotalMilliseconds * 1000);
                         }
                         await Pause(250);
@@ -104,14 +107,14 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             FrameLoop.main.RemoveUpdate(view.Update);
             FrameLoop.main.RemoveDrawer(view.Draw);
 
-            Console.WriteLine($"Page load, {rounds} rounds (two home-like pages in turn, 127.0.0.1), {Width}x{Height}:");
-            foreach (var series in bareTimes.Append(received).Append(drawn))
+            Console.WriteLine($"Page load, {rounds} rounds (two home-like pages in turn{(live ? ", each with an element moving all the time" : "")}, 127.0.0.1), {Width}x{Height}, JPEG quality {ChromiumWebView.shippedJpegQuality}:");
+            foreach (var series in bareTimes.Append(received).Append(drawn).Append(onScreen))
             {
                 Report(series.name + " (ms)", series.values);
             }
             var floor = Median(bareTimes[0].values);
             Console.WriteLine($"Ratio to bare Chromium's median {floor:0.0} ms: " + string.Join("; ",
-                bareTimes.Skip(1).Append(received).Append(drawn).Select(s => $"{s.name} {Median(s.values) / floor:0.00}")));
+                bareTimes.Skip(1).Append(received).Append(drawn).Append(onScreen).Select(s => $"{s.name} {Median(s.values) / floor:0.00}")));
             var ratios = drawn.values.Zip(bareTimes[0].values, (c, b) => c / b).Order().ToList();
             Console.WriteLine($"  drawn / bare per round: {ratios[0]:0.00} to {ratios[^1]:0.00}, median {ratios[ratios.Count / 2]:0.00}");
             foreach (var series in toPause.Where(s => s.values.Count > 0))
@@ -126,11 +129,15 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             Report("    received -> decoded on the worker (ms)", decoded.values.Zip(received.values, (d, r) => d - r).ToList());
             Report("      of which received -> decode began (the worker's wake) (ms)", decodeStarted.values.Zip(received.values, (d, r) => d - r).ToList());
             Report("    decoded -> uploaded by the window loop's next update (ms)", drawn.values.Zip(decoded.values, (d, r) => d - r).ToList());
+            Report("  client: drawn -> on the screen (the rest of that frame and its present) (ms)", onScreen.values.Zip(drawn.values, (d, r) => d - r).ToList());
             if (view.latestFrame is { } jpeg)
             {
-                var (decodes, widenings) = await Task.Run(() => DecodeTimes(jpeg));
-                Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker) (ms)", decodes);
+                var (decodes, widenings) = await Task.Run(() => DecodeTimes(jpeg, reuse: true));
+                var (freshDecodes, freshWidenings) = await Task.Run(() => DecodeTimes(jpeg, reuse: false));
+                Report($"  of which the JPEG decode of one frame ({jpeg.Length / 1024} KiB, 20 decodes on a worker, buffers reused as the decoder does) (ms)", decodes);
                 Report("  and its widening to RGBA for the upload (ms)", widenings);
+                Report("  the same decode with a fresh RGBA buffer each frame (ms)", freshDecodes);
+                Report("  and its widening (ms)", freshWidenings);
                 Report("  upload of one frame into the page texture on the main thread, RGB as decoded (ms)", UploadTimes(jpeg, rgba: false));
                 Report("  the same, RGBA as the decoder gives it (ms)", UploadTimes(jpeg, rgba: true));
             }
@@ -158,7 +165,7 @@ public sealed class PageLoadBenchCommand : IBenchCommand
     }
 
     /// <summary>LoadURL to the first frame of the new document received (connection thread) and drawn (right after the view's update uploaded it).</summary>
-    private static async Task<(double received, double decodeStarted, double decoded, double drawn)> ClientLoad(ChromiumWebView view, string url)
+    private static async Task<(double received, double decodeStarted, double decoded, double drawn, double onScreen)> ClientLoad(ChromiumWebView view, string url)
     {
         var before = view.document;
         long receivedAt = 0, drawnAt = 0, decodeStartedAt = 0, decodedAt = 0;
@@ -185,7 +192,8 @@ public sealed class PageLoadBenchCommand : IBenchCommand
         {
             _ = view.LoadURL(url);
             var clock = Stopwatch.StartNew();
-            while (drawnAt == 0)
+            // To the frame drawn, and then to the end of that frame's buffer swap.
+            while (drawnAt == 0 || AppHost.lastPresentEndedAt < drawnAt)
             {
                 if (clock.Elapsed.TotalSeconds > 20)
                 {
@@ -200,22 +208,29 @@ public sealed class PageLoadBenchCommand : IBenchCommand
             FrameLoop.main.RemoveUpdate(AfterUpdate);
         }
         return (Stopwatch.GetElapsedTime(started, Interlocked.Read(ref receivedAt)).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(started, decodeStartedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, decodedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, drawnAt).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(started, decodeStartedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, decodedAt).TotalMilliseconds, Stopwatch.GetElapsedTime(started, drawnAt).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(started, AppHost.lastPresentEndedAt).TotalMilliseconds);
     }
 
-    private static (List<double> decodes, List<double> widenings) DecodeTimes(byte[] jpeg)
+    /// <summary>One frame's decode and widening, 20 times after 3 not counted; the widened image kept for the next round (as the decoder keeps its buffers) or freed.</summary>
+    private static (List<double> decodes, List<double> widenings) DecodeTimes(byte[] jpeg, bool reuse)
     {
         var decodes = new List<double>();
         var widenings = new List<double>();
-        for (var i = 0; i < 20; i++)
+        using var buffers = new FrameBuffers();
+        for (var i = -3; i < 20; i++)
         {
             var started = Stopwatch.GetTimestamp();
             var image = Raylib_cs.Raylib.LoadImageFromMemory(".jpg", jpeg);
             var decoded = Stopwatch.GetTimestamp();
-            image = RgbaImage.From(image);
-            decodes.Add(Stopwatch.GetElapsedTime(started, decoded).TotalMilliseconds);
-            widenings.Add(Stopwatch.GetElapsedTime(decoded).TotalMilliseconds);
-            Raylib_cs.Raylib.UnloadImage(image);
+            image = RgbaImage.From(image, reuse ? buffers : null);
+            if (i >= 0)
+            {
+                decodes.Add(Stopwatch.GetElapsedTime(started, decoded).TotalMilliseconds);
+                widenings.Add(Stopwatch.GetElapsedTime(decoded).TotalMilliseconds);
+            }
+            // Without reuse the pool has no size yet: the image is freed.
+            buffers.Return(image);
         }
         return (decodes, widenings);
     }

@@ -115,6 +115,9 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
     /// <summary>True once a browser is ready.</summary>
     public bool ready => _live is not null;
 
+    /// <summary>The screencast's JPEG quality unless the options say otherwise: the shipped record's, else 85. The bench's bare browser asks for the same.</summary>
+    internal static int shippedJpegQuality => Math.Clamp(WebViewSettings.shipped?.jpegQuality ?? 85, 1, 100);
+
     URLPatterns IBrowserHost.patterns => _patterns;
 
     public Task Init(WebViewCallbacks callbacks, bool transparent, string userAgent)
@@ -199,7 +202,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
             _transparent,
             _userAgent,
             (AppHost.background.R, AppHost.background.G, AppHost.background.B),
-            Math.Clamp(_options.jpegQuality ?? WebViewSettings.shipped?.jpegQuality ?? 85, 1, 100));
+            Math.Clamp(_options.jpegQuality ?? shippedJpegQuality, 1, 100));
         _errorPage = false;
         var session = await BrowserSession.Start(_binary, BrowserRun.RootFolder(_options.runsFolder), this, state, CancellationToken.None).ConfigureAwait(false);
         if (_disposed)
@@ -385,7 +388,7 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
                 framesShown++;
                 shownDocument = document;
             }
-            Raylib.UnloadImage(frame);
+            _decoder.Release(frame);
         }
         if (_window.Take() is { } input)
         {

@@ -26,6 +26,7 @@ public static class AppHost
         public string? placementPath;
         public FramePacer? pacer;
         public TimeSpan lastPresent;
+        public long lastPresentEnded;
     }
 
     // The window open now belongs to the run that opened it: while it is open every call reaches
@@ -89,26 +90,42 @@ public static class AppHost
     /// <summary>How long the last frame's batch flush and buffer swap took (the renderer's own work on the frame), for the bench.</summary>
     internal static TimeSpan lastPresentTime => state.lastPresent;
 
+    /// <summary>When the last frame's buffer swap returned (a Stopwatch timestamp): its picture is on the screen. For the bench.</summary>
+    internal static long lastPresentEndedAt => Volatile.Read(ref state.lastPresentEnded);
+
     /// <summary>Asks for the window to be restored and focused at the next frame; callable from any thread.</summary>
     public static void BringToFront() => state.bringForward = true;
 
+    // Tries at the display, 200 ms apart, before it counts as not there.
+    private const int DisplayAttempts = 10;
+
     /// <summary>
     /// Opens the Raylib window with the flags set before. A display that refuses the connection
-    /// for a moment (a busy X server) gets two more tries; one that cannot be reached is an error
-    /// here, where the window library would end the process.
+    /// for a moment (an X server resetting) is tried again for two seconds; one that cannot be
+    /// reached is an error here, where the window library would end the process.
     /// </summary>
     public static void OpenWindow(int width, int height, string title)
     {
-        for (var attempt = 1; !DisplayProbe.Reachable(); attempt++)
+        // A server in the middle of a reset refuses a connection for a moment; one that is not
+        // there keeps refusing.
+        nint held;
+        for (var attempt = 1; !DisplayProbe.Connect(out held); attempt++)
         {
-            if (attempt == 3)
+            if (attempt == DisplayAttempts)
             {
                 throw new InvalidOperationException("The window could not be opened: the display \"" + Environment.GetEnvironmentVariable("DISPLAY") + "\" cannot be reached");
             }
             Log.Warning("[WINDOW] The display does not answer; trying again");
-            BlockingWaits.Pause(TimeSpan.FromMilliseconds(500));
+            BlockingWaits.Pause(TimeSpan.FromMilliseconds(200));
         }
-        DisplayProbe.WithoutSignals(() => Raylib.InitWindow(width, height, title));
+        try
+        {
+            DisplayProbe.WithoutSignals(() => Raylib.InitWindow(width, height, title));
+        }
+        finally
+        {
+            DisplayProbe.Release(held);
+        }
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened");
@@ -183,7 +200,9 @@ public static class AppHost
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
-        window.lastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        var ended = System.Diagnostics.Stopwatch.GetTimestamp();
+        window.lastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(started, ended);
+        Volatile.Write(ref window.lastPresentEnded, ended);
         pacer.WaitForNextFrame();
         Raylib.PollInputEvents();
     }

@@ -5,31 +5,43 @@ namespace BriskWrapper.Platform;
 /// <summary>
 /// Asks the X server named by DISPLAY for a connection before the window library does: the
 /// library crashes the process when it cannot open the display, so a display that cannot be
-/// reached must be found here first. Where there is no X11 (another system, or no libX11)
-/// nothing is checked.
+/// reached must be found here first. The connection is held until the library has its own: an X
+/// server that resets when its last client leaves (Xvfb's default) drops a client that connects
+/// while it resets, so a check that let go first could itself start the reset that the library's
+/// connection then falls into. While ours is open there is no reset. Where there is no X11
+/// (another system, or no libX11) nothing is checked.
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>True when the display answers, or when there is no X11 display to ask.</summary>
-    public static bool Reachable()
+    /// <summary>
+    /// True when the display answers, with its connection in <paramref name="held"/> (give it to
+    /// <see cref="Release"/> once the window is open), or when there is no X11 display to ask
+    /// (<paramref name="held"/> is 0 then).
+    /// </summary>
+    public static bool Connect(out nint held)
     {
+        held = 0;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return true;
         }
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0)
-            {
-                return false;
-            }
-            _ = XCloseDisplay(display);
-            return true;
+            held = XOpenDisplay(0);
+            return held != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true;
+        }
+    }
+
+    /// <summary>Closes a connection that <see cref="Connect"/> held; 0 is nothing.</summary>
+    public static void Release(nint held)
+    {
+        if (held != 0)
+        {
+            _ = XCloseDisplay(held);
         }
     }
 

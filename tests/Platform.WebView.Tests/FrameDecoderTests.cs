@@ -8,7 +8,8 @@ namespace BriskWrapper.Tests.WebView;
 
 /// <summary>
 /// The screencast decoder without a window: images come out ready to upload (four bytes a pixel)
-/// with exactly the pixels of the JPEG, whatever its size, and the owner hears when a decode
+/// with exactly the pixels of the JPEG, whatever its size, also in a buffer that carried an
+/// earlier frame; an image still held is never written over; and the owner hears when a decode
 /// begins and when its image is ready, in that order.
 /// </summary>
 public sealed class FrameDecoderTests
@@ -27,6 +28,44 @@ public sealed class FrameDecoderTests
         ((bool)Raylib.ExportImage(image, path)).ShouldBeTrue();
         Raylib.UnloadImage(image);
         return File.ReadAllBytes(path);
+    }
+
+    /// <summary>A JPEG of the given size whose colours run the other way, so that its pixels differ from <see cref="Jpeg"/>'s everywhere.</summary>
+    private static byte[] OtherJpeg(TempFolder folder, int width, int height)
+    {
+        var image = Raylib.GenImageGradientLinear(width, height, 120, new Color(20, 230, 90, 255), new Color(240, 30, 160, 255));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var path = folder.File($"other-{width}x{height}.jpg");
+        ((bool)Raylib.ExportImage(image, path)).ShouldBeTrue();
+        Raylib.UnloadImage(image);
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Fails unless every pixel of the image is the plain decode's of the JPEG.</summary>
+    private static void ShouldHaveThePixelsOf(Image image, byte[] jpeg)
+    {
+        var reference = Raylib.LoadImageFromMemory(".jpg", jpeg);
+        try
+        {
+            image.Format.ShouldBe(PixelFormat.UncompressedR8G8B8A8);
+            (image.Width, image.Height).ShouldBe((reference.Width, reference.Height));
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var pixel = Raylib.GetImageColor(image, x, y);
+                    var expected = Raylib.GetImageColor(reference, x, y);
+                    if (!pixel.Equals(expected))
+                    {
+                        throw new ShouldAssertException($"pixel {x},{y} is {pixel}; the JPEG has {expected}");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(reference);
+        }
     }
 
     private static Image Decoded(FrameDecoder decoder, byte[] jpeg, long tag)
@@ -81,6 +120,68 @@ public sealed class FrameDecoderTests
         {
             Raylib.UnloadImage(reference);
             Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public unsafe void A_released_frame_s_buffer_carries_the_next_frame_with_that_frame_s_pixels_only()
+    {
+        using var folder = new TempFolder();
+        var first = Jpeg(folder, 540, 960);
+        var second = OtherJpeg(folder, 540, 960);
+        using var decoder = new FrameDecoder();
+        var image = Decoded(decoder, first, 1);
+        var buffer = (nint)image.Data;
+        decoder.Release(image);
+        decoder.spareBuffers.ShouldBe(1);
+
+        var next = Decoded(decoder, second, 2);
+        ((nint)next.Data).ShouldBe(buffer, "the released buffer is used again");
+        ShouldHaveThePixelsOf(next, second);
+        decoder.Release(next);
+
+        // Another size: the old buffers go, the new frame is whole.
+        var resized = OtherJpeg(folder, 541, 317);
+        var other = Decoded(decoder, resized, 3);
+        decoder.spareBuffers.ShouldBe(0, "buffers of the old size are not kept");
+        ShouldHaveThePixelsOf(other, resized);
+        decoder.Release(other);
+        decoder.spareBuffers.ShouldBe(1);
+    }
+
+    [Fact]
+    public unsafe void An_image_still_held_is_never_written_over_by_later_frames()
+    {
+        using var folder = new TempFolder();
+        var first = Jpeg(folder, 64, 48);
+        var second = OtherJpeg(folder, 64, 48);
+        using var decoder = new FrameDecoder();
+        var held = Decoded(decoder, first, 1);
+        var later = new List<Image>();
+        try
+        {
+            // More frames than the decoder keeps spare buffers, released and not.
+            for (var tag = 2; tag <= 6; tag++)
+            {
+                var image = Decoded(decoder, second, tag);
+                ((nint)image.Data).ShouldNotBe((nint)held.Data);
+                if (tag % 2 == 0)
+                {
+                    decoder.Release(image);
+                }
+                else
+                {
+                    later.Add(image);
+                }
+            }
+            ShouldHaveThePixelsOf(held, first);
+            var buffers = later.Select(image => (nint)image.Data).Append((nint)held.Data).ToList();
+            buffers.Distinct().Count().ShouldBe(buffers.Count, "two images held at once never share a buffer");
+        }
+        finally
+        {
+            decoder.Release(held);
+            later.ForEach(decoder.Release);
         }
     }
 

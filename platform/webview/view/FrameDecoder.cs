@@ -8,12 +8,14 @@ namespace BriskWrapper.Platform.WebView;
 /// a newer one. The main thread only uploads what <see cref="Take"/> gives. The thread is its
 /// own rather than the pool's, so a frame starts decoding the moment it arrives. The owner is told
 /// on that thread when a decode begins and when its image is ready (the window loop holds its
-/// tick for a frame on its way, and shows a decoded one at once). Images come as RGBA, ready to upload.
+/// tick for a frame on its way, and shows a decoded one at once). Images come as RGBA, ready to upload,
+/// in buffers that go round: the taker gives each image back with <see cref="Release"/> once uploaded.
 /// </summary>
 internal sealed class FrameDecoder(Action? decoding = null, Action? decoded = null) : IDisposable
 {
     private readonly SemaphoreSlim _signal = new(0, 1);
     private readonly CancellationTokenSource _stop = new();
+    private readonly FrameBuffers _buffers = new();
     private Waiting? _waiting;
     private Decoded? _ready;
     private Thread? _worker;
@@ -60,10 +62,10 @@ internal sealed class FrameDecoder(Action? decoding = null, Action? decoded = nu
     /// <summary>When the decode of the image <see cref="Take"/> gave last began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), for the bench.</summary>
     public long lastTakenDecodeStartedAt { get; private set; }
 
-    /// <summary>The newest decoded image, or null; the caller unloads it.</summary>
+    /// <summary>The newest decoded image, or null; the caller gives it back with <see cref="Release"/>.</summary>
     public Image? Take() => Take(out _);
 
-    /// <summary>The newest decoded image and the tag it was offered with, or null; the caller unloads it.</summary>
+    /// <summary>The newest decoded image and the tag it was offered with, or null; the caller gives it back with <see cref="Release"/>.</summary>
     public Image? Take(out long tag)
     {
         var ready = Interlocked.Exchange(ref _ready, null);
@@ -75,6 +77,12 @@ internal sealed class FrameDecoder(Action? decoding = null, Action? decoded = nu
         }
         return ready?.image;
     }
+
+    /// <summary>Gives back an image that <see cref="Take"/> gave, once its pixels are no longer read (any thread): its buffer carries a later frame.</summary>
+    public void Release(Image image) => _buffers.Return(image);
+
+    /// <summary>The spare buffers kept for the next frames, for the tests.</summary>
+    internal int spareBuffers => _buffers.spareCount;
 
     private void Loop()
     {
@@ -100,11 +108,11 @@ internal sealed class FrameDecoder(Action? decoding = null, Action? decoded = nu
                 Raylib.UnloadImage(image);
                 continue;
             }
-            image = RgbaImage.From(image);
+            image = RgbaImage.From(image, _buffers);
             if (Interlocked.Exchange(ref _ready, new Decoded(image, waiting.tag, startedAt, System.Diagnostics.Stopwatch.GetTimestamp())) is { } dropped)
             {
                 Interlocked.Increment(ref _replaced);
-                Raylib.UnloadImage(dropped.image);
+                _buffers.Return(dropped.image);
             }
             if (_stop.IsCancellationRequested)
             {
@@ -120,13 +128,15 @@ internal sealed class FrameDecoder(Action? decoding = null, Action? decoded = nu
     {
         _stop.Cancel();
         FreeReady();
+        _buffers.Dispose();
     }
 
     private void FreeReady()
     {
         if (Interlocked.Exchange(ref _ready, null) is { } left)
         {
-            Raylib.UnloadImage(left.image);
+            // Back to the buffers, which free whatever they hold or get once disposed.
+            _buffers.Return(left.image);
         }
     }
 

@@ -10,15 +10,18 @@ namespace BriskWrapper.Platform.WebView;
 /// </summary>
 internal static class RgbaImage
 {
-    /// <summary>The image as RGBA; an RGB image is replaced (and unloaded), any other format is given back as it is.</summary>
-    public static unsafe Image From(Image image)
+    /// <summary>
+    /// The image as RGBA, into a buffer of <paramref name="buffers"/> when given; an RGB image is
+    /// replaced (and unloaded), any other format is given back as it is.
+    /// </summary>
+    public static unsafe Image From(Image image, FrameBuffers? buffers = null)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8 || image.Mipmaps != 1 || image.Width <= 0 || image.Height <= 0)
         {
             return image;
         }
         var pixels = image.Width * image.Height;
-        var target = (byte*)Raylib.MemAlloc((uint)pixels * 4);
+        var target = buffers is not null ? buffers.Rent((long)pixels * 4) : (byte*)Raylib.MemAlloc((uint)pixels * 4);
         if (target is null)
         {
             return image;
