@@ -12,7 +12,8 @@ namespace BriskWrapper.Platform.UI;
 /// A clip costs a scissor (a batch flush in Raylib) only for primitives it actually cuts; those
 /// share a segment per clip rectangle. Fewer segments mean fewer texture switches and flushes.
 /// Rounded rectangles, circles, rounded outlines and full rings are drawn by <see cref="ShapeShader"/>
-/// as one quad each; the rest as Raylib draws it.
+/// as one quad each; the rest as Raylib draws it. A text that does not change between frames is
+/// one quad of its run's picture in the face's texture (<see cref="TextRunCache"/>).
 /// </summary>
 public sealed class DrawList
 {
