@@ -21,7 +21,9 @@ public sealed class DesktopSession : IDisposable
     public const string iconFile = "icons/briskwrapper-256.png";
     public const string notificationIconFile = "icons/briskwrapper-128.png";
 
-    private readonly SingleInstance? _instance;
+    private readonly Lock _gate = new();
+    private SingleInstance.Claim? _claim;
+    private SingleInstance? _instance;
     private readonly LinkInbox _inbox;
     private readonly Action<FirebaseMessage> _onPush;
     private readonly Action _pump;
@@ -29,9 +31,9 @@ public sealed class DesktopSession : IDisposable
     private volatile DesktopNotifications? _notifications;
     private FrameLoop? _loop;
 
-    private DesktopSession(SingleInstance? instance, Func<string?> gameURL)
+    private DesktopSession(SingleInstance.Claim? claim, Func<string?> gameURL)
     {
-        _instance = instance;
+        _claim = claim;
         _inbox = new LinkInbox(gameURL, OpenerWhenShown);
         _onPush = OnPush;
         _pump = Pump;
@@ -41,28 +43,38 @@ public sealed class DesktopSession : IDisposable
     public LinkInbox inbox => _inbox;
 
     /// <summary>
-    /// The session of this start, or null when another client of the same data folder runs: then
-    /// <paramref name="link"/> has been handed to it and <paramref name="exitCode"/> says how that went.
+    /// The session of this start, listening for later starts, or null when another client of the
+    /// same data folder runs: then <paramref name="link"/> has been handed to it and
+    /// <paramref name="exitCode"/> says how that went.
     /// </summary>
     public static DesktopSession? Begin(string dataDirectory, string? link, Func<string?> gameURL, out int exitCode)
     {
+        var session = Claim(dataDirectory, link, gameURL, out exitCode);
+        session?.Listen();
+        return session;
+    }
+
+    /// <summary>
+    /// As <see cref="Begin"/>, with only the data folder's lock taken: that alone decides whether
+    /// this start is the client or hands over. The socket opens with <see cref="Listen"/>, which the
+    /// launcher calls on its worker while the window opens; a later start waits for it meanwhile.
+    /// </summary>
+    public static DesktopSession? Claim(string dataDirectory, string? link, Func<string?> gameURL, out int exitCode)
+    {
         exitCode = Launcher.exitOk;
         var socketPath = SingleInstance.SocketPathFor(dataDirectory, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
-        DesktopSession? session = null;
-        SingleInstance? instance;
+        SingleInstance.Claim? claim;
         try
         {
-            instance = SingleInstance.TryListen(socketPath, received => session?.OnHandOver(received));
+            claim = SingleInstance.TryClaim(socketPath);
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            // A socket that cannot be had (a path too long for a Unix socket, a read-only folder) costs
-            // only the hand-over: this client runs on its own.
-            Log.Warning("[INSTANCE] No socket for later starts at " + socketPath + " (" + e.Message + "); each start opens its own window");
-            instance = null;
-            session = new DesktopSession(null, gameURL);
+            // A lock that cannot be had (a read-only folder) costs only the hand-over: this client runs on its own.
+            NoSocket(socketPath, e);
+            return Prepare(new DesktopSession(null, gameURL), dataDirectory, link);
         }
-        if (instance is null && session is null)
+        if (claim is null)
         {
             Log.Info("[INSTANCE] The client already runs for " + dataDirectory + "; handing over " + DeepLink.Quote(link));
             if (!SingleInstance.TryHandOver(socketPath, link, handOverWait))
@@ -72,7 +84,39 @@ public sealed class DesktopSession : IDisposable
             }
             return null;
         }
-        session ??= new DesktopSession(instance, gameURL);
+        return Prepare(new DesktopSession(claim, gameURL), dataDirectory, link);
+    }
+
+    /// <summary>
+    /// Opens the socket later starts hand their links to, on any thread; once only. A socket that
+    /// cannot be had (a path too long for a Unix socket) costs only the hand-over: the lock is
+    /// given up and each start opens its own window.
+    /// </summary>
+    public void Listen()
+    {
+        lock (_gate)
+        {
+            if (_claim is not { } claim)
+            {
+                return;
+            }
+            _claim = null;
+            try
+            {
+                _instance = SingleInstance.Listen(claim, received => OnHandOver(received));
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or ArgumentException)
+            {
+                NoSocket(claim.socketPath, e);
+            }
+        }
+    }
+
+    private static void NoSocket(string socketPath, Exception e) =>
+        Log.Warning("[INSTANCE] No socket for later starts at " + socketPath + " (" + e.Message + "); each start opens its own window");
+
+    private static DesktopSession Prepare(DesktopSession session, string dataDirectory, string? link)
+    {
         AppHost.iconPath = AppResources.PathOf(iconFile);
         AppHost.placementPath = Path.Combine(dataDirectory, WindowPlacement.fileName);
         PushNotificationsService.instance.messageReceived += session._onPush;
@@ -94,7 +138,14 @@ public sealed class DesktopSession : IDisposable
         _loop?.RemoveUpdate(_pump);
         _notifications?.Dispose();
         _notifications = null;
-        _instance?.Dispose();
+        lock (_gate)
+        {
+            // A claim never listened on gives its lock up; a listening instance removes its socket and lock.
+            _claim?.Dispose();
+            _claim = null;
+            _instance?.Dispose();
+            _instance = null;
+        }
         AppHost.placementPath = null;
         AppHost.iconPath = null;
     }

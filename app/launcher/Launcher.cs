@@ -94,7 +94,7 @@ public static class Launcher
             return exitFailure;
         }
         var run = ClientRun.current;
-        var desktop = DesktopSession.Begin(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
+        var desktop = DesktopSession.Claim(DataDirectory.path, options.link, () => URLSettings.instance?.gameURL, out var handedOver);
         if (desktop is null)
         {
             return handedOver;
@@ -118,8 +118,8 @@ public static class Launcher
 
         // The window takes a few hundred milliseconds to open (X, GL context, shaders): what the
         // first frame needs besides it (templates, URL settings, the site, the run's first parts,
-        // the accounts and the splash's faces) is made on a worker meanwhile.
-        var prepared = Task.Run(() => Prepare(options, chromium));
+        // the accounts) is made on a worker meanwhile, after the socket for later starts.
+        var prepared = Task.Run(() => Prepare(options, chromium, desktop));
         run.Own(PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal));
         run.Own(PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal));
         var ready = false;
@@ -144,11 +144,16 @@ public static class Launcher
     }
 
     /// <summary>
-    /// The part of the start that needs no window, on a worker while the window opens; null (after
-    /// the line saying why) when the client cannot start.
+    /// The part of the start that needs no window, on a worker while the window opens (the socket
+    /// for later starts first: the data folder's lock, taken before, already makes them hand over);
+    /// null (after the line saying why) when the client cannot start.
     /// </summary>
-    private static Prepared? Prepare(HostOptions options, string chromium)
+    private static Prepared? Prepare(HostOptions options, string chromium, DesktopSession desktop)
     {
+        if (OperatingSystem.IsLinux())
+        {
+            desktop.Listen();
+        }
         CoreTemplates.RegisterAll();
         var urls = URLSettings.instance;
         if (urls is null)

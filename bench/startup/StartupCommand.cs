@@ -81,7 +81,7 @@ public sealed partial class StartupCommand : IBenchCommand
             }
             try
             {
-                var (line, memory) = await LineOf(client, ["--data", data], GamePageProbe.shownLine, clientMemory is null ? TimeSpan.FromSeconds(3) : null);
+                var (line, memory) = await Retried(() => LineOf(client, ["--data", data], GamePageProbe.shownLine, clientMemory is null ? TimeSpan.FromSeconds(3) : null));
                 gamePage.Add(double.Parse(ShownMillis().Match(line).Groups[1].Value, CultureInfo.InvariantCulture));
                 clientMemory ??= memory;
             }
@@ -93,9 +93,10 @@ public sealed partial class StartupCommand : IBenchCommand
                 failedRounds++;
             }
         }
-        var (_, anchorMemory) = await LineOf(anchor, ["--seconds", "6"], "first frame", TimeSpan.FromSeconds(3));
+        var (_, anchorMemory) = await Retried(() => LineOf(anchor, ["--seconds", "6"], "first frame", TimeSpan.FromSeconds(3)));
 
         Console.WriteLine($"Runs: {runs} rounds each (anchor, client alternating); client {client}; anchor {anchor}");
+        Console.WriteLine($"  starts run again because the display refused the window: {_displayRefusals}");
         Ratio("process start -> first splash frame", clientSplash, "minimal Raylib-cs program", anchorSplash);
         if (gamePage.Count > 0)
         {
@@ -164,12 +165,41 @@ public sealed partial class StartupCommand : IBenchCommand
     }
 
     /// <summary>Milliseconds from starting the program to the arrival of an output line containing the text.</summary>
-    private static async Task<double> TimeToLine(string program, string[] args, string text)
+    private static async Task<double> TimeToLine(string program, string[] args, string text) =>
+        await Retried(async () =>
+        {
+            var clock = Stopwatch.StartNew();
+            await LineOf(program, args, text, null);
+            return clock.Elapsed.TotalMilliseconds;
+        });
+
+    private static int _displayRefusals;
+
+    /// <summary>
+    /// Runs a start again when the X server refused the window's connection (a busy Xvfb does that
+    /// now and then to any program, the anchor too); the count is printed with the figures.
+    /// </summary>
+    private static async Task<T> Retried<T>(Func<Task<T>> start)
     {
-        var clock = Stopwatch.StartNew();
-        await LineOf(program, args, text, null);
-        return clock.Elapsed.TotalMilliseconds;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await start();
+            }
+            catch (DisplayRefusedException) when (attempt < 3)
+            {
+                _displayRefusals++;
+            }
+        }
     }
+
+    /// <summary>The program ended because the window library could not reach the display.</summary>
+    private sealed class DisplayRefusedException(string message) : Exception(message);
+
+    // The client's line, and the window library's own (the anchor prints Raylib's warnings).
+    private static bool RefusedDisplay(string line) =>
+        line.Contains("could not open the display", StringComparison.Ordinal) || line.Contains("Failed to open display", StringComparison.Ordinal);
 
     /// <summary>
     /// Starts the program (a .dll run by dotnet), returns the first output line containing the
@@ -199,7 +229,13 @@ public sealed partial class StartupCommand : IBenchCommand
             }
             if (e.Data is null)
             {
-                found.TrySetException(new InvalidOperationException(program + " ended before \"" + text + "\": " + string.Join(" | ", tail)));
+                lock (tail)
+                {
+                    var said = string.Join(" | ", tail);
+                    found.TrySetException(tail.Any(RefusedDisplay)
+                        ? new DisplayRefusedException(program + " could not open its window: " + said)
+                        : new InvalidOperationException(program + " ended before \"" + text + "\": " + said));
+                }
                 return;
             }
             lock (tail)

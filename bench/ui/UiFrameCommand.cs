@@ -8,9 +8,9 @@ namespace BriskWrapper.Bench.UI;
 /// <summary>
 /// Main-thread time of one frame of a 50-widget screen in a real window: input, layout, updates,
 /// recording and submitting the draw batches, up to the hand-over to the driver (the buffer swap
-/// and the wait for the next frame are left out). `ui-frame [--frames N] [--shot FILE.png] [--polygons]`
+/// and the wait for the next frame are left out). `ui-frame [--frames N] [--shot FILE.png] [--polygons] [--glyphs]`
 /// (the last frame saved as a picture; rounded shapes as Raylib's polygons instead of the shape
-/// shader's quads); needs a display.
+/// shader's quads; every text glyph by glyph instead of from the cached runs); needs a display.
 /// </summary>
 public sealed class UiFrameCommand : IBenchCommand
 {
@@ -30,6 +30,8 @@ public sealed class UiFrameCommand : IBenchCommand
         var shot = Arg(args, "--shot");
         var shaderWas = ShapeShader.enabled;
         ShapeShader.enabled = !args.Contains("--polygons");
+        var runsWere = DrawList.textRuns;
+        DrawList.textRuns = !args.Contains("--glyphs");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "ui-frame bench");
@@ -67,7 +69,7 @@ public sealed class UiFrameCommand : IBenchCommand
             }
             Array.Sort(times);
             Console.WriteLine($"widgets {widgets}, primitives per frame {root.lastPrimitiveCount}, batches {root.lastSegmentCount} ({root.lastScissorCount} under a scissor), " +
-                              $"shapes as {(ShapeShader.enabled ? "shader quads" : "polygons")}, frames {frames}");
+                              $"shapes as {(ShapeShader.enabled ? "shader quads" : "polygons")}, texts {(DrawList.textRuns ? "from cached runs" : "glyph by glyph")}, frames {frames}");
             Console.WriteLine($"main thread per frame: mean {times.Average():F3} ms, p50 {times[frames / 2]:F3} ms, " +
                               $"p95 {times[(int)(frames * 0.95)]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms");
             return Task.FromResult(times[frames / 2] < 4 ? 0 : 1);
@@ -75,6 +77,8 @@ public sealed class UiFrameCommand : IBenchCommand
         finally
         {
             ShapeShader.enabled = shaderWas;
+            DrawList.textRuns = runsWere;
+            Fonts.Reset(); // the faces' textures, with their cached runs, go before the window's context
             Raylib.CloseWindow();
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Serilog;
@@ -13,21 +14,158 @@ namespace BriskWrapper.Platform;
 public static class Log
 {
     private const string Template = "{Timestamp:HH:mm:ss.fff} {Level:u3} {Line:l}{NewLine}";
+    private const string LineTemplate = "{Line:l}";
 
-    /// <summary>The log of one run: its sinks. The run's end closes its file.</summary>
+    /// <summary>
+    /// The log of one run: its sinks. Making them (Serilog's set-up, the culture data the console
+    /// sink reads, the file) takes tens of milliseconds, so once a file is named they are made on a
+    /// worker while the start goes on; the lines written meanwhile wait in order with their time
+    /// and go out first, at the latest with the first error line. Without a file the console's sinks are made at the first line, on its
+    /// thread. The run's end closes the file, after every waiting line.
+    /// </summary>
     private sealed class State : IDisposable
     {
-        public ILogger logger = Create(null);
-        public string? filePath;
+        // Held while the sinks are made; the short gate below guards the waiting lines and the hand-over.
+        private readonly Lock _making = new();
+        private readonly Lock _gate = new();
+        private readonly List<Waiting> _waiting = [];
+        private ILogger? _logger;
+        private string? _path;
+        private bool _makingElsewhere;
 
+        public string? filePath => Volatile.Read(ref _path);
+
+        public void Write(LogEventLevel level, string line)
+        {
+            var logger = Volatile.Read(ref _logger);
+            if (logger is null)
+            {
+                bool makeHere;
+                lock (_gate)
+                {
+                    logger = _logger;
+                    if (logger is null)
+                    {
+                        _waiting.Add(new Waiting(Stopwatch.GetTimestamp(), level, line));
+                        makeHere = !_makingElsewhere;
+                    }
+                    else
+                    {
+                        makeHere = false;
+                    }
+                }
+                if (logger is null)
+                {
+                    // An error may be the last line before the process ends (a window library that
+                    // cannot reach the display crashes it): it waits for the sinks and is out when this returns.
+                    if (makeHere || level >= LogEventLevel.Error)
+                    {
+                        MakeSinks();
+                    }
+                    return;
+                }
+            }
+            logger.Write(level, LineTemplate, line);
+        }
+
+        /// <summary>Writes to the file as well from now on; its sinks are made on a worker.</summary>
+        public void Open(string file)
+        {
+            ILogger? old;
+            lock (_making)
+            {
+                lock (_gate)
+                {
+                    old = _logger;
+                    _logger = null;
+                    _path = file;
+                    _makingElsewhere = true;
+                }
+            }
+            (old as IDisposable)?.Dispose();
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.MakeSinks(), this, preferLocal: false);
+        }
+
+        /// <summary>Writes out every waiting line, then closes the sinks; the next line makes the console's anew.</summary>
         public void Dispose()
         {
-            var old = logger;
-            logger = Create(null);
-            filePath = null;
+            bool waiting;
+            lock (_gate)
+            {
+                waiting = _logger is null && (_waiting.Count > 0 || _makingElsewhere);
+            }
+            if (waiting)
+            {
+                MakeSinks();
+            }
+            ILogger? old;
+            lock (_making)
+            {
+                lock (_gate)
+                {
+                    old = _logger;
+                    _logger = null;
+                    _path = null;
+                    _makingElsewhere = false;
+                }
+            }
             (old as IDisposable)?.Dispose();
         }
+
+        /// <summary>Makes the sinks of the named file (or the console's alone) unless they are there, then writes the waiting lines to them.</summary>
+        private void MakeSinks()
+        {
+            lock (_making)
+            {
+                string? file;
+                lock (_gate)
+                {
+                    if (_logger is not null)
+                    {
+                        return;
+                    }
+                    file = _path;
+                }
+                ILogger made;
+                string? failure = null;
+                try
+                {
+                    made = Create(file);
+                }
+                catch (Exception e) when (file is not null)
+                {
+                    made = Create(null);
+                    failure = "The log file " + file + " could not be opened: " + e.Message;
+                }
+                lock (_gate)
+                {
+                    if (_waiting.Count > 0)
+                    {
+                        // The time each line was written, on the clock the sinks stamp their own lines with.
+                        var now = TimeProvider.System.GetLocalNow();
+                        var ticks = Stopwatch.GetTimestamp();
+                        foreach (var line in _waiting)
+                        {
+                            if (made.BindMessageTemplate(LineTemplate, [line.text], out var template, out var properties))
+                            {
+                                made.Write(new LogEvent(now - Stopwatch.GetElapsedTime(line.ticks, ticks), line.level, null, template, properties));
+                            }
+                        }
+                        _waiting.Clear();
+                    }
+                    if (failure is not null)
+                    {
+                        made.Write(LogEventLevel.Error, LineTemplate, failure);
+                        _path = null;
+                    }
+                    Volatile.Write(ref _logger, made);
+                    _makingElsewhere = false;
+                }
+            }
+        }
     }
+
+    private readonly record struct Waiting(long ticks, LogEventLevel level, string text);
 
     private sealed record Held(ClientRun run, State state);
 
@@ -59,27 +197,20 @@ public static class Log
     /// <summary>Where the log file lies, or null while only the console is written.</summary>
     public static string? filePath => state.filePath;
 
-    /// <summary>Starts writing to "logs/client.log" under the given folder as well as the console, until <see cref="Close"/> or the run's end.</summary>
+    /// <summary>
+    /// Starts writing to "logs/client.log" under the given folder as well as the console, until
+    /// <see cref="Close"/> or the run's end. The folder is made here; the file is opened on a
+    /// worker, and the lines written until it is open follow in order.
+    /// </summary>
     public static void Configure(string dataDirectory)
     {
         var folder = Path.Combine(dataDirectory, "logs");
         Directory.CreateDirectory(folder);
-        var log = state;
-        log.filePath = Path.Combine(folder, "client.log");
-        var old = log.logger;
-        log.logger = Create(log.filePath);
-        (old as IDisposable)?.Dispose();
+        state.Open(Path.Combine(folder, "client.log"));
     }
 
-    /// <summary>Flushes and closes the file sink.</summary>
-    public static void Close()
-    {
-        var log = state;
-        var old = log.logger;
-        log.logger = Create(null);
-        log.filePath = null;
-        (old as IDisposable)?.Dispose();
-    }
+    /// <summary>Writes every waiting line, then flushes and closes the file sink.</summary>
+    public static void Close() => state.Dispose();
 
     public static void Info(string line) => Write(LogSeverity.Information, line);
 
@@ -95,7 +226,7 @@ public static class Log
             LogSeverity.Error => LogEventLevel.Error,
             _ => LogEventLevel.Information,
         };
-        state.logger.Write(serilogLevel, "{Line:l}", line);
+        state.Write(serilogLevel, line);
         lineWritten?.Invoke(level, line);
     }
 

@@ -61,25 +61,44 @@ public sealed class SingleInstance : IDisposable
     /// holds it. Throws <see cref="IOException"/> or <see cref="SocketException"/> when neither
     /// the lock nor the socket can be had.
     /// </summary>
-    public static SingleInstance? TryListen(string socketPath, Action<string?> received)
+    public static SingleInstance? TryListen(string socketPath, Action<string?> received) =>
+        TryClaim(socketPath) is { } claim ? Listen(claim, received) : null;
+
+    /// <summary>
+    /// Takes the lock of <paramref name="socketPath"/>'s client, or returns null when another
+    /// client holds it: what decides whether this start is the instance, without the socket, which
+    /// <see cref="Listen"/> opens after (a later start waits for it meanwhile). Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the lock cannot be had.
+    /// </summary>
+    public static Claim? TryClaim(string socketPath)
     {
         var lockPath = socketPath + ".lock";
-        FileStream lockFile;
         try
         {
             // .NET holds an exclusive flock on a file opened without sharing: the lock lives as long as this client.
-            lockFile = new FileStream(lockPath, new FileStreamOptions
+            return new Claim(socketPath, new FileStream(lockPath, new FileStreamOptions
             {
                 Mode = FileMode.OpenOrCreate,
                 Access = FileAccess.ReadWrite,
                 Share = FileShare.None,
                 UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
+            }));
         }
         catch (IOException) when (File.Exists(lockPath))
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Listens for later starts on the claimed socket. When the socket cannot be had the claim is
+    /// given up (its lock file removed, so later starts run on their own) and the error is thrown:
+    /// <see cref="IOException"/>, <see cref="SocketException"/> or <see cref="ArgumentException"/>.
+    /// </summary>
+    public static SingleInstance Listen(Claim claim, Action<string?> received)
+    {
+        var lockFile = claim.Take();
+        var socketPath = claim.socketPath;
         try
         {
             if (File.Exists(socketPath))
@@ -105,7 +124,7 @@ public sealed class SingleInstance : IDisposable
         catch
         {
             lockFile.Dispose();
-            TryDelete(lockPath);
+            TryDelete(socketPath + ".lock");
             throw;
         }
     }
@@ -245,6 +264,31 @@ public sealed class SingleInstance : IDisposable
         }
         catch (UnauthorizedAccessException)
         {
+        }
+    }
+
+    /// <summary>The lock of one data folder's client, taken before its socket listens; disposing an unused claim gives the lock up.</summary>
+    public sealed class Claim : IDisposable
+    {
+        private FileStream? _lock;
+
+        internal Claim(string socketPath, FileStream lockFile)
+        {
+            this.socketPath = socketPath;
+            _lock = lockFile;
+        }
+
+        public string socketPath { get; }
+
+        internal FileStream Take() => Interlocked.Exchange(ref _lock, null) ?? throw new InvalidOperationException("The claim has been used or given up");
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _lock, null) is { } held)
+            {
+                held.Dispose();
+                TryDelete(socketPath + ".lock");
+            }
         }
     }
 

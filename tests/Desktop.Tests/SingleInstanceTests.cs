@@ -84,6 +84,38 @@ public sealed class SingleInstanceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_start_that_finds_only_the_lock_taken_waits_for_the_socket_and_hands_over_without_a_window()
+    {
+        // The running client has claimed its data folder and opens its socket only while its window opens.
+        var claim = SingleInstance.TryClaim(socketPath).ShouldNotBeNull();
+        SingleInstance.TryClaim(socketPath).ShouldBeNull("the lock alone makes this start the instance");
+        File.Exists(socketPath).ShouldBeFalse();
+
+        var later = ClientProcess.Run(["--data", _data.path, "briskfield://club/training"], environment);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        later.IsCompleted.ShouldBeFalse("the later start waits for the socket");
+        using var running = SingleInstance.Listen(claim, _received.Add);
+
+        var (exitCode, output) = await later;
+        exitCode.ShouldBe(0, output);
+        _received.TryTake(out var handed, TimeSpan.FromSeconds(60)).ShouldBeTrue();
+        handed.ShouldBe("briskfield://club/training");
+        output.ShouldNotContain("[WINDOW]");
+    }
+
+    [Fact]
+    public void A_claim_given_up_before_listening_leaves_no_lock_and_the_next_start_is_the_instance()
+    {
+        var claim = SingleInstance.TryClaim(socketPath).ShouldNotBeNull();
+
+        claim.Dispose();
+
+        File.Exists(socketPath + ".lock").ShouldBeFalse();
+        using var next = SingleInstance.TryListen(socketPath, _received.Add).ShouldNotBeNull();
+        Should.Throw<InvalidOperationException>(() => SingleInstance.Listen(claim, _received.Add));
+    }
+
+    [Fact]
     public async Task A_socket_left_by_a_crashed_client_is_taken_over()
     {
         // A socket file nobody listens on, as a killed client leaves it. .NET removes the file of a

@@ -12,11 +12,21 @@ namespace BriskWrapper.Platform.UI;
 /// A clip costs a scissor (a batch flush in Raylib) only for primitives it actually cuts; those
 /// share a segment per clip rectangle. Fewer segments mean fewer texture switches and flushes.
 /// Rounded rectangles, circles, rounded outlines and full rings are drawn by <see cref="ShapeShader"/>
-/// as one quad each; the rest as Raylib draws it.
+/// as one quad each; the rest as Raylib draws it. A text that does not change between frames is
+/// one quad of its run's picture in the face's texture (<see cref="TextRunCache"/>).
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>
+    /// False draws every text glyph by glyph, never from the faces' cached runs (for comparing the
+    /// two drawings).
+    /// </summary>
+    public static bool textRuns { get; set; } = true;
+
+    private static long _recordings;
     private readonly List<Segment> _segments = new();
+    private RunGlyph[] _run = new RunGlyph[64];
+    private long _recording = ++_recordings;
     private readonly Stack<Rectangle?> _clips = new();
     private int _used;
     private int _floor;
@@ -42,6 +52,7 @@ public sealed class DrawList
         _clip = null;
         alpha = 1;
         primitiveCount = 0;
+        _recording = ++_recordings;
     }
 
     public void PushClip(Rectangle rect)
@@ -163,6 +174,17 @@ public sealed class DrawList
         var x = MathF.Round(position.X);
         var y = MathF.Round(position.Y + face.lineTop);
         var colors = new CornerColors(color);
+        if (Runs(face) is { } runs)
+        {
+            var n = 0;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                n = AddToRun(n, face, rune.Value, x, y);
+                x += face.Advance(rune.Value);
+            }
+            AddRun(segment, face, runs, n, colors);
+            return width;
+        }
         foreach (var rune in text.EnumerateRunes())
         {
             AddGlyph(segment, face, rune.Value, x, y, colors);
@@ -182,6 +204,11 @@ public sealed class DrawList
             return;
         }
         var segment = TargetGlyphs(face, glyphs, bounds, originX, originY);
+        if (Runs(face) is { } runs)
+        {
+            GlyphRuns(segment, face, runs, glyphs, originX, originY);
+            return;
+        }
         foreach (var g in glyphs)
         {
             var colors = g.colors;
@@ -225,6 +252,93 @@ public sealed class DrawList
             _segments[i].Submit();
         }
     }
+
+    private static TextRunCache? Runs(FontFace face) => textRuns && face.texture.Id != 0 ? face.runs : null;
+
+    /// <summary>
+    /// Rich text's glyphs as runs of one colour each (every corner alike), each drawn from the
+    /// cache where it can be; a glyph with corners of different colours is drawn on its own.
+    /// </summary>
+    private void GlyphRuns(Segment segment, FontFace face, TextRunCache runs, ReadOnlySpan<PlacedGlyph> glyphs, float originX, float originY)
+    {
+        var n = 0;
+        var runColor = default(Color);
+        var runSource = default(Color);
+        foreach (var g in glyphs)
+        {
+            if (IsBlank(g.codepoint))
+            {
+                continue;
+            }
+            var colors = g.colors;
+            var x = MathF.Round(originX + g.x);
+            var y = MathF.Round(originY + g.y + face.lineTop);
+            var c = colors.topLeft;
+            if (!Same(c, colors.bottomLeft) || !Same(c, colors.topRight) || !Same(c, colors.bottomRight))
+            {
+                AddRun(segment, face, runs, n, new CornerColors(runColor));
+                n = 0;
+                if (alpha < 1)
+                {
+                    for (var i = 0; i < 4; i++)
+                    {
+                        colors[i] = Theme.Faded(colors[i], alpha);
+                    }
+                }
+                AddGlyph(segment, face, g.codepoint, x, y, colors);
+                continue;
+            }
+            if (n > 0 && !Same(c, runSource))
+            {
+                AddRun(segment, face, runs, n, new CornerColors(runColor));
+                n = 0;
+            }
+            runSource = c;
+            runColor = alpha < 1 ? Theme.Faded(c, alpha) : c;
+            n = AddToRun(n, face, g.codepoint, x, y);
+        }
+        AddRun(segment, face, runs, n, new CornerColors(runColor));
+    }
+
+    /// <summary>Adds a glyph with its pen on whole pixels to the run being gathered; blanks draw nothing and are left out.</summary>
+    private int AddToRun(int n, FontFace face, int codepoint, float x, float y)
+    {
+        if (IsBlank(codepoint) || !face.TryGetGlyph(codepoint, out _))
+        {
+            return n;
+        }
+        if (n == _run.Length)
+        {
+            Array.Resize(ref _run, n * 2);
+        }
+        _run[n] = new RunGlyph(codepoint, (int)x, (int)y);
+        return n + 1;
+    }
+
+    /// <summary>The first <paramref name="n"/> glyphs gathered, as one quad of their cached picture, or glyph by glyph when it is not cached.</summary>
+    private void AddRun(Segment segment, FontFace face, TextRunCache runs, int n, CornerColors colors)
+    {
+        if (n == 0 || colors.topLeft.A == 0)
+        {
+            return;
+        }
+        var run = _run.AsSpan(0, n);
+        if (n >= 2 && runs.TryGet(run, _recording, out var source, out var offset))
+        {
+            var dest = new Rectangle(run[0].x + offset.X, run[0].y + offset.Y, offset.Width, offset.Height);
+            segment.glyphs.Add(new GlyphCmd(face, source, dest, colors));
+            primitiveCount++;
+            return;
+        }
+        foreach (var g in run)
+        {
+            AddGlyph(segment, face, g.codepoint, g.x, g.y, colors);
+        }
+    }
+
+    private static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\n' or '\r';
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private void AddGlyph(Segment segment, FontFace face, int codepoint, float x, float y, CornerColors colors)
     {

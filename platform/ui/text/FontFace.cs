@@ -120,17 +120,64 @@ public sealed unsafe class FontFace : IDisposable
         return width;
     }
 
-    /// <summary>The atlas texture; uploaded on first use inside a window (id 0 without one).</summary>
+    /// <summary>
+    /// The atlas texture; uploaded on first use inside a window (id 0 without one). Below the
+    /// glyphs it holds the region of <see cref="runs"/>, so cached texts and single glyphs of the
+    /// face share one texture.
+    /// </summary>
     public Texture2D texture
     {
         get
         {
             if (_texture.Id == 0 && _count > 0 && Raylib.IsWindowReady())
             {
-                _texture = Raylib.LoadTextureFromImage(_atlas);
-                Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+                Upload();
             }
             return _texture;
+        }
+    }
+
+    /// <summary>Texels of the cached runs' region: at least this wide, and this many rows below the glyphs.</summary>
+    public const int runRegionWidth = 512;
+
+    public const int runRegionHeight = 256;
+
+    /// <summary>Texts drawn from the texture as one quad each; null before the texture exists, or when the atlas has no grey and alpha texels to paint from.</summary>
+    public TextRunCache? runs { get; private set; }
+
+    /// <summary>Coverage (alpha) of an atlas texel.</summary>
+    internal byte Coverage(int x, int y) => ((byte*)_atlas.Data)[((long)y * _atlas.Width + x) * 2 + 1];
+
+    private void Upload()
+    {
+        if (_atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            _texture = Raylib.LoadTextureFromImage(_atlas);
+            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            return;
+        }
+        // The glyphs at the top left, the rest empty white (as the atlas's own empty texels).
+        var width = Math.Max(_atlas.Width, runRegionWidth);
+        var height = _atlas.Height + runRegionHeight;
+        var bytes = (long)width * height * 2;
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        for (long i = 0; i < bytes; i += 2)
+        {
+            data[i] = 255;
+            data[i + 1] = 0;
+        }
+        var rowBytes = _atlas.Width * 2;
+        for (var y = 0; y < _atlas.Height; y++)
+        {
+            Buffer.MemoryCopy((byte*)_atlas.Data + (long)y * rowBytes, data + (long)y * width * 2, rowBytes, rowBytes);
+        }
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        _texture = Raylib.LoadTextureFromImage(image);
+        Raylib.MemFree(data);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        if (_texture.Id != 0)
+        {
+            runs = new TextRunCache(this, _texture, _atlas.Height, width, runRegionHeight);
         }
     }
 
@@ -173,6 +220,7 @@ public sealed unsafe class FontFace : IDisposable
             Raylib.UnloadTexture(_texture);
         }
         _texture = default;
+        runs = null;
         if (_atlas.Data is not null)
         {
             Raylib.UnloadImage(_atlas);
