@@ -75,9 +75,19 @@ public sealed partial class DisplayResetTests
                 thread.Join();
             }
             SetDisplay(shared);
-            server.Kill();
-            server.WaitForExit();
+            Stop(server);
         }
+    }
+
+    /// <summary>Ends the server as a person would: on TERM it removes its socket and lock file, which a kill would leave behind.</summary>
+    private static void Stop(Process server)
+    {
+        if (kill(server.Id, 15) == 0 && server.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            return;
+        }
+        server.Kill();
+        server.WaitForExit();
     }
 
     private static int FreeDisplay()
@@ -132,4 +142,7 @@ public sealed partial class DisplayResetTests
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }
