@@ -71,18 +71,7 @@ public static class Log
         /// <summary>Writes to the file as well from now on; its sinks are made on a worker.</summary>
         public void Open(string file)
         {
-            ILogger? old;
-            lock (_making)
-            {
-                lock (_gate)
-                {
-                    old = _logger;
-                    _logger = null;
-                    _path = file;
-                    _makingElsewhere = true;
-                }
-            }
-            (old as IDisposable)?.Dispose();
+            Detach(file, makingElsewhere: true);
             ThreadPool.UnsafeQueueUserWorkItem(static state => state.MakeSinks(), this, preferLocal: false);
         }
 
@@ -98,6 +87,12 @@ public static class Log
             {
                 MakeSinks();
             }
+            Detach(null, makingElsewhere: false);
+        }
+
+        /// <summary>Takes the sinks away (closing them) and names the file the next ones write to.</summary>
+        private void Detach(string? file, bool makingElsewhere)
+        {
             ILogger? old;
             lock (_making)
             {
@@ -105,8 +100,8 @@ public static class Log
                 {
                     old = _logger;
                     _logger = null;
-                    _path = null;
-                    _makingElsewhere = false;
+                    _path = file;
+                    _makingElsewhere = makingElsewhere;
                 }
             }
             (old as IDisposable)?.Dispose();

@@ -98,27 +98,16 @@ public sealed class FrameDecoderTests
         using var decoder = new FrameDecoder();
         var image = Decoded(decoder, jpeg, 7);
         var reference = Raylib.LoadImageFromMemory(".jpg", jpeg);
+        var plain = reference.Format;
+        Raylib.UnloadImage(reference);
         try
         {
-            reference.Format.ShouldBe(PixelFormat.UncompressedR8G8B8, "the plain decode gives three bytes a pixel");
-            image.Format.ShouldBe(PixelFormat.UncompressedR8G8B8A8);
+            plain.ShouldBe(PixelFormat.UncompressedR8G8B8, "the plain decode gives three bytes a pixel");
             (image.Width, image.Height).ShouldBe((width, height));
-            for (var y = 0; y < height; y++)
-            {
-                for (var x = 0; x < width; x++)
-                {
-                    var pixel = Raylib.GetImageColor(image, x, y);
-                    var expected = Raylib.GetImageColor(reference, x, y);
-                    if (!pixel.Equals(expected))
-                    {
-                        throw new ShouldAssertException($"pixel {x},{y} is {pixel}; the JPEG has {expected}");
-                    }
-                }
-            }
+            ShouldHaveThePixelsOf(image, jpeg);
         }
         finally
         {
-            Raylib.UnloadImage(reference);
             Raylib.UnloadImage(image);
         }
     }
