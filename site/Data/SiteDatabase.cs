@@ -49,7 +49,8 @@ public sealed class SiteDatabase : IDisposable
         // connections reading at once, the writer spent most of its waits queued on that mutex in
         // each free. The counts are never read here. Only possible before the first connection of
         // the process opens; when one already has, SQLite refuses and keeps counting.
-        SQLitePCL.Batteries_V2.Init();
+        // The connection class loads SQLite's provider; SQLite itself starts at the first open.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
         SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 

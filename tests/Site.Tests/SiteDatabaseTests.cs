@@ -197,6 +197,15 @@ public sealed class SiteDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task SQLite_keeps_no_allocation_counts_so_its_connections_share_no_lock_for_them()
+    {
+        await _db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO notes (text) VALUES ('counted?')"));
+        _db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM notes")).ShouldBe(1);
+        // With the counts on, SQLite reports what its open connections hold (never 0).
+        SQLitePCL.raw.sqlite3_memory_used().ShouldBe(0);
+    }
+
+    [Fact]
     public async Task Writes_handed_in_just_before_closing_are_all_committed_in_order()
     {
         var path = Path.Combine(_folder, "closing.db");
