@@ -7,7 +7,8 @@ namespace BriskWrapper.Bench.Site;
 /// <summary>
 /// The site database's single writer on its own, without HTTP: N concurrent players (default 200)
 /// repeat the writes of a load round (two sign-ins over their own session, a video start, a video
-/// end) straight through the stores for S seconds, then one player does the same alone. Reports
+/// end) straight through the stores for S seconds, each with the read its request makes on a
+/// pooled connection (the session, the day's videos), then one player does the same alone. Reports
 /// writes a second, writes a commit, the writer's share of the time inside transactions, its own
 /// CPU time a write (Linux: from the thread's scheduler figures) and the write latency. Exit code 1
 /// when a write failed.
@@ -45,8 +46,12 @@ public sealed class SiteWriterCommand : IBenchCommand
                     var started = Stopwatch.GetTimestamp();
                     token = await site.sessions.StartAsync(id, token);
                     latencies?.Add(Stopwatch.GetTimestamp() - started);
+                    site.sessions.Find(token);
                     token = await site.sessions.StartAsync(id, token);
+                    site.sessions.Find(token);
+                    site.videos.IsAvailable(id);
                     var video = await site.videos.StartAsync(id);
+                    site.sessions.Find(token);
                     if (await site.videos.EndAsync(id, video, options.videoRewardCoins) != BriskWrapper.Site.Data.VideoEndOutcome.Rewarded)
                     {
                         Interlocked.Increment(ref failed);
