@@ -10,7 +10,8 @@ namespace BriskWrapper.Bench.Site;
 /// end) straight through the stores for S seconds, each with the read its request makes on a
 /// pooled connection (the session, the day's videos), then one player does the same alone. Reports
 /// writes a second, writes a commit, the writer's share of the time inside transactions, its own
-/// CPU time a write (Linux: from the thread's scheduler figures) and the write latency. Exit code 1
+/// CPU time a write (Linux: from the thread's scheduler figures) and the latency of the first
+/// sign-in write of each round, over all players. Exit code 1
 /// when a write failed.
 /// </summary>
 public sealed class SiteWriterCommand : IBenchCommand
@@ -37,7 +38,7 @@ public sealed class SiteWriterCommand : IBenchCommand
                 (await site.players.CreateAsync(new BriskWrapper.Site.Data.NewPlayer { name = "Writer " + i, email = $"writer{i}@briskfield.test" })).id_user));
             var salt = options.videoEndSalt;
 
-            async Task<int> Loop(long id, Func<bool> go, List<long>? latencies)
+            async Task<int> Loop(long id, Func<bool> go, List<long> latencies)
             {
                 var token = await site.sessions.StartAsync(id);
                 var writes = 0;
@@ -45,7 +46,7 @@ public sealed class SiteWriterCommand : IBenchCommand
                 {
                     var started = Stopwatch.GetTimestamp();
                     token = await site.sessions.StartAsync(id, token);
-                    latencies?.Add(Stopwatch.GetTimestamp() - started);
+                    latencies.Add(Stopwatch.GetTimestamp() - started);
                     site.sessions.Find(token);
                     token = await site.sessions.StartAsync(id, token);
                     site.sessions.Find(token);
@@ -65,17 +66,17 @@ public sealed class SiteWriterCommand : IBenchCommand
             {
                 var before = site.database.stats;
                 var cpuBefore = WriterCpu();
-                var latencies = new List<long>();
+                var each = Enumerable.Range(0, count).Select(_ => new List<long>()).ToArray();
                 var clock = Stopwatch.StartNew();
                 var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
                 bool Go() => Stopwatch.GetTimestamp() < deadline;
-                var done = await Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(() => Loop(ids[i], Go, i == 0 ? latencies : null))));
+                var done = await Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(() => Loop(ids[i], Go, each[i]))));
                 var elapsed = clock.Elapsed.TotalSeconds;
                 var after = site.database.stats;
                 var cpu = WriterCpu() - cpuBefore;
                 var writes = done.Sum();
                 var commits = after.commits - before.commits;
-                latencies.Sort();
+                var latencies = each.SelectMany(l => l).Order().ToList();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{label,-10} {count,4} players: {writes / elapsed,8:F0} writes/s, {(after.writes - before.writes) / (double)Math.Max(1, commits),5:F1} writes a commit, " +
                     $"in transactions {(after.busy - before.busy).TotalSeconds * 100 / elapsed,3:F0}% of the time, writer CPU {(cpu is { } c ? (c.TotalMilliseconds * 1000 / Math.Max(1, after.writes - before.writes)).ToString("F1", CultureInfo.InvariantCulture) : "n/a")} us a write, " +
