@@ -38,12 +38,11 @@ public static class ShapeShader
         uniform mat4 mvp;
         uniform float shapeMargin;
         out vec2 local;
-        flat out vec4 color;
-        flat out vec4 shape;
+        out vec4 color;
+        flat out vec3 shape;
+        flat out float ring;
         void main()
         {
-            // A shape's four vertices, and each of Raylib's own primitives, carry one colour:
-            // flat inputs spare the renderer the set-up of their interpolation.
             color = vertexColor;
             local = vertexTexCoord;
             float code = vertexPosition.z;
@@ -51,13 +50,14 @@ public static class ShapeShader
             if (code < 0.0)
             {
                 // Raylib's own vertices: drawn plain, at their depth.
-                shape = vec4(0.0, 0.0, 0.0, -1.0);
+                ring = -1.0;
+                shape = vec3(0.0);
             }
             else
             {
                 float eighths = floor(code / 65536.0);
-                float ring = eighths / 8.0;
-                shape = vec4(abs(vertexTexCoord) - shapeMargin - ring, (code - eighths * 65536.0) / 16.0, ring);
+                ring = eighths / 8.0;
+                shape = vec3(abs(vertexTexCoord) - shapeMargin - ring, (code - eighths * 65536.0) / 16.0);
                 depth = -0.5;
             }
             gl_Position = mvp * vec4(vertexPosition.xy, depth, 1.0);
@@ -67,14 +67,14 @@ public static class ShapeShader
     private const string FragmentCode = """
         #version 330
         in vec2 local;
-        flat in vec4 color;
-        flat in vec4 shape;
+        in vec4 color;
+        flat in vec3 shape;
+        flat in float ring;
         out vec4 finalColor;
         void main()
         {
             // Units per pixel: 1 unless the drawing is scaled.
             float unit = 0.5 * (fwidth(local.x) + fwidth(local.y));
-            float ring = shape.w;
             if (ring < 0.0)
             {
                 finalColor = color;
