@@ -354,16 +354,16 @@ public sealed class DrawList
     }
 
     /// <summary>
-    /// The segment a primitive goes into. <paramref name="bounds"/> is what overlap is tested
-    /// with, <paramref name="extent"/> every pixel it may touch (tested against the clip).
-    /// </summary>
-    /// <summary>
     /// Two rectangles alike field by field. Raylib's Rectangle has no equality of its own: its
     /// Equals boxes both and compares the fields by reflection, a cost on every call of a frame.
     /// </summary>
     internal static bool Same(Rectangle a, Rectangle b) =>
         a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
 
+    /// <summary>
+    /// The segment a primitive goes into. <paramref name="bounds"/> is what overlap is tested
+    /// with, <paramref name="extent"/> every pixel it may touch (tested against the clip).
+    /// </summary>
     private Segment Target(Kind kind, Rectangle bounds, Rectangle extent, float circleRadius = 0, FontFace? face = null)
     {
         primitiveCount++;
