@@ -77,9 +77,9 @@ public sealed class SiteDatabase : IDisposable
         // on power loss the file stays consistent but may lose the commits since the last
         // checkpoint (checkpoints flush the journal and the file).
         Sql.Exec(_writer, null, "PRAGMA synchronous=NORMAL;");
-        // When the journal's lock is held for a moment (a reader checking the journal's index as a
-        // commit updates it), SQLite's own busy handler retries within a millisecond or so; without
-        // it the provider retries the statement only after sleeping 150 ms, and every write waits.
+        // When another connection holds one of the journal's locks for a moment, SQLite's own busy
+        // handler retries within milliseconds; without one, the provider retries the statement only
+        // after sleeping 150 ms, and every write waits behind it.
         Sql.Exec(_writer, null, "PRAGMA busy_timeout=30000;");
         Schema.Create(_writer);
         Sql.KeepStatements(_writer);
@@ -102,8 +102,9 @@ public sealed class SiteDatabase : IDisposable
     public void ResetLongestCommit() => Interlocked.Exchange(ref _longestCommitTicks, 0);
 
     /// <summary>
-    /// When set, the writer times the steps of each transaction (begin, statements, commit) with its thread's CPU time, the GC's pauses meanwhile and whether the commit ran a
-    /// checkpoint, and keeps the <see cref="slowestKept"/> longest for <see cref="TakeSlowest"/>.
+    /// When set, the writer times the steps of each transaction (begin, statements, commit) with its
+    /// thread's CPU time, the GC's pauses meanwhile and whether the commit ran a checkpoint, and
+    /// keeps the <see cref="slowestKept"/> longest for <see cref="TakeSlowest"/>.
     /// </summary>
     public bool traceTransactions
     {
