@@ -75,7 +75,7 @@ public sealed class PreparedStartTests : IAsyncLifetime
                         warmedOn = Environment.CurrentManagedThreadId;
                         warmed = ClientRuns.Warm();
                     }
-                    return outcome == Outcome.Fails ? throw new InvalidOperationException("the settings could not be read") : outcome == Outcome.Ready;
+                    return outcome == Outcome.Fails ? throw new InvalidOperationException("the settings could not be read") : outcome is Outcome.Ready or Outcome.ReadyWithSplash;
                 });
                 try
                 {
