@@ -36,6 +36,7 @@ public sealed class SiteLoadCommand : IBenchCommand
         var startMs = startClock.Elapsed.TotalMilliseconds;
         var firstAnswer = await FirstAnswerAsync(site.gameURL);
         Console.WriteLine($"site started in {startMs:F0} ms (first answer after {startClock.Elapsed.TotalMilliseconds:F0} ms, {firstAnswer})");
+        site.site.database.traceTransactions = true;
         await using var anchor = await AnchorSite.StartAsync(Path.Combine(folder, "anchor"));
 
         var accounts = await Task.WhenAll(Enumerable.Range(0, players).Select(i =>
@@ -60,6 +61,7 @@ public sealed class SiteLoadCommand : IBenchCommand
                 });
                 var before = site.site.database.stats;
                 site.site.database.ResetLongestCommit();
+                site.site.database.TakeSlowest();
                 var phase = await Phase(seconds, players, async i =>
                 {
                     if (await loadPlayers[i].RoundAsync(siteSamples.Record).ConfigureAwait(false))
@@ -72,6 +74,7 @@ public sealed class SiteLoadCommand : IBenchCommand
                 var commits = after.commits - before.commits;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"round {round + 1}: writer {commits} commits, {(after.writes - before.writes) / (double)Math.Max(1, commits):F1} writes and {(after.deferredWrites - before.deferredWrites) / (double)Math.Max(1, commits):F1} deferred a commit, in transactions {(after.busy - before.busy).TotalSeconds * 100 / phase:F0}% of the time, longest {after.longestCommit.TotalMilliseconds:F1} ms"));
+                SiteWriterCommand.PrintSlowest(site.site.database.TakeSlowest());
                 Console.WriteLine($"round {round + 1}: anchor p99 {Ms(anchorSamples.Since(round, 0), 0.99)} ms, existUserWhitUID p99 {Ms(siteSamples.Since(round, 1), 0.99)} ms");
                 anchorSamples.EndRound();
                 siteSamples.EndRound();

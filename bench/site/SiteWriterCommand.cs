@@ -34,6 +34,7 @@ public sealed class SiteWriterCommand : IBenchCommand
         try
         {
             using var site = new SiteServices(options, Path.Combine(folder, DemoSite.databaseFileName));
+            site.database.traceTransactions = true;
             var ids = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
                 (await site.players.CreateAsync(new BriskWrapper.Site.Data.NewPlayer { name = "Writer " + i, email = $"writer{i}@briskfield.test" })).id_user));
             var salt = options.videoEndSalt;
@@ -64,6 +65,7 @@ public sealed class SiteWriterCommand : IBenchCommand
 
             foreach (var (label, count) in new[] { ("concurrent", players), ("alone", 1) })
             {
+                site.database.TakeSlowest();
                 var before = site.database.stats;
                 var cpuBefore = WriterCpu();
                 var each = Enumerable.Range(0, count).Select(_ => new List<long>()).ToArray();
@@ -81,6 +83,7 @@ public sealed class SiteWriterCommand : IBenchCommand
                     $"{label,-10} {count,4} players: {writes / elapsed,8:F0} writes/s, {(after.writes - before.writes) / (double)Math.Max(1, commits),5:F1} writes a commit, " +
                     $"in transactions {(after.busy - before.busy).TotalSeconds * 100 / elapsed,3:F0}% of the time, writer CPU {(cpu is { } c ? (c.TotalMilliseconds * 1000 / Math.Max(1, after.writes - before.writes)).ToString("F1", CultureInfo.InvariantCulture) : "n/a")} us a write, " +
                     $"sign-in write p50 / p99 {Ms(latencies, 0.5)} / {Ms(latencies, 0.99)} ms"));
+                PrintSlowest(site.database.TakeSlowest());
             }
         }
         finally
@@ -95,6 +98,18 @@ public sealed class SiteWriterCommand : IBenchCommand
         }
         Console.WriteLine($"failed writes: {failed}");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>The writer's longest traced transactions, one line each, with their steps in ms.</summary>
+    internal static void PrintSlowest(IReadOnlyList<BriskWrapper.Site.Data.WriterTransaction> slowest)
+    {
+        foreach (var t in slowest)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  longest: {t.total.TotalMilliseconds:F1} ms (begin {t.begin.TotalMilliseconds:F1}, statements {t.statements.TotalMilliseconds:F1}, commit {t.commit.TotalMilliseconds:F1}), " +
+                $"{t.writes} writes, writer CPU {t.cpu.TotalMilliseconds:F1} ms, GC pause {t.gcPause.TotalMilliseconds:F1} ms ({t.gcs} gen-0), " +
+                $"{(t.checkpointed ? "checkpoint" : "no checkpoint")}, journal {t.journalBytes / 1024} KiB"));
+        }
     }
 
     /// <summary>The CPU time the writer thread has run so far (Linux scheduler figures); null elsewhere.</summary>

@@ -42,6 +42,12 @@ public sealed class SiteDatabase : IDisposable
     private long _deferredCount;
     private long _busyTicks;
     private long _longestCommitTicks;
+    // Step times of the transaction being run, taken only while transactions are traced.
+    private long _begunAt;
+    private long _statementsDoneAt;
+    private long _committedAt;
+    private DateTime _fileWrittenAt;
+    private readonly List<WriterTransaction> _slowest = [];
 
     static SiteDatabase()
     {
@@ -71,6 +77,10 @@ public sealed class SiteDatabase : IDisposable
         // on power loss the file stays consistent but may lose the commits since the last
         // checkpoint (checkpoints flush the journal and the file).
         Sql.Exec(_writer, null, "PRAGMA synchronous=NORMAL;");
+        // When another connection holds one of the journal's locks for a moment, SQLite's own busy
+        // handler retries within milliseconds; without one, the provider retries the statement only
+        // after sleeping 150 ms, and every write waits behind it.
+        Sql.Exec(_writer, null, "PRAGMA busy_timeout=30000;");
         Schema.Create(_writer);
         Sql.KeepStatements(_writer);
         // A thread of its own: on the thread pool each commit would queue behind the requests.
@@ -90,6 +100,38 @@ public sealed class SiteDatabase : IDisposable
 
     /// <summary>Starts the longest commit time afresh, so that the next <see cref="stats"/> give the longest since.</summary>
     public void ResetLongestCommit() => Interlocked.Exchange(ref _longestCommitTicks, 0);
+
+    /// <summary>
+    /// When set, the writer times the steps of each transaction (begin, statements, commit) with its
+    /// thread's CPU time, the GC's pauses meanwhile and whether the commit ran a checkpoint, and
+    /// keeps the <see cref="slowestKept"/> longest for <see cref="TakeSlowest"/>.
+    /// </summary>
+    public bool traceTransactions
+    {
+        get => _tracing;
+        set
+        {
+            // A checkpoint shows as a change of the file's write time since the commit before.
+            _fileWrittenAt = File.GetLastWriteTimeUtc(path);
+            _tracing = value;
+        }
+    }
+
+    private volatile bool _tracing;
+
+    /// <summary>How many of the longest transactions tracing keeps.</summary>
+    public const int slowestKept = 3;
+
+    /// <summary>The longest transactions traced since the last call, longest first; starts afresh.</summary>
+    public IReadOnlyList<WriterTransaction> TakeSlowest()
+    {
+        lock (_slowest)
+        {
+            var taken = _slowest.OrderByDescending(t => t.total).ToList();
+            _slowest.Clear();
+            return taken;
+        }
+    }
 
     /// <summary>A connection from the pool (opening a pooled connection reuses its SQLite handle).</summary>
     public SqliteConnection Open()
@@ -264,6 +306,11 @@ public sealed class SiteDatabase : IDisposable
     private void Commit(List<PendingWrite> batch, int mostDeferred)
     {
         var started = Stopwatch.GetTimestamp();
+        var tracing = traceTransactions;
+        var cpuBefore = tracing ? ThreadCpu() : default;
+        var pausedBefore = tracing ? GC.GetTotalPauseDuration() : default;
+        var gcsBefore = tracing ? GC.CollectionCount(0) : 0;
+        _begunAt = _statementsDoneAt = _committedAt = 0;
         var deferred = TakeDeferred(mostDeferred);
         Exception? failure = null;
         try
@@ -277,6 +324,11 @@ public sealed class SiteDatabase : IDisposable
         {
             // The transaction itself failed (begin, a savepoint or the commit): nothing of it was kept.
             failure = e;
+        }
+        if (tracing)
+        {
+            // Before the writes complete, so that a write's caller finds its transaction traced.
+            Trace(started, Stopwatch.GetTimestamp() - started, batch.Count + deferred.Count, ThreadCpu() - cpuBefore, GC.GetTotalPauseDuration() - pausedBefore, GC.CollectionCount(0) - gcsBefore);
         }
         foreach (var write in batch)
         {
@@ -293,10 +345,59 @@ public sealed class SiteDatabase : IDisposable
         }
     }
 
+    private void Trace(long started, long took, int writes, TimeSpan cpu, TimeSpan paused, int gcs)
+    {
+        // In WAL mode only a checkpoint writes the database file itself.
+        var written = File.GetLastWriteTimeUtc(path);
+        var checkpointed = written != _fileWrittenAt;
+        _fileWrittenAt = written;
+        lock (_slowest)
+        {
+            if (_slowest.Count == slowestKept)
+            {
+                var least = _slowest.MinBy(t => t.total);
+                if (least.total >= Elapsed(took))
+                {
+                    return;
+                }
+                _slowest.Remove(least);
+            }
+            long Step(long from, long to) => from == 0 || to == 0 ? 0 : to - from;
+            var wal = new FileInfo(path + "-wal");
+            _slowest.Add(new WriterTransaction(
+                Elapsed(took),
+                Elapsed(Step(started, _begunAt)),
+                Elapsed(Step(_begunAt, _statementsDoneAt)),
+                Elapsed(Step(_statementsDoneAt, _committedAt)),
+                writes, cpu, paused, gcs, checkpointed,
+                wal.Exists ? wal.Length : 0));
+        }
+    }
+
+    /// <summary>The CPU time the calling thread has run (Linux); zero elsewhere.</summary>
+    private static TimeSpan ThreadCpu()
+    {
+        const int threadCpuClock = 3;
+        return OperatingSystem.IsLinux() && ClockGetTime(threadCpuClock, out var now) == 0
+            ? TimeSpan.FromTicks(now.seconds * TimeSpan.TicksPerSecond + now.nanoseconds / 100)
+            : TimeSpan.Zero;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
     /// <summary>Runs every write in one transaction and commits; false, with nothing kept, when a write failed.</summary>
     private bool TryCommitStraight(List<PendingWrite> batch, List<Action<SqliteConnection, SqliteTransaction>> deferred)
     {
         using var transaction = _writer.BeginTransaction(deferred: false);
+        _begunAt = Stopwatch.GetTimestamp();
         try
         {
             foreach (var write in batch)
@@ -311,9 +412,12 @@ public sealed class SiteDatabase : IDisposable
         catch (Exception)
         {
             // Disposing the transaction rolls back; the caller runs the batch again, write by write.
+            _begunAt = 0;
             return false;
         }
+        _statementsDoneAt = Stopwatch.GetTimestamp();
         transaction.Commit();
+        _committedAt = Stopwatch.GetTimestamp();
         return true;
     }
 
@@ -408,3 +512,13 @@ public sealed class SiteDatabase : IDisposable
 /// transactions (begin to the end of the commit) and the longest one.
 /// </summary>
 public readonly record struct WriterStats(long commits, long writes, long deferredWrites, TimeSpan busy, TimeSpan longestCommit);
+
+/// <summary>
+/// One traced transaction of the writer: its whole time up to the end of its commit and that of its
+/// steps (begin, the statements, the commit; zero for a step it did not reach straight, as after a
+/// failed write), the writes it held, the writer thread's CPU time in it, the GC's pauses
+/// and gen-0 collections meanwhile, whether its commit ran a checkpoint, and the journal's size after.
+/// </summary>
+public readonly record struct WriterTransaction(
+    TimeSpan total, TimeSpan begin, TimeSpan statements, TimeSpan commit,
+    int writes, TimeSpan cpu, TimeSpan gcPause, int gcs, bool checkpointed, long journalBytes);

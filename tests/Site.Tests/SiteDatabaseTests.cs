@@ -275,6 +275,37 @@ public sealed class SiteDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task Traced_transactions_keep_the_longest_with_their_steps_and_mark_the_commit_that_checkpointed()
+    {
+        _db.traceTransactions = true;
+        for (var i = 0; i < 20; i++)
+        {
+            await _db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO notes (id, text) VALUES ($id, 'small')", ("$id", i)));
+        }
+        var small = _db.TakeSlowest();
+        small.Count.ShouldBe(SiteDatabase.slowestKept);
+        small.ShouldAllBe(x => !x.checkpointed && x.writes == 1 && x.commit > TimeSpan.Zero);
+        small.Select(x => x.total).ShouldBeInOrder(SortDirection.Descending);
+        _db.TakeSlowest().ShouldBeEmpty();
+
+        // About 6 MB in one commit: past the journal's 1,000 pages, so that commit checkpoints.
+        await _db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO notes (id, text) VALUES (100, $text)", ("$text", new string('x', 6_000_000))));
+        await _db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO notes (id, text) VALUES (101, 'small')"));
+        var traced = _db.TakeSlowest();
+        traced.Count.ShouldBe(2);
+        var big = traced[0];
+        big.checkpointed.ShouldBeTrue();
+        big.writes.ShouldBe(1);
+        (big.begin + big.statements + big.commit).ShouldBeLessThanOrEqualTo(big.total);
+        big.statements.ShouldBeGreaterThan(TimeSpan.Zero);
+        traced[1].checkpointed.ShouldBeFalse();
+        if (OperatingSystem.IsLinux())
+        {
+            big.cpu.ShouldBeGreaterThan(TimeSpan.Zero);
+        }
+    }
+
+    [Fact]
     public async Task Password_pool_hashes_and_verifies_as_the_direct_calls_do()
     {
         using var pool = new PasswordHasher.Pool(2);
