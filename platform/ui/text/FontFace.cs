@@ -147,7 +147,7 @@ public sealed unsafe class FontFace : IDisposable
     public TextRunCache? runs { get; private set; }
 
     /// <summary>Coverage (alpha) of an atlas texel.</summary>
-    internal byte Coverage(int x, int y) => ((byte*)_atlas.Data)[(long)y * _atlas.Width + x];
+    public byte Coverage(int x, int y) => ((byte*)_atlas.Data)[(long)y * _atlas.Width + x];
 
     /// <summary>
     /// The atlas as one byte a texel, its coverage: the generated atlas is grey and alpha, and its
