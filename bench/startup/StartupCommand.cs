@@ -12,7 +12,9 @@ namespace BriskWrapper.Bench.Startup;
 /// <summary>
 /// Start-up figures of the client executable under X (Xvfb), each beside its anchor in the same
 /// run, in alternating rounds (anchor, client, anchor, client...), so that the machine's load
-/// falls on both alike: `startup [--runs N] [--client DLL] [--anchor DLL] [--keep]`.
+/// falls on both alike: `startup [--runs N] [--client DLL] [--anchor DLL] [--before DLL] [--splash-only] [--keep]`.
+/// With --before, another build of the client (the one before a change) starts in the same rounds
+/// of the first figure (anchor, before, client); --splash-only stops after that figure.
 /// (1) Process start to the first drawn splash frame, against a minimal Raylib-cs program that
 /// opens the same window, loads the same TTF and draws a frame (bench/startup/anchor);
 /// (2) for a signed-in account, the splash's hand-over to the game screen until the game page's
@@ -39,7 +41,8 @@ public sealed partial class StartupCommand : IBenchCommand
         }
         var client = Path.GetFullPath(Option(args, "--client") ?? Path.Combine(AppContext.BaseDirectory, "briskwrapper.dll"));
         var anchor = Path.GetFullPath(Option(args, "--anchor") ?? Path.Combine(AppContext.BaseDirectory, "startup-anchor.dll"));
-        foreach (var program in new[] { client, anchor })
+        var before = Option(args, "--before") is { } previous ? Path.GetFullPath(previous) : null;
+        foreach (var program in new[] { client, anchor, before ?? client })
         {
             if (!File.Exists(program))
             {
@@ -57,13 +60,37 @@ public sealed partial class StartupCommand : IBenchCommand
         // One warm-up of each, so that the first round does not pay for cold file caches alone.
         await TimeToLine(anchor, [], "first frame");
         await TimeToLine(client, ["--data", work.NewFolder()], "Splash screen shown");
+        if (before is not null)
+        {
+            await TimeToLine(before, ["--data", work.NewFolder()], "Splash screen shown");
+        }
 
         var anchorSplash = new List<double>();
         var clientSplash = new List<double>();
+        var beforeSplash = new List<double>();
         for (var i = 0; i < runs; i++)
         {
             anchorSplash.Add(await TimeToLine(anchor, [], "first frame"));
+            if (before is not null)
+            {
+                beforeSplash.Add(await TimeToLine(before, ["--data", work.NewFolder()], "Splash screen shown"));
+            }
             clientSplash.Add(await TimeToLine(client, ["--data", work.NewFolder()], "Splash screen shown"));
+        }
+        if (before is not null || args.Contains("--splash-only"))
+        {
+            Console.WriteLine($"Runs: {runs} rounds each; client {client}; anchor {anchor}" + (before is null ? "" : "; before " + before));
+            Console.WriteLine($"  starts run again because the display refused the window: {_displayRefusals}");
+            Ratio("process start -> first splash frame", clientSplash, "minimal Raylib-cs program", anchorSplash);
+            if (before is not null)
+            {
+                Ratio("process start -> first splash frame, the build before", beforeSplash, "minimal Raylib-cs program", anchorSplash);
+                Ratio("process start -> first splash frame, client against the build before", clientSplash, "the build before", beforeSplash);
+            }
+            if (args.Contains("--splash-only"))
+            {
+                return 0;
+            }
         }
 
         var bareLoad = new List<double>();

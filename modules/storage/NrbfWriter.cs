@@ -71,7 +71,7 @@ public sealed class NrbfWriter
         switch (type.kind)
         {
             case StoredKind.Class:
-                WriteClass(value, type, id, type.fields.Select(f => (f.memberName, f.type, f.field.GetValue(value))).ToList());
+                WriteClass(value, type, id, MembersOf(value, type));
                 break;
             case StoredKind.List:
                 WriteList(value, type, id);
@@ -94,7 +94,20 @@ public sealed class NrbfWriter
         WriteClass(list, type, id, [("_items", arrayType, array), ("_size", StoredType.Of(typeof(int)), items.Count), ("_version", StoredType.Of(typeof(int)), 0)]);
     }
 
-    private void WriteClass(object value, StoredType type, int id, IReadOnlyList<(string name, StoredType type, object? value)> members)
+    // An array filled in a loop, not a query: see StoredType's fields for why.
+    private static (string name, StoredType type, object? value)[] MembersOf(object value, StoredType type)
+    {
+        var fields = type.fields;
+        var members = new (string name, StoredType type, object? value)[fields.Count];
+        for (var i = 0; i < members.Length; i++)
+        {
+            var field = fields[i];
+            members[i] = (field.memberName, field.type, field.field.GetValue(value));
+        }
+        return members;
+    }
+
+    private void WriteClass(object value, StoredType type, int id, (string name, StoredType type, object? value)[] members)
     {
         if (_classRecords.TryGetValue(type.clrType, out var metadataId))
         {
@@ -113,16 +126,21 @@ public sealed class NrbfWriter
         }
     }
 
-    private void WriteClassHeader(StoredType type, int id, IReadOnlyList<(string name, StoredType type, object? value)> members)
+    private void WriteClassHeader(StoredType type, int id, (string name, StoredType type, object? value)[] members)
     {
         var library = StoredNames.Library(type);
         var libraryId = library is null ? 0 : LibraryId(library);
-        var memberLibraries = members.Select(m => IsClassLike(m.type) && StoredNames.Library(m.type) is { } l ? LibraryId(l) : 0).ToList();
+        // The members' libraries are written (as records of their own) before the class record.
+        var memberLibraries = new int[members.Length];
+        for (var i = 0; i < members.Length; i++)
+        {
+            memberLibraries[i] = IsClassLike(members[i].type) && StoredNames.Library(members[i].type) is { } l ? LibraryId(l) : 0;
+        }
 
         _out.Write((byte)(library is null ? RecordType.SystemClassWithMembersAndTypes : RecordType.ClassWithMembersAndTypes));
         _out.Write(id);
         _out.Write(StoredNames.ClassName(type));
-        _out.Write(members.Count);
+        _out.Write(members.Length);
         foreach (var member in members)
         {
             _out.Write(member.name);
@@ -131,7 +149,7 @@ public sealed class NrbfWriter
         {
             _out.Write((byte)BinaryTypeOf(member.type));
         }
-        for (var i = 0; i < members.Count; i++)
+        for (var i = 0; i < members.Length; i++)
         {
             WriteAdditionalInfo(members[i].type, memberLibraries[i]);
         }

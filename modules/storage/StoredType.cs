@@ -130,8 +130,10 @@ public sealed class StoredType
         // A class that (indirectly) holds itself finds this entry while its fields are described.
         pending[type] = described;
         var fields = new List<StoredField>();
-        foreach (var (field, name) in FieldsOf(type))
+        var declared = FieldsOf(type);
+        for (var i = 0; i < declared.Count; i++)
         {
+            var (field, name) = declared[i];
             StoredType fieldType;
             try
             {
@@ -150,12 +152,15 @@ public sealed class StoredType
     /// <summary>
     /// The stored fields in the formatter's order and naming: the class's own and inherited
     /// non-private fields under their names, then each base class's private fields as "Base+name"
-    /// (the base's full name where two bases share a short name).
+    /// (the base's full name where two bases share a short name). Plain loops rather than queries
+    /// over tuples: the precompiled image has no code for the query operators' tuple instances,
+    /// which would be JIT-compiled while the first window opens.
     /// </summary>
-    private static IEnumerable<(FieldInfo field, string name)> FieldsOf(Type type)
+    private static List<(FieldInfo field, string name)> FieldsOf(Type type)
     {
         const BindingFlags instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var bases = new List<Type>();
+        var baseNames = new HashSet<string>();
         for (var parent = type.BaseType; parent is not null && parent != typeof(object); parent = parent.BaseType)
         {
             if (!parent.IsSerializable)
@@ -163,12 +168,27 @@ public sealed class StoredType
                 throw new SerializationException($"Type '{parent}' in Assembly '{parent.Assembly.FullName}' is not marked as serializable.");
             }
             bases.Add(parent);
+            baseNames.Add(parent.Name);
         }
-        var unique = bases.Select(b => b.Name).Distinct().Count() == bases.Count;
-        var own = type.GetFields(instance).Where(f => !f.IsNotSerialized).Select(f => (f, f.Name));
-        var inherited = bases.SelectMany(b => b.GetFields(instance)
-            .Where(f => f.IsPrivate && f.DeclaringType == b && !f.IsNotSerialized)
-            .Select(f => (f, (unique ? b.Name : b.FullName) + "+" + f.Name)));
-        return own.Concat(inherited).ToList();
+        var unique = baseNames.Count == bases.Count;
+        var fields = new List<(FieldInfo field, string name)>();
+        foreach (var field in type.GetFields(instance))
+        {
+            if (!field.IsNotSerialized)
+            {
+                fields.Add((field, field.Name));
+            }
+        }
+        foreach (var parent in bases)
+        {
+            foreach (var field in parent.GetFields(instance))
+            {
+                if (field.IsPrivate && field.DeclaringType == parent && !field.IsNotSerialized)
+                {
+                    fields.Add((field, (unique ? parent.Name : parent.FullName) + "+" + field.Name));
+                }
+            }
+        }
+        return fields;
     }
 }

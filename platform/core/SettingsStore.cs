@@ -18,12 +18,17 @@ public static class SettingsStore
 
     private static ConcurrentDictionary<string, object> _records => ClientRun.current.Get(() => new State()).records;
 
-    /// <summary>Reader options shared by every record: public fields included, names as written.</summary>
+    /// <summary>
+    /// Reader options shared by every record: public fields included, names as written. A record
+    /// is described by its assembly's generated context (see <see cref="RecordJsonContextAttribute"/>),
+    /// one without by reflection: the same JSON either way.
+    /// </summary>
     public static readonly JsonSerializerOptions jsonOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = new RecordTypeInfoResolver(),
     };
 
     /// <summary>The record of that name, loaded on first use and kept.</summary>

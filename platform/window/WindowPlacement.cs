@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace BriskWrapper.Platform;
 
@@ -15,7 +16,9 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool m
     public const int minWidth = 320;
     public const int minHeight = 480;
 
-    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
+    // Described by the generated context, not reflection: the file is read on the main thread
+    // before the window opens, where reflection's first use JIT-compiled some 55 methods.
+    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true, TypeInfoResolver = WindowPlacementJson.Default };
 
     /// <summary>The saved placement, or null when there is none or it cannot be read.</summary>
     public static WindowPlacement? Load(string path)
@@ -63,3 +66,8 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool m
         return this with { x = left, y = top, width = w, height = h };
     }
 }
+
+/// <summary>The generated JSON description of the saved placement.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

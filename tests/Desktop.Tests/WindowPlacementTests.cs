@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
 using Raylib_cs;
@@ -38,6 +40,41 @@ public sealed class WindowPlacementTests
     public void A_screen_smaller_than_the_minimum_takes_the_whole_screen()
     {
         new WindowPlacement(0, 0, 540, 960, false).ClampTo(0, 0, 300, 400).ShouldBe(new WindowPlacement(0, 0, 300, 400, false));
+    }
+
+    // Read and written through a generated context: the same file as reflection reads and writes.
+    [Theory]
+    [InlineData("""{"x":12,"y":34,"width":600,"height":700,"maximized":true}""")]
+    [InlineData("""{"maximized":true,"height":700,"width":600,"y":34,"x":12}""")]
+    [InlineData("""{"x":12,"width":600,"height":700}""")] // missing members
+    [InlineData("""{"x":12,"y":34,"width":600,"height":700,"maximized":false,"screen":{"id":1}}""")] // an extra member
+    [InlineData("""{"X":12,"Y":34,"Width":600,"Height":700}""")] // names are matched as written
+    [InlineData("""{"x":"12","y":34,"width":600,"height":700}""")]
+    [InlineData("""{"x":12.5,"y":34,"width":600,"height":700}""")]
+    [InlineData("""{"x":12,"y":34,"width":600,"height":700,}""")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    public void A_placement_file_reads_as_it_does_by_reflection(string json)
+    {
+        var reflection = new JsonSerializerOptions { WriteIndented = true, TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+        WindowPlacement? expected;
+        try
+        {
+            expected = JsonSerializer.Deserialize<WindowPlacement>(json, reflection) is { width: > 0, height: > 0 } read ? read : null;
+        }
+        catch (JsonException)
+        {
+            expected = null;
+        }
+        using var folder = new TempFolder();
+        var file = folder.File(WindowPlacement.fileName);
+        File.WriteAllText(file, json);
+        WindowPlacement.Load(file).ShouldBe(expected);
+        if (expected is not null)
+        {
+            expected.Save(file);
+            File.ReadAllText(file).ShouldBe(JsonSerializer.Serialize(expected, reflection));
+        }
     }
 
     [Fact]

@@ -1,0 +1,15 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using BriskWrapper.Platform;
+
+[assembly: RecordJsonContext(typeof(Modules.GraphQL.GraphQLRecordJson))]
+
+namespace Modules.GraphQL;
+
+/// <summary>
+/// The generated JSON descriptions of this assembly's records, found by the settings store's
+/// options: the same member rules as those options (public fields, names as written).
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(BackendSettings))]
+internal sealed partial class GraphQLRecordJson : JsonSerializerContext;
