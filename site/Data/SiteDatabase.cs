@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace BriskWrapper.Site.Data;
@@ -28,7 +27,10 @@ public sealed class SiteDatabase : IDisposable
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
-    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    // The writes handed in and not yet taken, guarded by their own lock: the writer sleeps on it
+    // and is woken straight by the request that hands in a write, with no thread-pool hop between.
+    private readonly Queue<PendingWrite> _writes = new();
+    private bool _writerWaiting;
     private readonly Thread _writerThread;
     private readonly ConcurrentDictionary<string, Action<SqliteConnection, SqliteTransaction>> _deferred = new();
     private readonly ConcurrentQueue<string> _deferredOrder = new();
@@ -40,6 +42,17 @@ public sealed class SiteDatabase : IDisposable
     private long _deferredCount;
     private long _busyTicks;
     private long _longestCommitTicks;
+
+    static SiteDatabase()
+    {
+        // SQLite counts every allocation under one process-wide mutex unless told not to; with many
+        // connections reading at once, the writer spent most of its waits queued on that mutex in
+        // each free. The counts are never read here. Only possible before the first connection of
+        // the process opens; when one already has, SQLite refuses and keeps counting.
+        // The connection class loads SQLite's provider; SQLite itself starts at the first open.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     public SiteDatabase(string path)
     {
@@ -100,9 +113,14 @@ public sealed class SiteDatabase : IDisposable
     public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> write)
     {
         var pending = new PendingWrite<T>(write);
-        if (!_writes.Writer.TryWrite(pending))
+        lock (_writes)
         {
-            throw new ObjectDisposedException(nameof(SiteDatabase));
+            ObjectDisposedException.ThrowIf(_closing, this);
+            _writes.Enqueue(pending);
+            if (_writerWaiting)
+            {
+                Monitor.Pulse(_writes);
+            }
         }
         return pending.task;
     }
@@ -138,17 +156,27 @@ public sealed class SiteDatabase : IDisposable
                 break;
             }
         }
-        // One wake-up in the queue at a time is enough: the writer looks at all deferred writes.
+        // One wake-up between two sleeps of the writer is enough: it looks at all deferred writes
+        // (to time its sleep) before it sleeps again.
         if (Interlocked.Exchange(ref _wakeQueued, 1) == 0)
         {
-            _writes.Writer.TryWrite(WakeUp.instance);
+            lock (_writes)
+            {
+                if (_writerWaiting)
+                {
+                    Monitor.Pulse(_writes);
+                }
+            }
         }
     }
 
     public void Dispose()
     {
-        _closing = true;
-        _writes.Writer.TryComplete();
+        lock (_writes)
+        {
+            _closing = true;
+            Monitor.Pulse(_writes);
+        }
         _writerThread.Join(TimeSpan.FromSeconds(30));
         Sql.ForgetStatements(_writer);
         _writer.Dispose();
@@ -158,10 +186,10 @@ public sealed class SiteDatabase : IDisposable
     private void WriterLoop()
     {
         var batch = new List<PendingWrite>(maxWritesPerCommit);
-        var reader = _writes.Reader;
         while (true)
         {
-            var ready = WaitForWrites(_deferred.IsEmpty ? null : deferredDelay - Stopwatch.GetElapsedTime(_deferredRunAt));
+            batch.Clear();
+            var ready = WaitForWrites(batch);
             if (ready is null)
             {
                 // No write came while deferred writes were waiting: they go alone.
@@ -172,21 +200,8 @@ public sealed class SiteDatabase : IDisposable
             {
                 break;
             }
-            batch.Clear();
-            while (batch.Count < maxWritesPerCommit && reader.TryRead(out var next))
-            {
-                if (next is WakeUp)
-                {
-                    Interlocked.Exchange(ref _wakeQueued, 0);
-                    continue;
-                }
-                batch.Add(next);
-            }
-            if (batch.Count > 0)
-            {
-                var due = !_deferred.IsEmpty && Stopwatch.GetElapsedTime(_deferredRunAt) >= deferredDelay;
-                Commit(batch, due ? maxWritesPerCommit : 0);
-            }
+            var due = !_deferred.IsEmpty && Stopwatch.GetElapsedTime(_deferredRunAt) >= deferredDelay;
+            Commit(batch, due ? maxWritesPerCommit : 0);
         }
         // Closing: what was deferred still goes out.
         while (!_deferredOrder.IsEmpty)
@@ -196,33 +211,46 @@ public sealed class SiteDatabase : IDisposable
     }
 
     /// <summary>
-    /// Blocks until writes are queued (true), the queue is closed (false) or, with
-    /// <paramref name="most"/>, that time has passed (null). Blocking is fine here: the writer's
-    /// thread only ever waits for the next writes.
+    /// Blocks until writes are queued and moves up to <see cref="maxWritesPerCommit"/> of them,
+    /// oldest first, into <paramref name="batch"/> (true); false once closing with none left; null
+    /// when deferred writes are due and no write came. Blocking is fine here: the writer's thread
+    /// only ever waits for the next writes.
     /// </summary>
-    private bool? WaitForWrites(TimeSpan? most)
+    private bool? WaitForWrites(List<PendingWrite> batch)
     {
-        var reader = _writes.Reader;
-        if (most is null)
+        lock (_writes)
         {
-            return reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult();
-        }
-        if (reader.TryPeek(out _))
-        {
-            return true;
-        }
-        if (most <= TimeSpan.Zero)
-        {
-            return null;
-        }
-        using var timeout = new CancellationTokenSource(most.Value);
-        try
-        {
-            return reader.WaitToReadAsync(timeout.Token).AsTask().GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException)
-        {
-            return null;
+            while (true)
+            {
+                if (_writes.Count > 0)
+                {
+                    while (batch.Count < maxWritesPerCommit && _writes.TryDequeue(out var next))
+                    {
+                        batch.Add(next);
+                    }
+                    return true;
+                }
+                if (_closing)
+                {
+                    return false;
+                }
+                // From here on a deferred write handed in wakes the writer again.
+                Interlocked.Exchange(ref _wakeQueued, 0);
+                TimeSpan? most = _deferred.IsEmpty ? null : deferredDelay - Stopwatch.GetElapsedTime(_deferredRunAt);
+                if (most <= TimeSpan.Zero)
+                {
+                    return null;
+                }
+                _writerWaiting = true;
+                try
+                {
+                    Monitor.Wait(_writes, most ?? Timeout.InfiniteTimeSpan);
+                }
+                finally
+                {
+                    _writerWaiting = false;
+                }
+            }
         }
     }
 
@@ -350,20 +378,6 @@ public sealed class SiteDatabase : IDisposable
 
         /// <summary>Completes the caller's task: the write's own error, else <paramref name="failure"/>, else its result.</summary>
         public abstract void Finish(Exception? failure);
-    }
-
-    /// <summary>Wakes the writer for deferred writes; nothing to run.</summary>
-    private sealed class WakeUp : PendingWrite
-    {
-        public static readonly WakeUp instance = new();
-
-        public override void Run(SqliteConnection connection, SqliteTransaction transaction)
-        {
-        }
-
-        public override void Finish(Exception? failure)
-        {
-        }
     }
 
     private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> write) : PendingWrite

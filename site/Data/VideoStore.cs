@@ -54,20 +54,24 @@ public sealed class VideoStore(SiteDatabase db, TimeProvider clock, int dailyLim
     public Task<VideoEndOutcome> EndAsync(long id_user, string token, int rewardCoins) => db.WriteAsync((c, t) =>
     {
         var at = now;
+        var old = at - (long)tokenLifetime.TotalSeconds;
+        var day = dayStart;
+        // The usual case in one statement: the open token of this player is ended while the day's
+        // count is below the limit; only when it is not are the two told apart.
+        var ended = Sql.Exec(c, t, """
+            UPDATE videos SET ended_at = $now, reward = $reward
+            WHERE token = $token AND id_user = $id AND ended_at IS NULL AND created_at >= $old
+                AND (SELECT COUNT(*) FROM videos WHERE id_user = $id AND ended_at >= $day) < $limit
+            """,
+            ("$now", at), ("$reward", rewardCoins), ("$token", token), ("$id", id_user), ("$old", old), ("$day", day), ("$limit", dailyLimit));
+        if (ended == 1)
+        {
+            PlayerStore.AddCoins(c, t, id_user, rewardCoins);
+            return VideoEndOutcome.Rewarded;
+        }
         var open = Sql.Long(c, t, "SELECT COUNT(*) FROM videos WHERE token = $token AND id_user = $id AND ended_at IS NULL AND created_at >= $old",
-            ("$token", token), ("$id", id_user), ("$old", at - (long)tokenLifetime.TotalSeconds));
-        if (open == 0)
-        {
-            return VideoEndOutcome.UnknownToken;
-        }
-        var watched = Sql.Long(c, t, "SELECT COUNT(*) FROM videos WHERE id_user = $id AND ended_at >= $day", ("$id", id_user), ("$day", dayStart));
-        if (watched >= dailyLimit)
-        {
-            return VideoEndOutcome.LimitReached;
-        }
-        Sql.Exec(c, t, "UPDATE videos SET ended_at = $now, reward = $reward WHERE token = $token", ("$now", at), ("$reward", rewardCoins), ("$token", token));
-        PlayerStore.AddCoins(c, t, id_user, rewardCoins);
-        return VideoEndOutcome.Rewarded;
+            ("$token", token), ("$id", id_user), ("$old", old));
+        return open == 0 ? VideoEndOutcome.UnknownToken : VideoEndOutcome.LimitReached;
     });
 
     /// <summary>The player's latest credited reward: coins and when, or null when none.</summary>

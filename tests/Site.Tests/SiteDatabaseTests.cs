@@ -141,6 +141,86 @@ public sealed class SiteDatabaseTests : IDisposable
         Should.Throw<ObjectDisposedException>(() => db.WriteLater("late", (_, _) => { }));
     }
 
+    public static TheoryData<string, object?> BoundValues => new()
+    {
+        { "long", 1L << 40 },
+        { "negative int", -7 },
+        { "bool", true },
+        { "double", 2.5 },
+        { "text", "Žluťoučký kůň \u2603" },
+        { "empty text", "" },
+        { "blob", new byte[] { 0, 1, 254, 255 } },
+        { "null", null },
+        { "DBNull", DBNull.Value },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundValues))]
+    public async Task The_writers_kept_statements_store_each_value_as_a_plain_command_does(string what, object? value)
+    {
+        await _db.WriteAsync((c, t) => Sql.Exec(c, t, "CREATE TABLE IF NOT EXISTS bound (way TEXT NOT NULL, v)"));
+        const string insert = "INSERT INTO bound (way, v) VALUES ($way, $v)";
+        // The writer keeps its statements; a pooled connection runs a command each time.
+        (await _db.WriteAsync((c, t) => Sql.Exec(c, t, insert, ("$way", "kept"), ("$v", value)))).ShouldBe(1, what);
+        _db.Read(c => Sql.Exec(c, null, insert, ("$way", "command"), ("$v", value))).ShouldBe(1, what);
+
+        var rows = _db.Read(c => Sql.Rows(c, null, "SELECT way, typeof(v) AS type, quote(v) AS literal FROM bound ORDER BY way",
+            r => (Sql.Text(r, "way"), Sql.Text(r, "type"), Sql.Text(r, "literal"))));
+        rows.Count.ShouldBe(2, what);
+        (rows[1].Item2, rows[1].Item3).ShouldBe((rows[0].Item2, rows[0].Item3), what);
+    }
+
+    [Fact]
+    public async Task The_writers_kept_statements_read_one_value_and_refuse_a_missing_parameter_as_commands_do()
+    {
+        await _db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO notes (id, text) VALUES (1, 'one'), (2, 'two')"));
+        const string count = "SELECT COUNT(*) FROM notes WHERE id BETWEEN $from AND 2";
+        const string nullable = "SELECT MAX(id) FROM notes WHERE id > $from";
+        const string insert = "INSERT INTO notes (id, text) VALUES ($id, $text)";
+        foreach (var kept in new[] { true, false })
+        {
+            T On<T>(Func<SqliteConnection, SqliteTransaction?, T> run) =>
+                kept ? _db.WriteAsync((c, t) => run(c, t)).GetAwaiter().GetResult() : _db.Read(c => run(c, null));
+
+            On((c, t) => Sql.Long(c, t, count, ("$from", 2))).ShouldBe(1, $"kept {kept}");
+            On((c, t) => Sql.Long(c, t, count, ("$from", 1))).ShouldBe(2, $"kept {kept}");
+            // NULL and no row both read as 0.
+            On((c, t) => Sql.Long(c, t, nullable, ("$from", 99))).ShouldBe(0, $"kept {kept}");
+            On((c, t) => Sql.Long(c, t, "SELECT id FROM notes WHERE id = $id", ("$id", 99))).ShouldBe(0, $"kept {kept}");
+            // A parameter without a value is an error, never a NULL written; the statement works afterwards.
+            Should.Throw<InvalidOperationException>(() => On((c, t) => Sql.Exec(c, t, insert, ("$id", 50))), $"kept {kept}");
+            Should.Throw<SqliteException>(() => On((c, t) => Sql.Exec(c, t, insert, ("$id", 1), ("$text", "taken"))), $"kept {kept}");
+            On((c, t) => Sql.Exec(c, t, insert, ("$id", kept ? 10 : 11), ("$text", "after"))).ShouldBe(1, $"kept {kept}");
+        }
+        _db.Read(c => Sql.Rows(c, null, "SELECT id, text FROM notes ORDER BY id", r => (Sql.Int(r, "id"), Sql.Text(r, "text"))))
+            .ShouldBe([(1, "one"), (2, "two"), (10, "after"), (11, "after")]);
+    }
+
+    [Fact]
+    public async Task SQLite_keeps_no_allocation_counts_so_its_connections_share_no_lock_for_them()
+    {
+        await _db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO notes (text) VALUES ('counted?')"));
+        _db.Read(c => Sql.Long(c, null, "SELECT COUNT(*) FROM notes")).ShouldBe(1);
+        // With the counts on, SQLite reports what its open connections hold (never 0).
+        SQLitePCL.raw.sqlite3_memory_used().ShouldBe(0);
+    }
+
+    [Fact]
+    public async Task Writes_handed_in_just_before_closing_are_all_committed_in_order()
+    {
+        var path = Path.Combine(_folder, "closing.db");
+        var db = new SiteDatabase(path);
+        await db.WriteAsync((c, t) => Sql.Exec(c, t, "CREATE TABLE log (id INTEGER PRIMARY KEY, n INTEGER NOT NULL)"));
+        var writes = Enumerable.Range(0, 500)
+            .Select(i => db.WriteAsync((c, t) => Sql.Exec(c, t, "INSERT INTO log (n) VALUES ($n)", ("$n", i)))).ToArray();
+        db.Dispose();
+
+        (await Task.WhenAll(writes).WaitAsync(TimeSpan.FromSeconds(30))).ShouldAllBe(changed => changed == 1);
+        Should.Throw<ObjectDisposedException>(() => db.WriteAsync((_, _) => { }));
+        using var reopened = new SiteDatabase(path);
+        reopened.Read(c => Sql.Rows(c, null, "SELECT n FROM log ORDER BY id", r => Sql.Int(r, "n"))).ShouldBe(Enumerable.Range(0, 500).Select(i => (long)i));
+    }
+
     [Fact]
     public async Task Expired_sessions_count_as_absent_and_a_later_sign_in_clears_them()
     {
