@@ -46,9 +46,12 @@ public sealed class UiFrameCommand : IBenchCommand
             var root = new UIRoot(input, loop);
             var widgets = FiftyWidgets.Build(root.screens);
             var times = new double[frames];
+            var whole = new double[frames];
             var clock = new Stopwatch();
+            var frameClock = new Stopwatch();
             for (var i = 0; i < frames + 60; i++)
             {
+                frameClock.Restart();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Theme.background);
                 clock.Restart();
@@ -65,13 +68,19 @@ public sealed class UiFrameCommand : IBenchCommand
                 if (i >= 60)
                 {
                     times[i - 60] = clock.Elapsed.TotalMilliseconds; // the first second warms up
+                    whole[i - 60] = frameClock.Elapsed.TotalMilliseconds;
                 }
             }
             Array.Sort(times);
+            Array.Sort(whole);
             Console.WriteLine($"widgets {widgets}, primitives per frame {root.lastPrimitiveCount}, batches {root.lastSegmentCount} ({root.lastScissorCount} under a scissor), " +
                               $"shapes as {(ShapeShader.enabled ? "shader quads" : "polygons")}, texts {(DrawList.textRuns ? "from cached runs" : "glyph by glyph")}, frames {frames}");
             Console.WriteLine($"main thread per frame: mean {times.Average():F3} ms, p50 {times[frames / 2]:F3} ms, " +
                               $"p95 {times[(int)(frames * 0.95)]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, max {times[^1]:F3} ms");
+            // The whole frame with the clear, the swap and the renderer's rasterising: a setting
+            // that only moved work into the swap would show here.
+            Console.WriteLine($"whole frame with the swap: mean {whole.Average():F3} ms, p50 {whole[frames / 2]:F3} ms, " +
+                              $"p99 {whole[(int)(frames * 0.99)]:F3} ms");
             return Task.FromResult(times[frames / 2] < 4 ? 0 : 1);
         }
         finally

@@ -114,6 +114,46 @@ public sealed class TextRunCacheTests : IClassFixture<TextRunCacheTests.Window>
         differing.ShouldBeLessThanOrEqualTo(ink / 50, "only where glyphs overlap may the rounding differ");
     }
 
+    [Theory]
+    [InlineData("a new colour", "Game sounds", true)]
+    [InlineData("new text", "Music and effects", false)]
+    [InlineData("new text, then a new colour", "Music and effects", true)]
+    [InlineData("a new colour and back", "Game sounds", false)]
+    public void A_label_changed_between_frames_shows_the_pixels_of_a_fresh_one(string change, string text, bool accent)
+    {
+        // A label keeps its glyphs' colour from frame to frame: what it draws after a change must
+        // be what a label made in the new state draws.
+        using var scene = new UiScene();
+        var label = scene.Show(new Label("Game sounds", Theme.body) { color = Theme.text }.Place(Anchor.TopLeft, 20, 30, 400, 40));
+        void Frames() => Raylib.UnloadImage(Picture(d => label.Draw(d), runs: true).picture);
+        Frames();
+        switch (change)
+        {
+            case "a new colour": label.color = Theme.accent; break;
+            case "new text": label.text = "Music and effects"; break;
+            case "new text, then a new colour":
+                label.text = "Music and effects";
+                scene.root.Layout();
+                Frames();
+                label.color = Theme.accent;
+                break;
+            case "a new colour and back":
+                label.color = Theme.accent;
+                Frames();
+                label.color = Theme.text;
+                break;
+        }
+        scene.root.Layout();
+        var (changed, _) = Picture(d => label.Draw(d), runs: true);
+        scene.root.screens.Remove(label);
+        var fresh = scene.Show(new Label(text, Theme.body) { color = accent ? Theme.accent : Theme.text }.Place(Anchor.TopLeft, 20, 30, 400, 40));
+        var (expected, _) = Picture(d => fresh.Draw(d), runs: true);
+
+        var (ink, differing, _) = Compare(expected, changed);
+        ink.ShouldBeGreaterThan(100, "the label is in the picture");
+        differing.ShouldBe(0);
+    }
+
     [Fact]
     public void A_run_is_painted_on_its_second_sight_and_again_only_when_its_glyphs_change()
     {

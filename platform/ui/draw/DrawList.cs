@@ -354,6 +354,13 @@ public sealed class DrawList
     }
 
     /// <summary>
+    /// Two rectangles alike field by field. Raylib's Rectangle has no equality of its own: its
+    /// Equals boxes both and compares the fields by reflection, a cost on every call of a frame.
+    /// </summary>
+    internal static bool Same(Rectangle a, Rectangle b) =>
+        a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
+
+    /// <summary>
     /// The segment a primitive goes into. <paramref name="bounds"/> is what overlap is tested
     /// with, <paramref name="extent"/> every pixel it may touch (tested against the clip).
     /// </summary>
@@ -366,7 +373,7 @@ public sealed class DrawList
         for (var i = first; i < _used; i++)
         {
             var candidate = _segments[i];
-            if (scissor is { } sc ? candidate.clip is { } own && own.Equals(sc) || candidate.isEmpty
+            if (scissor is { } sc ? candidate.clip is { } own && Same(own, sc) || candidate.isEmpty
                     : candidate.clip is not { } own2 || Contains(own2, extent))
             {
                 segment = candidate;
@@ -601,7 +608,7 @@ public sealed class DrawList
             for (var i = fills.Count - 1; i >= 0; i--)
             {
                 var f = fills[i];
-                if (f.kind == ShapeKind.RoundedRect && f.rect.Equals(rect) && f.p0.Equals(radius))
+                if (f.kind == ShapeKind.RoundedRect && Same(f.rect, rect) && f.p0.Equals(radius))
                 {
                     f.p1 = MathF.Max(f.p1, thickness / 2);
                     fills[i] = f;

@@ -16,6 +16,8 @@ public class Label : Widget, ITextTarget
     private bool _bold;
     private float _builtWidth = -1;
     private bool _dirty = true;
+    private bool _recolor = true;
+    private Color _glyphColor;
 
     public Color color = Theme.text;
     public TextAlign align = TextAlign.Left;
@@ -121,10 +123,16 @@ public class Label : Widget, ITextTarget
         };
         var left = rect.X;
         var span = _glyphs.AsSpan(0, _glyphCount);
-        var colors = new CornerColors(color);
-        for (var i = 0; i < span.Length; i++)
+        if (_recolor || !CornerColors.Same(_glyphColor, color))
         {
-            span[i].colors = colors;
+            // The glyphs keep their colour between frames; written again only when it changes.
+            var colors = new CornerColors(color);
+            for (var i = 0; i < span.Length; i++)
+            {
+                span[i].colors = colors;
+            }
+            _glyphColor = color;
+            _recolor = false;
         }
         draw.Glyphs(face, span, new Rectangle(left, top, MathF.Max(rect.Width, _layout.width), _layout.height), left, top);
     }
@@ -165,6 +173,7 @@ public class Label : Widget, ITextTarget
             _glyphs = new PlacedGlyph[slots.Count];
         }
         _glyphCount = slots.Count;
+        _recolor = true;
         for (var i = 0; i < slots.Count; i++)
         {
             _glyphs[i] = new PlacedGlyph { codepoint = slots[i].codepoint, x = slots[i].x + _shift[slots[i].line], y = slots[i].y };
