@@ -41,8 +41,6 @@ public static class GamePageProbe
             var elapsed = time.GetElapsedTime(opened.Value);
             Log.Info($"{shownLine} {elapsed.TotalMilliseconds:0} ms after the game screen opened");
             loop.RemoveUpdate(probe!);
-            // The start ends with the game page's first picture: its code may leave memory now.
-            Task.Run(StartupCode.Release).LogFailure("[LAUNCHER] Releasing the start-up code failed", LogSeverity.Warning);
             LogMemoryLater(TimeSpan.FromSeconds(3), time).LogFailure("[LAUNCHER] The memory figures failed", LogSeverity.Warning);
         };
         loop.AddUpdate(probe);
