@@ -127,9 +127,46 @@ public static class ClientRuns
     /// <summary>
     /// What the first frame reads that can be made off the main thread, for the worker that
     /// prepares the start while the window opens: the stored accounts (the splash's language step
-    /// reads the active one). The splash's first frames draw no text, so the fonts come later.
+    /// reads the active one) and the splash screen's widgets, which the first frame then shows.
+    /// The splash's first frames draw no text, so the fonts come later. Returns the splash screen
+    /// made (null when its template is missing: the first frame then reports it again).
     /// </summary>
-    public static void Warm() => _ = Accounts.instance;
+    public static SplashScreen? Warm()
+    {
+        _ = Accounts.instance;
+        var splash = ClientStartup.MakeSplash();
+        ClientRun.current.Get(() => new PreparedSplash()).Keep(splash);
+        return splash;
+    }
+
+    /// <summary>A splash screen made by <see cref="Warm"/>, taken once by the window's first frame.</summary>
+    private sealed class PreparedSplash
+    {
+        private readonly Lock _gate = new();
+        private SplashScreen? _splash;
+        private bool _made;
+
+        public void Keep(SplashScreen? splash)
+        {
+            lock (_gate)
+            {
+                _splash = splash;
+                _made = true;
+            }
+        }
+
+        public bool TryTake(out SplashScreen? splash)
+        {
+            lock (_gate)
+            {
+                splash = _splash;
+                var made = _made;
+                _splash = null;
+                _made = false;
+                return made;
+            }
+        }
+    }
 
     // On the main thread, inside the window's frames; with nothing to wait for, the UI is built
     // in the window's first frame.
@@ -153,7 +190,10 @@ public static class ClientRuns
                 return;
             }
         }
-        var splash = ClientStartup.Start(new RaylibInput());
+        var input = new RaylibInput();
+        var splash = ClientRun.current.Find<PreparedSplash>() is { } prepared && prepared.TryTake(out var made) && made is not null
+            ? ClientStartup.Start(input, made)
+            : ClientStartup.Start(input);
         ClientStartup.StartDeferred(FrameLoop.main).LogFailure("[LAUNCHER] The deferred start failed");
         started(splash);
     }

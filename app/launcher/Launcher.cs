@@ -58,7 +58,8 @@ public static class Launcher
         {
             UseDeviceLanguage(language);
         }
-        using var run = ClientRuns.Begin(new ClientRunOptions { dataDirectory = data, logFile = true, scenario = scenario });
+        // The bridge's file is opened by the start-up worker (see Prepare), off the main thread.
+        using var run = ClientRuns.Begin(new ClientRunOptions { dataDirectory = data, logFile = true, scenario = scenario, bridgeLog = false });
         AppDomain.CurrentDomain.UnhandledException += LogFatal;
         try
         {
@@ -100,16 +101,6 @@ public static class Launcher
             return handedOver;
         }
         run.Own(desktop);
-
-        string chromium;
-        try
-        {
-            chromium = ChromiumLocator.Locate(options.chromiumPath);
-        }
-        catch (ChromiumNotFoundException)
-        {
-            return exitFailure; // the locator has logged the line naming the package
-        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Log.Error("[LAUNCHER] No display to open the window on (DISPLAY is not set); run under Xvfb as scripts/run.sh does");
@@ -117,9 +108,10 @@ public static class Launcher
         }
 
         // The window takes a few hundred milliseconds to open (X, GL context, shaders): what the
-        // first frame needs besides it (templates, URL settings, the site, the run's first parts,
-        // the accounts) is made on a worker meanwhile, after the socket for later starts.
-        var prepared = Task.Run(() => Prepare(options, chromium, desktop));
+        // first frame needs besides it (the bridge's file, Chromium located, templates, URL
+        // settings, the site, the run's first parts, the accounts, the splash screen) is made on a
+        // worker meanwhile, after the socket for later starts.
+        var prepared = Task.Run(() => Prepare(options, desktop));
         run.Own(PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal));
         run.Own(PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal));
         var ready = false;
@@ -135,10 +127,7 @@ public static class Launcher
             {
                 InspectorPanel.Install(root, FrameLoop.main, Bridge.stream, options.inspect, options.dev);
             }
-            if (OperatingSystem.IsLinux())
-            {
-                desktop.Attach(FrameLoop.main);
-            }
+            AttachWhenShown(desktop).LogFailure("[LAUNCHER] The desktop session could not be attached");
         });
         return ready ? exitOk : exitFailure;
     }
@@ -148,11 +137,22 @@ public static class Launcher
     /// for later starts first: the data folder's lock, taken before, already makes them hand over);
     /// null (after the line saying why) when the client cannot start.
     /// </summary>
-    private static Prepared? Prepare(HostOptions options, string chromium, DesktopSession desktop)
+    private static Prepared? Prepare(HostOptions options, DesktopSession desktop)
     {
         if (OperatingSystem.IsLinux())
         {
             desktop.Listen();
+        }
+        // Before anything of the run can emit an event: the first frame waits for this worker.
+        ClientRun.current.Own(new BridgeLogFile(DataDirectory.path));
+        string chromium;
+        try
+        {
+            chromium = ChromiumLocator.Locate(options.chromiumPath);
+        }
+        catch (ChromiumNotFoundException)
+        {
+            return null; // the locator has logged the line naming the package
         }
         CoreTemplates.RegisterAll();
         var urls = URLSettings.instance;
@@ -188,6 +188,23 @@ public static class Launcher
         });
         ClientRuns.Warm();
         return new Prepared(site);
+    }
+
+    /// <summary>
+    /// The desktop session's per-frame work (later starts' links, notification clicks) and its
+    /// session bus connection start once the first frame is on screen: what reaches it before
+    /// waits in its queue.
+    /// </summary>
+    private static async Task AttachWhenShown(DesktopSession desktop)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var loop = FrameLoop.main;
+        var shown = loop.frameCount + 1;
+        await loop.WaitUntil(() => loop.frameCount > shown);
+        desktop.Attach(loop);
     }
 
     /// <summary>Takes the prepared parts into the window's run, on the main thread.</summary>

@@ -41,6 +41,10 @@ public sealed class SingleInstanceTests : IDisposable
     public async Task A_second_start_hands_its_link_to_the_running_client_and_exits_0(string? link)
     {
         using var running = SingleInstance.TryListen(socketPath, _received.Add).ShouldNotBeNull();
+        // The running client's bridge events: a start that hands over leaves its file alone.
+        var bridgeLog = Path.Combine(_data.path, "logs", "bridge.jsonl");
+        Directory.CreateDirectory(Path.GetDirectoryName(bridgeLog)!);
+        File.WriteAllText(bridgeLog, "{\"event\":\"of the running client\"}\n");
 
         var args = new List<string> { "--data", _data.path };
         if (link is not null)
@@ -53,6 +57,7 @@ public sealed class SingleInstanceTests : IDisposable
         _received.TryTake(out var handed, TimeSpan.FromSeconds(60)).ShouldBeTrue();
         handed.ShouldBe(link);
         output.ShouldContain("[INSTANCE] The client already runs for " + _data.path);
+        File.ReadAllText(bridgeLog).ShouldBe("{\"event\":\"of the running client\"}\n");
     }
 
     [Fact]

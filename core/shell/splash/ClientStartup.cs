@@ -16,8 +16,27 @@ public static class ClientStartup
     /// <summary>
     /// Builds the window's UI and starts the run; returns the splash screen, or null (after the
     /// error line) when its template is missing. Call on the main thread of a running frame loop.
+    /// Makes the splash screen here; see <see cref="MakeSplash"/> for one made before.
     /// </summary>
-    public static SplashScreen? Start(IInputSource input)
+    public static SplashScreen? Start(IInputSource input) => Start(input, MakeSplash());
+
+    /// <summary>
+    /// The splash screen from its template, or null (after the error line) when it is missing. Any
+    /// thread: its widgets hold no texture and reach no frame loop until the screen manager shows
+    /// it, so the start-up worker makes it while the window opens.
+    /// </summary>
+    public static SplashScreen? MakeSplash()
+    {
+        var splash = Templates.Instantiate<SplashScreen>(SplashTemplate.name);
+        if (splash is null)
+        {
+            Log.Error(SplashTemplate.name + " not found");
+        }
+        return splash;
+    }
+
+    /// <summary>As <see cref="Start(IInputSource)"/>, with a splash screen made beforehand (<see cref="MakeSplash"/>).</summary>
+    public static SplashScreen? Start(IInputSource input, SplashScreen? splash)
     {
         var run = ClientRun.current;
         // The root makes its input the window's one input source; the page, the sheets and the ad get their frames from the same router.
@@ -34,11 +53,6 @@ public static class ClientStartup
         SdkSheets.presenter = new DrawnSheets();
         AudioPlayer.InstallButtonSound();
         AudioPlayer.activeAccountMusic = () => Accounts.activeAccount?.music;
-        var splash = Templates.Instantiate<SplashScreen>(SplashTemplate.name);
-        if (splash is null)
-        {
-            Log.Error(SplashTemplate.name + " not found");
-        }
         var manager = ScreenManager.Create(root, splash);
         // The screens go before the root they live in.
         run.OnDispose(() => manager.Destroy(immediate: true));

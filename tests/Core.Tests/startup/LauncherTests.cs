@@ -112,6 +112,11 @@ public sealed class LauncherTests
     [Fact]
     public void Without_chromium_the_client_names_the_package_and_exits_with_1()
     {
+        // Chromium is looked for on the start-up worker while the window opens.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("The window tests need an X display (scripts/test.sh starts Xvfb)");
+        }
         using var data = new TempFolder();
 
         var (exitCode, output) = RunClient("--data", data.path, "--chromium", Path.Combine(data.path, "no-such-chromium"));
@@ -121,6 +126,7 @@ public sealed class LauncherTests
         lines.Count.ShouldBe(1, output);
         output.ShouldNotContain("[LAUNCHER] Starting the demo site");
         Directory.Exists(Path.Combine(data.path, "logs")).ShouldBeTrue("the log is written in the data directory given");
+        File.Exists(Path.Combine(data.path, "logs", "bridge.jsonl")).ShouldBeTrue("the bridge's file is opened before Chromium is looked for");
     }
 
     [Fact]

@@ -22,10 +22,11 @@ public sealed class PreparedStartTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 
-    public enum Outcome { Ready, NotReady, Fails }
+    public enum Outcome { Ready, ReadyWithSplash, NotReady, Fails }
 
     [Theory]
     [InlineData(Outcome.Ready)]
+    [InlineData(Outcome.ReadyWithSplash)]
     [InlineData(Outcome.NotReady)]
     [InlineData(Outcome.Fails)]
     public void The_window_builds_its_UI_only_once_the_start_is_prepared_and_closes_when_it_could_not_be(Outcome outcome)
@@ -49,6 +50,10 @@ public sealed class PreparedStartTests : IAsyncLifetime
         long framesAtBuild = -1;
         var rootBeforeReady = true;
         SplashScreen? built = null;
+        SplashScreen? warmed = null;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var warmedOn = mainThread;
+        var shownInBuild = false;
         var started = 0;
         using var watchdog = new Timer(_ =>
         {
@@ -64,7 +69,13 @@ public sealed class PreparedStartTests : IAsyncLifetime
                 var prepared = Task.Run(async () =>
                 {
                     await Task.Delay(400);
-                    return outcome == Outcome.Fails ? throw new InvalidOperationException("the settings could not be read") : outcome == Outcome.Ready;
+                    if (outcome == Outcome.ReadyWithSplash)
+                    {
+                        // As the launcher's worker does: the splash's widgets are made beside the opening window.
+                        warmedOn = Environment.CurrentManagedThreadId;
+                        warmed = ClientRuns.Warm();
+                    }
+                    return outcome == Outcome.Fails ? throw new InvalidOperationException("the settings could not be read") : outcome is Outcome.Ready or Outcome.ReadyWithSplash;
                 });
                 try
                 {
@@ -80,6 +91,7 @@ public sealed class PreparedStartTests : IAsyncLifetime
                 started++;
                 built = splash;
                 framesAtBuild = FrameLoop.main.frameCount;
+                shownInBuild = ReferenceEquals(ScreenManager.currentScreen, splash);
                 AppHost.Quit();
             });
         }
@@ -92,11 +104,18 @@ public sealed class PreparedStartTests : IAsyncLifetime
         timedOut.ShouldBeFalse("the window closed on its own");
         framesBeforeReady.ShouldBeGreaterThan(1, "the bare window drew frames while the start was prepared");
         rootBeforeReady.ShouldBeFalse("no UI before the start is prepared");
-        if (outcome == Outcome.Ready)
+        if (outcome is Outcome.Ready or Outcome.ReadyWithSplash)
         {
             started.ShouldBe(1);
             built.ShouldNotBeNull("the splash is built once the start is prepared");
             framesAtBuild.ShouldBe(framesBeforeReady, "the UI is built in the frame the preparation is seen done");
+            shownInBuild.ShouldBeTrue("the splash is the screen manager's screen from the first frame");
+            if (outcome == Outcome.ReadyWithSplash)
+            {
+                warmedOn.ShouldNotBe(mainThread);
+                warmed.ShouldNotBeNull();
+                built.ShouldBeSameAs(warmed, "the first frame shows the splash made on the worker, not a second one");
+            }
         }
         else
         {
