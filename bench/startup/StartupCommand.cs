@@ -53,7 +53,8 @@ public sealed partial class StartupCommand : IBenchCommand
         var urls = URLSettings.instance ?? throw new InvalidOperationException("No URL settings");
         var port = new Uri(urls.gameURL).Port;
         using var work = new Scratch { keep = args.Contains("--keep") };
-        Console.WriteLine("Data folders of the runs: " + work.root + (work.keep ? " (kept)" : ""));
+        Console.WriteLine("Data folders of the runs: " + work.root + (work.keep ? " (kept, with the smaps of each measured process)" : ""));
+        _smapsFolder = work.keep ? work.root : null;
         await using var site = DemoSiteProcess.IsListening(port) ? null : await StartSite(port, work.NewFolder());
 
         // One warm-up of each, so that the first round does not pay for cold file caches alone.
@@ -95,7 +96,8 @@ public sealed partial class StartupCommand : IBenchCommand
         var bareLoad = new List<double>();
         var bareSpawn = new List<double>();
         var gamePage = new List<double>();
-        Memory? clientMemory = null;
+        var clientMemories = new List<Memory>();
+        var anchorMemories = new List<Memory>();
         var failedRounds = 0;
         for (var i = 0; i < runs; i++)
         {
@@ -108,9 +110,9 @@ public sealed partial class StartupCommand : IBenchCommand
             }
             try
             {
-                var (line, memory) = await Retried(() => LineOf(client, ["--data", data], GamePageProbe.shownLine, clientMemory is null ? TimeSpan.FromSeconds(3) : null));
+                var (line, memory) = await Retried(() => LineOf(client, ["--data", data], GamePageProbe.shownLine, TimeSpan.FromSeconds(3)));
                 gamePage.Add(double.Parse(ShownMillis().Match(line).Groups[1].Value, CultureInfo.InvariantCulture));
-                clientMemory ??= memory;
+                clientMemories.Add(memory!);
             }
             catch (TimeoutException e)
             {
@@ -119,8 +121,10 @@ public sealed partial class StartupCommand : IBenchCommand
                 bareLoad.RemoveAt(bareLoad.Count - 1);
                 failedRounds++;
             }
+            // The anchor's memory in every round too, so both figures see the same load.
+            var (_, anchorMemory) = await Retried(() => LineOf(anchor, ["--seconds", "6"], "first frame", TimeSpan.FromSeconds(3)));
+            anchorMemories.Add(anchorMemory!);
         }
-        var (_, anchorMemory) = await Retried(() => LineOf(anchor, ["--seconds", "6"], "first frame", TimeSpan.FromSeconds(3)));
 
         Console.WriteLine($"Runs: {runs} rounds each (anchor, client alternating); client {client}; anchor {anchor}");
         Console.WriteLine($"  starts run again because the display refused the window: {_displayRefusals}");
@@ -130,9 +134,15 @@ public sealed partial class StartupCommand : IBenchCommand
             Ratio("splash end -> game page shown, signed-in account", gamePage, "bare Chromium Page.navigate -> first frame", bareLoad);
         }
         Console.WriteLine($"  (bare Chromium spawn -> first frame: median {Median(bareSpawn):0} ms; game-page rounds without a page frame: {failedRounds})");
-        if (clientMemory is not null && anchorMemory is not null)
+        if (clientMemories.Count > 0)
         {
-            Console.WriteLine($"memory, 3 s after the game page / the first frame: client RSS {clientMemory.rssMiB:0} MiB, anchor {anchorMemory.rssMiB:0} MiB, ratio {clientMemory.rssMiB / anchorMemory.rssMiB:0.00}");
+            // The mappings of the rounds whose RSS is the median, client and anchor alike.
+            var clientMemory = clientMemories.OrderBy(m => m.rssMiB).ElementAt(clientMemories.Count / 2);
+            var anchorMemory = anchorMemories.OrderBy(m => m.rssMiB).ElementAt(anchorMemories.Count / 2);
+            Console.WriteLine($"memory, 3 s after the game page / the first frame: client RSS median {clientMemory.rssMiB:0.0} MiB " +
+                              $"(min {clientMemories.Min(m => m.rssMiB):0.0}, max {clientMemories.Max(m => m.rssMiB):0.0}), " +
+                              $"anchor median {anchorMemory.rssMiB:0.0} MiB (min {anchorMemories.Min(m => m.rssMiB):0.0}, max {anchorMemories.Max(m => m.rssMiB):0.0}), " +
+                              $"ratio of medians {clientMemory.rssMiB / anchorMemory.rssMiB:0.00}");
             Console.WriteLine($"  threads: client {clientMemory.threads}, anchor {anchorMemory.threads}");
             Console.WriteLine("  the client's own account: " + (clientMemory.ownAccount ?? "(none logged)"));
             Console.WriteLine("  RSS by mapping (MiB): client / anchor / difference");
@@ -201,6 +211,9 @@ public sealed partial class StartupCommand : IBenchCommand
         });
 
     private static int _displayRefusals;
+
+    /// <summary>Where each measured process's smaps go when the run's folders are kept; null otherwise.</summary>
+    private static string? _smapsFolder;
 
     /// <summary>
     /// Runs a start again when the X server refused the window's connection (a busy Xvfb does that
@@ -300,6 +313,12 @@ public sealed partial class StartupCommand : IBenchCommand
             {
                 await Task.Delay(wait);
                 memory = Memory.Of(process.Id);
+                if (_smapsFolder is not null)
+                {
+                    // Every mapping as the kernel gave it, for a closer look after the run (--keep).
+                    File.WriteAllText(Path.Combine(_smapsFolder, "smaps-" + Path.GetFileNameWithoutExtension(program) + "-" + process.Id + ".txt"),
+                        File.ReadAllText($"/proc/{process.Id}/smaps"));
+                }
                 await Task.Delay(700); // the client's own account of its memory comes 3 s after the page
                 lock (all)
                 {

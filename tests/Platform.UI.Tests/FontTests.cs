@@ -33,8 +33,8 @@ public class FontTests
     {
         var face = Fonts.Get(Theme.title, bold: true);
         face.isLoaded.ShouldBeTrue();
-        // Grey and alpha, two bytes a pixel: the glyphs' own bitmaps are gone once the atlas holds them.
-        face.memoryBytes.ShouldBe((long)face.atlasWidth * face.atlasHeight * 2);
+        // One byte a pixel, its coverage: the glyphs' own bitmaps are gone once the atlas holds them.
+        face.memoryBytes.ShouldBe((long)face.atlasWidth * face.atlasHeight);
         face.Measure("BRISKFIELD").ShouldBeGreaterThan(face.Measure("BRISK"));
         face.Advance('W').ShouldBeGreaterThan(face.Advance('i'));
         var (faces, bytes) = Fonts.usage;

@@ -304,6 +304,48 @@ public sealed class TextRunCacheTests : IClassFixture<TextRunCacheTests.Window>
     }
 
     /// <summary>A few frames of <paramref name="draw"/>'s list on the background (a run is cached on its second sight); the last one's pixels and primitives.</summary>
+    [Fact]
+    public void A_face_atlas_is_one_channel_of_coverage_that_draws_as_its_tint_over_what_lies_below()
+    {
+        var face = Fonts.Get(Theme.headline, bold: true);
+        var texture = face.texture;
+        texture.Id.ShouldNotBe(0u);
+        texture.Format.ShouldBe(PixelFormat.UncompressedGrayscale, "one byte a texel in the driver too");
+        var tint = new Color(250, 190, 40, 255);
+        Image screen = default;
+        for (var frame = 0; frame < 2; frame++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Theme.background);
+            Raylib.DrawTexture(texture, 0, 0, tint);
+            Rlgl.DrawRenderBatchActive();
+            if (frame == 1)
+            {
+                screen = Raylib.LoadImageFromScreen();
+            }
+            Raylib.EndDrawing();
+        }
+        // Every texel of the glyphs (and of the empty run region below them) as alpha blending of
+        // the tint by its coverage leaves it: white glyphs with coverage as alpha, nothing where none.
+        var bg = Theme.background;
+        int worst = 0, inked = 0;
+        for (var y = 0; y < Math.Min(face.atlasHeight + FontFace.runRegionHeight, Height); y++)
+        {
+            for (var x = 0; x < Math.Min(Math.Max(face.atlasWidth, FontFace.runRegionWidth), Width); x++)
+            {
+                var a = y < face.atlasHeight && x < face.atlasWidth ? face.Coverage(x, y) / 255f : 0;
+                inked += a == 1 ? 1 : 0;
+                var seen = Raylib.GetImageColor(screen, x, y);
+                worst = Math.Max(worst, Math.Abs(seen.R - (int)MathF.Round(tint.R * a + bg.R * (1 - a))));
+                worst = Math.Max(worst, Math.Abs(seen.G - (int)MathF.Round(tint.G * a + bg.G * (1 - a))));
+                worst = Math.Max(worst, Math.Abs(seen.B - (int)MathF.Round(tint.B * a + bg.B * (1 - a))));
+            }
+        }
+        Raylib.UnloadImage(screen);
+        inked.ShouldBeGreaterThan(1000);
+        worst.ShouldBeLessThanOrEqualTo(2);
+    }
+
     private static (Image picture, int primitives) Picture(Action<DrawList> draw, bool runs)
     {
         DrawList.textRuns = runs;

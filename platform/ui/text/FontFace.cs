@@ -44,8 +44,9 @@ public sealed unsafe class FontFace : IDisposable
         }
         _count = points.Length;
         Rectangle* recs = null;
-        _atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, size, atlasPadding, 1);
+        var atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, size, atlasPadding, 1);
         _recs = recs;
+        _atlas = CoverageOnly(atlas);
         // The atlas holds every glyph now; their own bitmaps are not read again (only the metrics are).
         for (var i = 0; i < _count; i++)
         {
@@ -142,37 +143,62 @@ public sealed unsafe class FontFace : IDisposable
 
     public const int runRegionHeight = 256;
 
-    /// <summary>Texts drawn from the texture as one quad each; null before the texture exists, or when the atlas has no grey and alpha texels to paint from.</summary>
+    /// <summary>Texts drawn from the texture as one quad each; null before the texture exists.</summary>
     public TextRunCache? runs { get; private set; }
 
     /// <summary>Coverage (alpha) of an atlas texel.</summary>
-    internal byte Coverage(int x, int y) => ((byte*)_atlas.Data)[((long)y * _atlas.Width + x) * 2 + 1];
+    public byte Coverage(int x, int y) => ((byte*)_atlas.Data)[(long)y * _atlas.Width + x];
+
+    /// <summary>
+    /// The atlas as one byte a texel, its coverage: the generated atlas is grey and alpha, and its
+    /// grey is always white, so half of it says nothing. Null data when the atlas is not grey and
+    /// alpha (nothing is kept then and the face draws nothing).
+    /// </summary>
+    private static Image CoverageOnly(Image atlas)
+    {
+        if (atlas.Data is null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            if (atlas.Data is not null)
+            {
+                Raylib.UnloadImage(atlas);
+            }
+            return default;
+        }
+        var texels = (long)atlas.Width * atlas.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)texels);
+        var source = (byte*)atlas.Data;
+        for (long i = 0; i < texels; i++)
+        {
+            coverage[i] = source[2 * i + 1];
+        }
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
 
     private void Upload()
     {
-        if (_atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        if (_atlas.Data is null)
         {
-            _texture = Raylib.LoadTextureFromImage(_atlas);
-            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             return;
         }
-        // The glyphs at the top left, the rest empty white (as the atlas's own empty texels).
+        // The glyphs at the top left, the run region below them empty (no coverage).
         var width = Math.Max(_atlas.Width, runRegionWidth);
         var height = _atlas.Height + runRegionHeight;
-        var bytes = (long)width * height * 2;
+        var bytes = (long)width * height;
         var data = (byte*)Raylib.MemAlloc((uint)bytes);
-        for (long i = 0; i < bytes; i += 2)
-        {
-            data[i] = 255;
-            data[i + 1] = 0;
-        }
-        var rowBytes = _atlas.Width * 2;
+        new Span<byte>(data, (int)bytes).Clear();
         for (var y = 0; y < _atlas.Height; y++)
         {
-            Buffer.MemoryCopy((byte*)_atlas.Data + (long)y * rowBytes, data + (long)y * width * 2, rowBytes, rowBytes);
+            Buffer.MemoryCopy((byte*)_atlas.Data + (long)y * _atlas.Width, data + (long)y * width, _atlas.Width, _atlas.Width);
         }
-        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         _texture = Raylib.LoadTextureFromImage(image);
+        if (_texture.Id != 0 && !CoverageTexture.SampleAsWhiteAlpha(_texture.Id))
+        {
+            // No way to make one channel read as alpha: two channels, white and coverage.
+            Raylib.UnloadTexture(_texture);
+            _texture = LoadWhiteAlpha(data, width, height);
+        }
         Raylib.MemFree(data);
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
         if (_texture.Id != 0)
@@ -181,24 +207,42 @@ public sealed unsafe class FontFace : IDisposable
         }
     }
 
+    private static Texture2D LoadWhiteAlpha(byte* coverage, int width, int height)
+    {
+        var texels = (long)width * height;
+        var data = (byte*)Raylib.MemAlloc((uint)(texels * 2));
+        for (long i = 0; i < texels; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = coverage[i];
+        }
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.MemFree(data);
+        return texture;
+    }
+
     public int atlasWidth => _atlas.Width;
 
-    /// <summary>A copy of the atlas's pixels, row by row (empty without a font), for painting text on the CPU.</summary>
+    /// <summary>A copy of the atlas's pixels, row by row, white with the coverage as alpha (empty without a font), for painting text on the CPU.</summary>
     internal Color[] AtlasPixels()
     {
         if (_count == 0)
         {
             return [];
         }
-        var colors = Raylib.LoadImageColors(_atlas);
-        var pixels = new Span<Color>(colors, _atlas.Width * _atlas.Height).ToArray();
-        Raylib.UnloadImageColors(colors);
+        var coverage = new ReadOnlySpan<byte>(_atlas.Data, _atlas.Width * _atlas.Height);
+        var pixels = new Color[coverage.Length];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color((byte)255, (byte)255, (byte)255, coverage[i]);
+        }
         return pixels;
     }
 
     public int atlasHeight => _atlas.Height;
 
-    /// <summary>Bytes this face holds in main memory: its atlas image and any glyph bitmaps still held (the texture comes on top, in the driver).</summary>
+    /// <summary>Bytes this face holds in main memory: its atlas's coverage and any glyph bitmaps still held (the texture comes on top, in the driver).</summary>
     public long memoryBytes
     {
         get

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace BriskWrapper.Platform.UI;
@@ -9,7 +10,7 @@ namespace BriskWrapper.Platform.UI;
 /// files and the codepoint list are read once per process (they follow from the shipped files);
 /// the faces, whose atlases go to the window's GPU, belong to the run.
 /// </summary>
-public static class Fonts
+public static partial class Fonts
 {
     /// <summary>Folder of the system copy (Debian fonts-dejavu-core); a copy in resources/fonts wins.</summary>
     public const string systemFolder = "/usr/share/fonts/truetype/dejavu";
@@ -74,7 +75,9 @@ public static class Fonts
     /// <summary>
     /// Loads the type scale's faces on a worker thread, the bold ones first (the splash title's),
     /// so that no frame waits for a font it draws later. Rasterising is CPU work only; each atlas
-    /// is uploaded on the main thread when its face is first drawn.
+    /// is uploaded on the main thread when its face is first drawn. The glyph bitmaps and the
+    /// rasteriser's scratch freed meanwhile go back to the system afterwards: the C heap keeps
+    /// freed pages of a worker's arena resident otherwise.
     /// </summary>
     public static Task PreloadInBackground() => Task.Run(() =>
     {
@@ -85,7 +88,27 @@ public static class Fonts
                 Get(size, bold);
             }
         }
+        ReturnFreedMemory();
     });
+
+    private static void ReturnFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without it (not glibc): the pages stay with the process.
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 
     /// <summary>The faces loaded so far and the main memory they hold (atlas images and glyph bitmaps).</summary>
     public static (int faces, long bytes) usage

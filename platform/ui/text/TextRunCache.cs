@@ -208,7 +208,8 @@ public sealed class TextRunCache
 
     /// <summary>
     /// Rasterises the run's coverage as the glyph quads would leave it: each glyph over the ones
-    /// before, as alpha blending composes them. Grey and alpha texels, white like the atlas's.
+    /// before, as alpha blending composes them. Texels as the atlas's: coverage alone, or white
+    /// and coverage where the atlas has two channels.
     /// </summary>
     private unsafe void Paint(ReadOnlySpan<RunGlyph> run, Rectangle ink, Rectangle target)
     {
@@ -245,12 +246,15 @@ public sealed class TextRunCache
                 }
             }
         }
-        // Expand in place from the back: texel i takes bytes 2i and 2i+1.
-        for (var i = w * h - 1; i >= 0; i--)
+        if (_texture.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            var a = _canvas[i];
-            _canvas[2 * i] = 255;
-            _canvas[2 * i + 1] = a;
+            // A two-channel atlas: expand in place from the back, texel i takes bytes 2i and 2i+1.
+            for (var i = w * h - 1; i >= 0; i--)
+            {
+                var a = _canvas[i];
+                _canvas[2 * i] = 255;
+                _canvas[2 * i + 1] = a;
+            }
         }
         fixed (byte* pixels = _canvas)
         {
