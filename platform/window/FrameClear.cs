@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform;
@@ -11,30 +10,14 @@ namespace BriskWrapper.Platform;
 /// colour itself, every frame. Where the GL library cannot be reached directly, Raylib's clear is
 /// used.
 /// </summary>
-internal static partial class FrameClear
+internal static class FrameClear
 {
-    private const uint ColorBufferBit = 0x4000;
-    private static bool _direct = true;
-
     public static void Clear(Color color)
     {
-        if (_direct)
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        if (!SystemGL.ClearColorOnly())
         {
-            try
-            {
-                Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-                glClear(ColorBufferBit);
-                return;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _direct = false;
-            }
+            Raylib.ClearBackground(color);
         }
-        Raylib.ClearBackground(color);
     }
-
-    // The context is current on the calling thread; the GL library hands the call to its driver.
-    [LibraryImport("libGL.so.1")]
-    private static partial void glClear(uint mask);
 }

@@ -193,7 +193,7 @@ public sealed unsafe class FontFace : IDisposable
         }
         var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         _texture = Raylib.LoadTextureFromImage(image);
-        if (_texture.Id != 0 && !CoverageTexture.SampleAsWhiteAlpha(_texture.Id))
+        if (_texture.Id != 0 && !SystemGL.SampleAsWhiteAlpha(_texture.Id))
         {
             // No way to make one channel read as alpha: two channels, white and coverage.
             Raylib.UnloadTexture(_texture);
