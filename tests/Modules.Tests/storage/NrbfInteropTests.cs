@@ -22,6 +22,21 @@ public class NrbfInteropTests
 
     private static T Read<T>(byte[] bytes) where T : class => NrbfReader.Deserialize<T>(new MemoryStream(bytes));
 
+    /// <summary>Writes a graph known here only as an object, as the class it is.</summary>
+    private static byte[] Write(object graph)
+    {
+        try
+        {
+            return (byte[])typeof(NrbfWriter).GetMethods()
+                .Single(m => m.Name == nameof(NrbfWriter.Serialize) && m.GetParameters().Length == 1)
+                .MakeGenericMethod(graph.GetType()).Invoke(null, [graph])!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw e.InnerException;
+        }
+    }
+
     private static object ReadAs(object graph, byte[] bytes) => graph switch
     {
         Shapes.Everything => Read<Shapes.Everything>(bytes),
@@ -35,7 +50,7 @@ public class NrbfInteropTests
     {
         var graph = Graph(name);
 
-        var read = Formatter.Deserialize(NrbfWriter.Serialize(graph));
+        var read = Formatter.Deserialize(Write(graph));
 
         Graphs.Dump(read).ShouldBe(Graphs.Dump(graph));
     }
@@ -57,7 +72,7 @@ public class NrbfInteropTests
     {
         var graph = Graph(name);
 
-        var read = ReadAs(graph, NrbfWriter.Serialize(graph));
+        var read = ReadAs(graph, Write(graph));
 
         Graphs.Dump(read).ShouldBe(Graphs.Dump(graph));
     }
@@ -135,6 +150,8 @@ public class NrbfInteropTests
     [Serializable]
     private sealed class WithAnimal
     {
+        static WithAnimal() => StoredType.Of<Animal>();
+
         public Animal? pet = new Dog();
     }
 
@@ -157,7 +174,7 @@ public class NrbfInteropTests
     [MemberData(nameof(unwritable))]
     public void WhatCannotBeReadBackIsRefusedWhenWriting(object graph, string named)
     {
-        var error = Should.Throw<SerializationException>(() => NrbfWriter.Serialize(graph));
+        var error = Should.Throw<SerializationException>(() => Write(graph));
 
         error.Message.ShouldContain(named);
     }
