@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Http;
@@ -41,10 +43,10 @@ public sealed partial class GameScreen
     /// </summary>
     public void OnCookiesChanged(string json)
     {
-        List<JsonCookie?>? reported;
+        List<JsonCookie>? reported;
         try
         {
-            reported = JsonSerializer.Deserialize<List<JsonCookie?>>(json);
+            reported = JsonSerializer.Deserialize(json, CookieReportJson.Default.ListJsonCookie);
         }
         catch (JsonException e)
         {
@@ -145,7 +147,7 @@ public sealed partial class GameScreen
             }
             catch (InvalidCookieException e)
             {
-                var details = JsonSerializer.Serialize(new { e.reason, name = e.cookieName, e.domain, e.path });
+                var details = new JsonObject { ["reason"] = e.reason, ["name"] = e.cookieName, ["domain"] = e.domain, ["path"] = e.path }.ToJsonString();
                 Log.Error(refusal + details);
             }
         }
@@ -166,3 +168,7 @@ public sealed partial class GameScreen
         { } other => other.Ticks / TimeSpan.TicksPerSecond,
     };
 }
+
+/// <summary>The generated JSON description of the view's cookie report, under the default member rules (properties, names as written).</summary>
+[JsonSerializable(typeof(List<JsonCookie>))]
+internal sealed partial class CookieReportJson : JsonSerializerContext;

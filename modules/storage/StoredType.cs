@@ -94,6 +94,7 @@ public sealed class StoredType
     /// name must be a primitive, a text, the class itself, or a class described before (see the
     /// class summary).
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2059", Justification = "T carries every member kind, the static constructor included, so it is kept for the call that runs it.")]
     public static StoredType Of<[DynamicallyAccessedMembers(members)] T>()
     {
         if (_known.TryGetValue(typeof(T), out var known))
