@@ -160,6 +160,19 @@ public class NrbfInteropTests
         public int n = 1;
     }
 
+    [Serializable]
+    private sealed class Undescribed
+    {
+        public int n = 1;
+    }
+
+    /// <summary>Holds a class that nothing describes: the holder forgot to.</summary>
+    [Serializable]
+    private sealed class WithUndescribed
+    {
+        public List<Undescribed>? others = [new Undescribed()];
+    }
+
     public static TheoryData<object, string> unwritable => new()
     {
         { new WithDictionary(), "map" },
@@ -167,6 +180,7 @@ public class NrbfInteropTests
         { new WithObject(), "anything" },
         { new WithAnimal(), "Dog" },
         { new NotMarked(), "not marked as serializable" },
+        { new WithUndescribed(), "Field 'others'" },
         { new List<Shapes.Leaf>(), "root of a record must be a class" },
     };
 
@@ -205,5 +219,39 @@ public class NrbfInteropTests
     public void StreamsThatDoNotHoldTheExpectedRecordAreRefused(string why, byte[] bytes)
     {
         Should.Throw<SerializationException>(() => Read<Shapes.Leaf>(bytes), why);
+    }
+
+    [Serializable]
+    private sealed class HeldOnlyHere
+    {
+        public string? name;
+    }
+
+    /// <summary>Written under <see cref="UntouchedHolder"/>'s name, so that the holder itself is never used before it is read.</summary>
+    [Serializable]
+    private sealed class HolderSource
+    {
+        public List<HeldOnlyHere>? held;
+    }
+
+    [Serializable]
+    private sealed class UntouchedHolder
+    {
+        static UntouchedHolder() => StoredType.Of<HeldOnlyHere>();
+
+        // Set only by the reader.
+        public List<HeldOnlyHere>? held = null;
+    }
+
+    [Fact]
+    public void A_holder_describes_what_it_holds_before_it_is_first_read()
+    {
+        var bytes = Formatter.Serialize(
+            new HolderSource { held = [new HeldOnlyHere { name = "first" }, new HeldOnlyHere { name = "second" }] },
+            new Formatter.Rename(typeof(HolderSource), typeof(UntouchedHolder)));
+
+        var read = Read<UntouchedHolder>(bytes);
+
+        read.held!.Select(h => h.name).ShouldBe(["first", "second"]);
     }
 }
