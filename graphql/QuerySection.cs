@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text;
 
@@ -36,9 +37,8 @@ public sealed class QuerySection
     public static implicit operator QuerySection(string name) => new(name);
 
     /// <summary>One leaf per public instance field of <typeparamref name="T"/>, in declaration order.</summary>
-    public static List<QuerySection> FromType<T>() =>
-        typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .OrderBy(f => f.MetadataToken)
+    public static List<QuerySection> FromType<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>() =>
+        GraphQLValues.InDeclarationOrder(typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance))
             .Select(f => new QuerySection(f.Name))
             .ToList();
 
