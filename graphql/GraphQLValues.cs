@@ -14,8 +14,8 @@ namespace Modules.GraphQL;
 /// the JSON of a variable always agree. Decision order: null; a <see cref="Variable"/>; texts;
 /// booleans; JSON values by their own kind; numbers (finite only); enumeration members (single
 /// named ones only); identifiers, addresses, versions, dates and durations as texts (ISO 8601,
-/// invariant culture); dictionaries with text keys, sequences of text and value pairs and
-/// <see cref="InputObject"/>s as input objects; other sequences as lists. Anything else (an object
+/// invariant culture); dictionaries with text keys, sequences of KeyValuePair&lt;string, object?&gt;
+/// and <see cref="InputObject"/>s as input objects; other sequences as lists. Anything else (an object
 /// of an unknown type included: its members are not read by reflection, which the trimmed build
 /// does not keep) is refused with an <see cref="ArgumentException"/> that names it.
 /// </summary>
@@ -238,24 +238,24 @@ internal static class GraphQLValues
             case IEnumerable<KeyValuePair<string, object?>> pairs:
                 return (Kind.Object, Checked(pairs));
             case InputObject input:
-                return (Kind.Object, Checked(Refusing(input.value.GetType()) ?? input.Members()));
+                Refuse(input.value.GetType());
+                return (Kind.Object, Checked(input.Members()));
             case IEnumerable items:
                 return (Kind.List, items.Cast<object?>());
         }
         var type = value.GetType();
-        Refusing(type);
+        Refuse(type);
         throw new ArgumentException($"A value of type {type.FullName} has no GraphQL form: an object's members are sent "
             + "through InputObject.From, a dictionary with text keys or a JSON object");
     }
 
-    /// <summary>Refuses the types whose public members are no data worth sending; null for any other.</summary>
-    private static List<KeyValuePair<string, object?>>? Refusing(Type type)
+    /// <summary>Refuses the types whose public members are no data worth sending.</summary>
+    private static void Refuse(Type type)
     {
         if (type == typeof(object) || Array.Exists(_refused, r => r.IsAssignableFrom(type)) || type.IsPointer)
         {
             throw new ArgumentException($"A value of type {type.FullName} has no GraphQL form");
         }
-        return null;
     }
 
     private static (Kind kind, object? content) Classify(JsonNode node) => node switch
@@ -326,8 +326,8 @@ internal static class GraphQLValues
     }
 
     /// <summary>
-    /// Members in declaration order: by metadata token where the runtime keeps tokens, else in the
-    /// order reflection gives them (the native build has no tokens and lists members as declared).
+    /// Members in declaration order: by metadata token where the runtime has tokens, else in the
+    /// order reflection gives them, which in the native build is the order of declaration.
     /// </summary>
     internal static IEnumerable<T> InDeclarationOrder<T>(IEnumerable<T> members)
         where T : MemberInfo
