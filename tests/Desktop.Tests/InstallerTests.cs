@@ -118,13 +118,16 @@ public sealed class InstallerTests : IDisposable
             throw new InvalidOperationException("The installed client's start needs an X display (scripts/test.sh starts Xvfb)");
         }
         using var data = new TempFolder();
+        // A home of its own: the browser keeps its crash-report folder there, which the
+        // uninstall's comparison of the install home must not see.
+        using var home = new TempFolder();
         var port = FreePort();
         var start = new ProcessStartInfo(launcher) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "--data", data.path, "--game-url", $"http://www.briskfield.localhost:{port}" })
         {
             start.ArgumentList.Add(arg);
         }
-        start.Environment["HOME"] = _home.path;
+        start.Environment["HOME"] = home.path;
         using var process = Process.Start(start).ShouldNotBeNull();
         var lines = new BlockingCollection<string>();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lines.Add(e.Data); } };
