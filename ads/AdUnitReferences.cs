@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using BriskWrapper.Platform;
 
 namespace Modules.Ads;
@@ -30,7 +31,7 @@ public sealed class AdUnitReferences : JsonConverter<List<AdUnit?>>
                     units.Add(null);
                     break;
                 case JsonTokenType.StartObject:
-                    units.Add(JsonSerializer.Deserialize<AdUnit>(ref reader, options));
+                    units.Add(JsonSerializer.Deserialize(ref reader, (JsonTypeInfo<AdUnit>)options.GetTypeInfo(typeof(AdUnit))));
                     break;
                 default:
                     throw new JsonException("adUnits must be a list of ad-unit record names");
@@ -41,10 +42,11 @@ public sealed class AdUnitReferences : JsonConverter<List<AdUnit?>>
 
     public override void Write(Utf8JsonWriter writer, List<AdUnit?> value, JsonSerializerOptions options)
     {
+        var unitInfo = (JsonTypeInfo<AdUnit?>)options.GetTypeInfo(typeof(AdUnit));
         writer.WriteStartArray();
         foreach (var unit in value)
         {
-            JsonSerializer.Serialize(writer, unit, options);
+            JsonSerializer.Serialize(writer, unit, unitInfo);
         }
         writer.WriteEndArray();
     }

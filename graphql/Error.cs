@@ -11,5 +11,5 @@ public sealed class Error
     public Extensions? extensions;
 
     /// <summary>The error written back as indented JSON, absent members left out.</summary>
-    public override string ToString() => JsonSerializer.Serialize(this, GraphQLJson.indented);
+    public override string ToString() => JsonSerializer.Serialize(this, GraphQLJson.Info<Error>(GraphQLJson.indented));
 }

@@ -14,9 +14,10 @@ namespace Modules.GraphQL;
 /// the JSON of a variable always agree. Decision order: null; a <see cref="Variable"/>; texts;
 /// booleans; JSON values by their own kind; numbers (finite only); enumeration members (single
 /// named ones only); identifiers, addresses, versions, dates and durations as texts (ISO 8601,
-/// invariant culture); dictionaries with text keys and then other sequences; finally an object's
-/// public properties and fields as an input object. Anything else is refused with an
-/// <see cref="ArgumentException"/> that names it.
+/// invariant culture); dictionaries with text keys, sequences of KeyValuePair&lt;string, object?&gt;
+/// and <see cref="InputObject"/>s as input objects; other sequences as lists. Anything else (an object
+/// of an unknown type included: its members are not read by reflection, which the trimmed build
+/// does not keep) is refused with an <see cref="ArgumentException"/> that names it.
 /// </summary>
 internal static class GraphQLValues
 {
@@ -236,22 +237,25 @@ internal static class GraphQLValues
                 return (Kind.Object, Members(dictionary));
             case IEnumerable<KeyValuePair<string, object?>> pairs:
                 return (Kind.Object, Checked(pairs));
-            case IEnumerable items when PairsType(items.GetType()) is { } pairType:
-                return (Kind.Object, Checked(Pairs(items, pairType)));
+            case InputObject input:
+                Refuse(input.value.GetType());
+                return (Kind.Object, Checked(input.Members()));
             case IEnumerable items:
                 return (Kind.List, items.Cast<object?>());
         }
         var type = value.GetType();
+        Refuse(type);
+        throw new ArgumentException($"A value of type {type.FullName} has no GraphQL form: an object's members are sent "
+            + "through InputObject.From, a dictionary with text keys or a JSON object");
+    }
+
+    /// <summary>Refuses the types whose public members are no data worth sending.</summary>
+    private static void Refuse(Type type)
+    {
         if (type == typeof(object) || Array.Exists(_refused, r => r.IsAssignableFrom(type)) || type.IsPointer)
         {
             throw new ArgumentException($"A value of type {type.FullName} has no GraphQL form");
         }
-        var members = PublicMembers(type);
-        if (members.Count == 0)
-        {
-            throw new ArgumentException($"A value of type {type.FullName} has no GraphQL form: it has no public properties or fields");
-        }
-        return (Kind.Object, Checked(members.Select(m => new KeyValuePair<string, object?>(m.Name, Read(m, value)))));
     }
 
     private static (Kind kind, object? content) Classify(JsonNode node) => node switch
@@ -321,50 +325,21 @@ internal static class GraphQLValues
         return list;
     }
 
-    /// <summary>The T of a sequence of KeyValuePair&lt;string, T&gt; (a read-only dictionary, a list of pairs), or null.</summary>
-    private static Type? PairsType(Type type)
+    /// <summary>
+    /// Members in declaration order: by metadata token where the runtime has tokens, else in the
+    /// order reflection gives them, which in the native build is the order of declaration.
+    /// </summary>
+    internal static IEnumerable<T> InDeclarationOrder<T>(IEnumerable<T> members)
+        where T : MemberInfo
     {
-        foreach (var face in type.GetInterfaces())
-        {
-            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IEnumerable<>)
-                && face.GetGenericArguments()[0] is { IsGenericType: true } pair
-                && pair.GetGenericTypeDefinition() == typeof(KeyValuePair<,>)
-                && pair.GetGenericArguments()[0] == typeof(string))
-            {
-                return pair;
-            }
-        }
-        return null;
-    }
-
-    private static IEnumerable<KeyValuePair<string, object?>> Pairs(IEnumerable items, Type pairType)
-    {
-        var key = pairType.GetProperty("Key")!;
-        var value = pairType.GetProperty("Value")!;
-        foreach (var item in items)
-        {
-            yield return new((string)key.GetValue(item)!, value.GetValue(item));
-        }
-    }
-
-    /// <summary>Public readable instance properties (indexers left out), then public instance fields, each in declaration order.</summary>
-    private static List<MemberInfo> PublicMembers(Type type) =>
-        type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-            .Where(p => p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
-            .OrderBy(p => p.MetadataToken)
-            .Cast<MemberInfo>()
-            .Concat(type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken))
-            .ToList();
-
-    private static object? Read(MemberInfo member, object owner)
-    {
+        var list = members.ToList();
         try
         {
-            return member is PropertyInfo property ? property.GetValue(owner) : ((FieldInfo)member).GetValue(owner);
+            return list.OrderBy(m => m.MetadataToken).ToList();
         }
-        catch (TargetInvocationException e)
+        catch (InvalidOperationException)
         {
-            throw new ArgumentException($"Reading {owner.GetType().Name}.{member.Name} failed: {e.InnerException?.Message}", e.InnerException);
+            return list;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text;
 
@@ -36,9 +37,8 @@ public sealed class QuerySection
     public static implicit operator QuerySection(string name) => new(name);
 
     /// <summary>One leaf per public instance field of <typeparamref name="T"/>, in declaration order.</summary>
-    public static List<QuerySection> FromType<T>() =>
-        typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .OrderBy(f => f.MetadataToken)
+    public static List<QuerySection> FromType<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>() =>
+        GraphQLValues.InDeclarationOrder(typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance))
             .Select(f => new QuerySection(f.Name))
             .ToList();
 
@@ -89,9 +89,10 @@ public sealed class QuerySection
     /// <summary>
     /// A value as a GraphQL literal: texts quoted and escaped, booleans in lower case, numbers in
     /// the invariant culture, enumeration values by name, identifiers, addresses, versions and
-    /// dates as ISO 8601 texts, sequences as lists, dictionaries and objects with public
-    /// properties as input objects (member names as given), variables as $name. A value with no
-    /// GraphQL form (NaN, a combination of flags, a delegate, an object without public
+    /// dates as ISO 8601 texts, sequences as lists, dictionaries with text keys, JSON objects and
+    /// <see cref="InputObject"/>s as input objects (member names as given), variables as $name. A
+    /// value with no GraphQL form (NaN, a combination of flags, a delegate, an object of the
+    /// caller's own type not given through <see cref="InputObject.From{T}"/>, one without public
     /// properties) is refused with an <see cref="ArgumentException"/>.
     /// </summary>
     public static string GetValueAsString(object? value) => GraphQLValues.Literal(value);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
@@ -95,9 +96,16 @@ public sealed class Request
     /// last attempt fails the result is the default of T. The client's events are raised on the
     /// main thread at the next frame.
     /// </summary>
-    public Task<T?> Execute<T>(string field) => Task.Run(() => Send<T>(field));
+    public Task<T?> Execute<T>(string field) => Execute(field, GraphQLJson.Info<T>(GraphQLJson.options));
 
-    private async Task<T?> Send<T>(string field)
+    /// <summary><see cref="Execute{T}(string)"/> reading the answer's value as <paramref name="type"/> describes it.</summary>
+    public Task<T?> Execute<T>(string field, JsonTypeInfo<T> type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return Task.Run(() => Send(field, type));
+    }
+
+    private async Task<T?> Send<T>(string field, JsonTypeInfo<T> type)
     {
         string body;
         for (var attempt = 0; ; attempt++)
@@ -126,12 +134,18 @@ public sealed class Request
                 return default;
             }
         }
-        return new Response(body).Process<T>(field);
+        return new Response(body).Process(field, type);
     }
 
     /// <summary>One blocking POST, then <paramref name="field"/> of the answer; no retries, no events.</summary>
-    public T? ExecuteSync<T>(string field) =>
-        new Response(HttpHandler.PostSync(url, query, sentVariables, authToken)).Process<T>(field);
+    public T? ExecuteSync<T>(string field) => ExecuteSync(field, GraphQLJson.Info<T>(GraphQLJson.options));
+
+    /// <summary><see cref="ExecuteSync{T}(string)"/> reading the answer's value as <paramref name="type"/> describes it.</summary>
+    public T? ExecuteSync<T>(string field, JsonTypeInfo<T> type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return new Response(HttpHandler.PostSync(url, query, sentVariables, authToken)).Process(field, type);
+    }
 
     /// <summary>
     /// Starts a subscription over the process's socket, opening one first when there is none or

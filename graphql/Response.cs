@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
@@ -27,7 +28,7 @@ public sealed class Response
                 JsonObject found => found,
                 _ => throw new JsonException("\"data\" is not a JSON object"),
             };
-            errors = root["errors"]?.Deserialize<List<Error>>(GraphQLJson.options);
+            errors = root["errors"]?.Deserialize(GraphQLJson.Info<List<Error>>(GraphQLJson.options));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentNullException)
         {
@@ -35,12 +36,20 @@ public sealed class Response
         }
     }
 
-    /// <summary>The value of <paramref name="field"/>, or a <see cref="GraphQLException"/> when the answer carries errors or no data.</summary>
-    public T? Process<T>(string field)
+    /// <summary>
+    /// The value of <paramref name="field"/>, or a <see cref="GraphQLException"/> when the answer
+    /// carries errors or no data. T is one of the framework's types (texts, numbers, booleans,
+    /// lists of them, JSON trees); a record of the caller's comes with its description, below.
+    /// </summary>
+    public T? Process<T>(string field) => Process(field, GraphQLJson.Info<T>(GraphQLJson.options));
+
+    /// <summary><see cref="Process{T}(string)"/> reading the value as <paramref name="type"/> describes it.</summary>
+    public T? Process<T>(string field, JsonTypeInfo<T> type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (data is not null && errors is null)
         {
-            return ParseData<T>(field);
+            return ParseData(field, type);
         }
         var listed = new StringBuilder();
         foreach (var error in errors ?? [])
@@ -57,8 +66,12 @@ public sealed class Response
     /// default; a member without a first child or a value that does not fit T fails with a
     /// <see cref="GraphQLException"/> naming the field's path and quoting the JSON.
     /// </summary>
-    public T? ParseData<T>(string fieldName)
+    public T? ParseData<T>(string fieldName) => ParseData(fieldName, GraphQLJson.Info<T>(GraphQLJson.options));
+
+    /// <summary><see cref="ParseData{T}(string)"/> reading the value as <paramref name="type"/> describes it.</summary>
+    public T? ParseData<T>(string fieldName, JsonTypeInfo<T> type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var dataText = data?.ToJsonString() ?? "";
         if (data is null || !data.TryGetPropertyValue(fieldName, out var member))
         {
@@ -77,7 +90,7 @@ public sealed class Response
         {
             try
             {
-                return array.Deserialize<T>(GraphQLJson.options);
+                return array.Deserialize(type);
             }
             catch (JsonException e)
             {
@@ -90,10 +103,10 @@ public sealed class Response
             return value switch
             {
                 JsonObject when IsScalarType(typeof(T)) => throw Misfit<T>(path, value, null),
-                JsonObject record => record.Deserialize<T>(GraphQLJson.options),
+                JsonObject record => record.Deserialize(type),
                 null when default(T) is not null => throw Misfit<T>(path, value, null),
                 null => default,
-                _ => ConvertScalar<T>((JsonValue)value, path),
+                _ => ConvertScalar((JsonValue)value, path, type),
             };
         }
         catch (JsonException e) when (value is JsonObject)
@@ -103,7 +116,7 @@ public sealed class Response
         }
     }
 
-    private static T? ConvertScalar<T>(JsonValue value, string path)
+    private static T? ConvertScalar<T>(JsonValue value, string path, JsonTypeInfo<T> type)
     {
         if (typeof(T) == typeof(string) && value.GetValueKind() != JsonValueKind.String)
         {
@@ -111,7 +124,7 @@ public sealed class Response
         }
         try
         {
-            return value.Deserialize<T>(GraphQLJson.options);
+            return value.Deserialize(type);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)
         {

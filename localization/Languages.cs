@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using BriskWrapper.Platform;
 
@@ -19,13 +21,6 @@ public static partial class Languages
     public const string languageIsoToServerPairs = path + "Names/IsoServerLanguagePairs";
 
     private const string Extension = ".json";
-
-    private static readonly JsonSerializerOptions _jsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>The path of a language file inside the resources, for the tooling.</summary>
     public static string GetPath(string languageCode) => path + languageCode + Extension;
@@ -146,7 +141,7 @@ public static partial class Languages
     {
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, _jsonOptions);
+            var value = JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)LanguageJson.Default.GetTypeInfo(typeof(T))!);
             if (value is null)
             {
                 Log.Error($"[Localization] - {resource} is empty");
@@ -166,3 +161,10 @@ public static partial class Languages
     [GeneratedRegex(@"^[A-Za-z0-9_-]{1,32}\z")]
     private static partial Regex LanguageCodePattern();
 }
+
+/// <summary>The generated JSON descriptions of the language files: public fields, names as written.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(Language))]
+[JsonSerializable(typeof(OrderedDictionary<string, string>))]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class LanguageJson : JsonSerializerContext;

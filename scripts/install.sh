@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Installs the client for the current user: a self-contained Release build (linux-x64, ReadyToRun)
-# in ~/.local/lib/briskwrapper, the launcher ~/.local/bin/briskwrapper, a desktop entry that also
-# handles briskfield:// links, and the crest icon in the hicolor theme.
+# Installs the client for the current user: a Release build (linux-x64, compiled ahead of time
+# to one native executable) in ~/.local/lib/briskwrapper, the launcher ~/.local/bin/briskwrapper,
+# a desktop entry that also handles briskfield:// links, and the crest icon in the hicolor theme.
 #   bash scripts/install.sh              install, or update an earlier install
 #   bash scripts/install.sh --uninstall  remove exactly what the install put there
 # Every file and folder the install creates outside its own folder is listed in that folder's
@@ -68,6 +68,7 @@ uninstall() {
 
 install() {
   command -v dotnet >/dev/null || { echo "The .NET 10 SDK (dotnet) is required and was not found on PATH." >&2; exit 1; }
+  command -v clang >/dev/null || { echo "clang is required to link the client (Debian: apt-get install clang zlib1g-dev) and was not found on PATH." >&2; exit 1; }
   local dotnet_path
   dotnet_path="$(command -v dotnet)"
   dotnet_path="$(readlink -f "$dotnet_path")"
@@ -77,9 +78,8 @@ install() {
   fi
   stage="$(mktemp -d)"
   trap 'rm -rf -- "$stage"' EXIT
-  echo "Publishing the client (Release, linux-x64, self-contained, ReadyToRun)..."
-  dotnet publish app/BriskWrapper.App.csproj -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
-    -o "$stage/lib" -nologo -v q
+  echo "Publishing the client (Release, linux-x64, Native AOT)..."
+  dotnet publish app/BriskWrapper.App.csproj -c Release -r linux-x64 -o "$stage/lib" -nologo -v q
   # The demo site runs in a process of its own, on the shared .NET runtime.
   dotnet publish site/BriskWrapper.Site.csproj -c Release -o "$stage/lib/site" -nologo -v q
 

@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Runs the client against its embedded demo game site: installs what is missing, publishes the
-# shipped build (ReadyToRun) when it is missing or older than any source, then opens the window
+# shipped build (Native AOT) when it is missing or older than any source, then opens the window
 # (under Xvfb when there is no display).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/prereqs.sh
 published=app/bin/publish
-stamp="$published/briskwrapper.dll"
+stamp="$published/briskwrapper"
 stale() {
   [ ! -e "$stamp" ] && return 0
   # Any source, project file or shipped resource changed since the last publish.
@@ -15,9 +15,12 @@ stale() {
       -newer "$stamp" -print -quit)" ]
 }
 if stale; then
-  echo "Publishing the client (ReadyToRun) to $published ..."
+  echo "Publishing the client (Native AOT) to $published ..."
   dotnet publish app/BriskWrapper.App.csproj -c Release -r linux-x64 -o "$published" -nologo -v q
   touch "$stamp"
 fi
 source scripts/xvfb.sh
-exec dotnet "$published/briskwrapper.dll" "$@"
+# The demo site runs on this .NET host.
+DOTNET_HOST_PATH="${DOTNET_HOST_PATH:-$(readlink -f "$(command -v dotnet)")}"
+export DOTNET_HOST_PATH
+exec "$published/briskwrapper" "$@"

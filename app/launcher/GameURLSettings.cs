@@ -20,7 +20,7 @@ public sealed class GameURLSettings : URLSettings
     /// <summary>Puts the shipped record, moved to <paramref name="gameUrl"/>, in its place for this run.</summary>
     public static GameURLSettings Apply(URLSettings shipped, string gameUrl)
     {
-        var moved = JsonSerializer.Deserialize<GameURLSettings>(JsonSerializer.Serialize(shipped, SettingsStore.jsonOptions), SettingsStore.jsonOptions)!;
+        var moved = JsonSerializer.Deserialize(JsonSerializer.Serialize(shipped, SettingsStore.TypeInfo<URLSettings>()), SettingsStore.TypeInfo<GameURLSettings>())!;
         moved._gameUrl = gameUrl.TrimEnd('/');
         var oldSite = shipped.gameURL.TrimEnd('/');
         var newHost = new Uri(moved._gameUrl).Authority;

@@ -242,14 +242,23 @@ public sealed partial class StartupCommand : IBenchCommand
         line.Contains("could not open the display", StringComparison.Ordinal) || line.Contains("Failed to open display", StringComparison.Ordinal);
 
     /// <summary>
-    /// Starts the program (a .dll run by dotnet), returns the first output line containing the
+    /// Starts the program (a .dll run by dotnet, or a native executable), returns the first output line containing the
     /// text and, when <paramref name="memoryAfter"/> is set, the process's memory that long after
     /// the line; then ends the program.
     /// </summary>
     private static async Task<(string line, Memory? memory)> LineOf(string program, string[] args, string text, TimeSpan? memoryAfter)
     {
-        var start = new ProcessStartInfo(DotnetHost.path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(program);
+        var managed = program.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(managed ? DotnetHost.path : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed)
+        {
+            start.ArgumentList.Add(program);
+        }
+        else
+        {
+            // The client's demo site, when it starts one, runs on this host.
+            start.Environment["DOTNET_HOST_PATH"] = DotnetHost.path;
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

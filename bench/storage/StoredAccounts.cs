@@ -7,6 +7,8 @@ public sealed class StoredAccounts
     public List<StoredAccount>? accountsData;
     public int activeAccountIndex;
 
+    static StoredAccounts() => Modules.StoredType.Of<StoredAccount>();
+
     public static StoredAccounts Of(int count) => new()
     {
         accountsData = Enumerable.Range(0, count).Select(StoredAccount.Of).ToList(),

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BriskWrapper.Platform.WebView;
 
 namespace BriskWrapper.Bench.WebView;
@@ -75,10 +76,10 @@ internal sealed class BareBrowser : IAsyncDisposable
     /// </summary>
     public async Task<TimeSpan> NavigateToFirstFrame(string url, IEnumerable<(string name, string value)> cookies)
     {
-        var list = cookies.Select(c => new { name = c.name, value = c.value, url }).ToArray();
+        JsonNode[] list = [.. cookies.Select(c => new JsonObject { ["name"] = c.name, ["value"] = c.value, ["url"] = url })];
         if (list.Length > 0)
         {
-            await _connection.Send("Network.setCookies", new { cookies = list }, _page);
+            await _connection.Send("Network.setCookies", new JsonObject { ["cookies"] = new JsonArray(list) }, _page);
         }
         // Idle first, as the client's browser idles while the splash plays.
         await Task.Delay(idleBeforeNavigate);
@@ -89,7 +90,7 @@ internal sealed class BareBrowser : IAsyncDisposable
             _commit = commit;
         }
         var clock = Stopwatch.StartNew();
-        await _connection.Send("Page.navigate", new { url }, _page);
+        await _connection.Send("Page.navigate", new JsonObject { ["url"] = url }, _page);
         frame = await commit.Task.WaitAsync(TimeSpan.FromSeconds(20));
         await WaitForFrame(frame);
         return clock.Elapsed;
@@ -106,7 +107,7 @@ internal sealed class BareBrowser : IAsyncDisposable
         }
         Interlocked.Exchange(ref _pausedAt, 0);
         var started = Stopwatch.GetTimestamp();
-        await _connection.Send("Page.navigate", new { url }, _page);
+        await _connection.Send("Page.navigate", new JsonObject { ["url"] = url }, _page);
         frame = await commit.Task.WaitAsync(TimeSpan.FromSeconds(20));
         await WaitForFrame(frame);
         var elapsed = Stopwatch.GetElapsedTime(started);
@@ -121,12 +122,12 @@ internal sealed class BareBrowser : IAsyncDisposable
     /// </summary>
     public async Task<TimeSpan> ClickToFrame(double x, double y)
     {
-        await _connection.Send("Input.dispatchMouseEvent", new { type = "mouseMoved", x, y, button = "none", buttons = 0 }, _page);
+        await _connection.Send("Input.dispatchMouseEvent", new JsonObject { ["type"] = "mouseMoved", ["x"] = x, ["y"] = y, ["button"] = "none", ["buttons"] = 0 }, _page);
         await Task.Delay(150);
         var frame = Arm();
         var started = Stopwatch.GetTimestamp();
-        _connection.Post("Input.dispatchMouseEvent", new { type = "mousePressed", x, y, button = "left", buttons = 1, clickCount = 1 }, _page);
-        _connection.Post("Input.dispatchMouseEvent", new { type = "mouseReleased", x, y, button = "left", buttons = 0, clickCount = 1 }, _page);
+        _connection.Post("Input.dispatchMouseEvent", new JsonObject { ["type"] = "mousePressed", ["x"] = x, ["y"] = y, ["button"] = "left", ["buttons"] = 1, ["clickCount"] = 1 }, _page);
+        _connection.Post("Input.dispatchMouseEvent", new JsonObject { ["type"] = "mouseReleased", ["x"] = x, ["y"] = y, ["button"] = "left", ["buttons"] = 0, ["clickCount"] = 1 }, _page);
         await WaitForFrame(frame);
         return Stopwatch.GetElapsedTime(started);
     }
@@ -138,23 +139,23 @@ internal sealed class BareBrowser : IAsyncDisposable
         var targets = await _connection.Send("Target.getTargets");
         var target = targets.GetProperty("targetInfos").EnumerateArray()
             .First(t => t.GetProperty("type").GetString() == "page").GetProperty("targetId").GetString();
-        var attached = await _connection.Send("Target.attachToTarget", new { targetId = target, flatten = true });
+        var attached = await _connection.Send("Target.attachToTarget", new JsonObject { ["targetId"] = target, ["flatten"] = true });
         _page = attached.GetProperty("sessionId").GetString() ?? "";
         await Task.WhenAll(
             _connection.Send("Page.enable", null, _page),
             _connection.Send("Network.enable", null, _page),
-            _connection.Send("Emulation.setDeviceMetricsOverride", new { width, height, deviceScaleFactor = 1, mobile = false }, _page));
+            _connection.Send("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false }, _page));
         if (_fetch)
         {
-            await _connection.Send("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } });
+            await _connection.Send("Fetch.enable", new JsonObject { ["patterns"] = new JsonArray(new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" }) });
         }
         if (_script is not null)
         {
-            await _connection.Send("Runtime.addBinding", new { name = NavigationScript.bindingName }, _page);
-            await _connection.Send("Page.addScriptToEvaluateOnNewDocument", new { source = _script }, _page);
+            await _connection.Send("Runtime.addBinding", new JsonObject { ["name"] = NavigationScript.bindingName }, _page);
+            await _connection.Send("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = _script }, _page);
         }
         // The client's screencast exactly: format, quality, size and every frame.
-        _connection.Post("Page.startScreencast", new { format = "jpeg", quality = ChromiumWebView.shippedJpegQuality, maxWidth = width, maxHeight = height, everyNthFrame = 1 }, _page);
+        _connection.Post("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = ChromiumWebView.shippedJpegQuality, ["maxWidth"] = width, ["maxHeight"] = height, ["everyNthFrame"] = 1 }, _page);
     }
 
     private Task Arm()
@@ -173,7 +174,7 @@ internal sealed class BareBrowser : IAsyncDisposable
         if (method == "Fetch.requestPaused")
         {
             var arrived = Stopwatch.GetTimestamp();
-            _connection.Post("Fetch.continueRequest", new { requestId = p.GetProperty("requestId").GetString() });
+            _connection.Post("Fetch.continueRequest", new JsonObject { ["requestId"] = p.GetProperty("requestId").GetString() });
             Interlocked.Exchange(ref _pauseTicks, Stopwatch.GetTimestamp() - arrived);
             Interlocked.CompareExchange(ref _pausedAt, arrived, 0);
             return;
@@ -191,7 +192,7 @@ internal sealed class BareBrowser : IAsyncDisposable
         {
             return;
         }
-        _connection.Post("Page.screencastFrameAck", new { sessionId = p.GetProperty("sessionId").GetInt32() }, _page);
+        _connection.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = p.GetProperty("sessionId").GetInt32() }, _page);
         lock (_gate)
         {
             _nextFrame.TrySetResult();

@@ -25,6 +25,9 @@ public sealed class Accounts
     private List<Account>? accounts;
 #pragma warning restore IDE1006
 
+    // The record's list holds AccountData: described with the store, for the record files.
+    static Accounts() => StoredType.Of<AccountData>();
+
     private Accounts()
     {
         accountsData = [];

@@ -17,13 +17,6 @@ public static class LegacyData
     public const string login2Key = "login2";
     public const string prefsFile = "prefs";
 
-    private static readonly JsonSerializerOptions _json = new()
-    {
-        IncludeFields = true,
-        // The previous client's numbers are taken whether it wrote them as numbers or as texts.
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>Terms-of-service release time the previous client's user accepted; 0 when none.</summary>
     public static long storedToSTime => SharedPreferences.instance.GetLong(prefsFile, "confirmed_vop_time", 0);
 
@@ -76,7 +69,7 @@ public static class LegacyData
         }
         try
         {
-            var record = JsonSerializer.Deserialize<AndroidLegacyLoginResponse>(text!, _json);
+            var record = JsonSerializer.Deserialize(text!, LegacyJson.Default.AndroidLegacyLoginResponse);
             if (record is null)
             {
                 Log.Error($"Skipping legacy account {key}: it holds no account");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Http;
 using Modules;
@@ -12,7 +13,7 @@ namespace BriskWrapperCore;
 /// sign-in lives only in those cookies. Operations start on the main thread and return at once;
 /// their results resume there. Query values are percent-encoded.
 /// </summary>
-public static class ServerApi
+public static partial class ServerApi
 {
     public const int requestAutoRetries = 3;
 
@@ -108,7 +109,7 @@ public static class ServerApi
     private static URLSettings urls =>
         state.urls ?? URLSettings.instance ?? throw new InvalidOperationException("The URL settings could not be loaded");
 
-    public static Task<GameInit> GameInit() => client.GetJsonAsync<GameInit>(urls.apiInitPath);
+    public static Task<GameInit> GameInit() => client.GetJsonAsync(urls.apiInitPath, BackendJson.Default.GameInit);
 
     /// <summary>Signs in again with a stored account; <c>systemVersion</c> goes before <c>modelName</c> here.</summary>
     public static Task<LoginResponse> ExistUserWithUID(Account account)
@@ -125,7 +126,7 @@ public static class ServerApi
             .Add("isVelto", IsVelto)
             .Add("appsFlyerId", AppsFlyer.instance.appsFlyerId)
             .Add("id_group", account.id_group);
-        return client.GetJsonAsync<LoginResponse>(urls.existUserWithUid + CreateGetQueryFromDictionary(parameters));
+        return client.GetJsonAsync(urls.existUserWithUid + CreateGetQueryFromDictionary(parameters), BackendJson.Default.LoginResponse);
     }
 
     /// <summary>A new account: a guest one, or (with e-mail and ID token) the account of a Google identity.</summary>
@@ -140,7 +141,7 @@ public static class ServerApi
         AddIfNotEmpty(parameters, "email", email);
         AddIfNotEmpty(parameters, "auth_token", auth_token);
         AddIfNotEmpty(parameters, "apple_id", apple_id);
-        return client.PostJsonAsync<LoginResponse>(parameters.ToJsonBody(), urls.createUser);
+        return client.PostJsonAsync(parameters.ToJsonBody(), urls.createUser, BackendJson.Default.LoginResponse);
     }
 
     public static Task<LoginResponse> LoginWithPassword(string username, string password, string? uuid, Consent? consent)
@@ -150,7 +151,7 @@ public static class ServerApi
             .Add("password", password)
             .Add("uuid", uuid);
         AddDevice(parameters, consent);
-        return client.PostJsonAsync<LoginResponse>(parameters.ToJsonBody(), urls.login);
+        return client.PostJsonAsync(parameters.ToJsonBody(), urls.login, BackendJson.Default.LoginResponse);
     }
 
     /// <summary>
@@ -167,25 +168,25 @@ public static class ServerApi
         AddIfNotEmpty(body, "auth_token", userInfo.authToken);
         AddIfGiven(query, "id_group", id_group);
         AddIfGiven(body, "id_group", id_group);
-        return client.PostJsonAsync<LoginResponse>(body.ToJsonBody(), urls.login + CreateGetQueryFromDictionary(query));
+        return client.PostJsonAsync(body.ToJsonBody(), urls.login + CreateGetQueryFromDictionary(query), BackendJson.Default.LoginResponse);
     }
 
-    public static Task<Response> Logout() => client.GetJsonAsync<Response>(urls.gameURL + urls.logout);
+    public static Task<Response> Logout() => client.GetJsonAsync(urls.gameURL + urls.logout, BackendJson.Default.Response);
 
     /// <summary>Unlinks a stored account from this device on the site.</summary>
     public static Task<Response> DisconnectAccount(Account account) =>
-        client.GetJsonAsync<Response>(urls.disconnectAccount + "?uuid=" + RequestParameters.Encode(account.uuid)
-            + "&id_user=" + account.id_user.ToString(CultureInfo.InvariantCulture));
+        client.GetJsonAsync(urls.disconnectAccount + "?uuid=" + RequestParameters.Encode(account.uuid)
+            + "&id_user=" + account.id_user.ToString(CultureInfo.InvariantCulture), BackendJson.Default.Response);
 
     public static Task<Response> RequestLostPassword(string email) =>
-        client.PostJsonAsync<Response>(new RequestParameters().Add("email", email).ToJsonBody(), urls.requestLostPassword);
+        client.PostJsonAsync(new RequestParameters().Add("email", email).ToJsonBody(), urls.requestLostPassword, BackendJson.Default.Response);
 
     /// <summary>Turns the user's game sound on or off; the site takes audio_value 0 for on.</summary>
     public static Task<Response> ToggleSounds(bool isOn) =>
-        client.GetJsonAsync<Response>(urls.gameURL + urls.setAudioSettings + "?audio_value=" + (isOn ? "0" : "1"));
+        client.GetJsonAsync(urls.gameURL + urls.setAudioSettings + "?audio_value=" + (isOn ? "0" : "1"), BackendJson.Default.Response);
 
     public static Task<Response> ToggleNotifications(bool isOn) =>
-        client.GetJsonAsync<Response>(urls.gameURL + "/" + urls.updateNotificationSettingsPath + "?type=" + (isOn ? "on" : "off"));
+        client.GetJsonAsync(urls.gameURL + "/" + urls.updateNotificationSettingsPath + "?type=" + (isOn ? "on" : "off"), BackendJson.Default.Response);
 
     /// <summary>One plain GET, no status check, the body ignored; completes when the answer has arrived.</summary>
     public static async Task SelectLanguage(string language)
@@ -193,9 +194,9 @@ public static class ServerApi
         using var answer = await client.GetAsync(urls.gameURL + urls.changeLanguage + "?lang=" + RequestParameters.Encode(language));
     }
 
-    public static Task<Response> IsVideoAvailable() => client.GetJsonAsync<Response>(urls.checkVideoAvailable);
+    public static Task<Response> IsVideoAvailable() => client.GetJsonAsync(urls.checkVideoAvailable, BackendJson.Default.Response);
 
-    public static Task<VideoTokenResponse> StartVideoRequest() => client.GetJsonAsync<VideoTokenResponse>(urls.startVideo);
+    public static Task<VideoTokenResponse> StartVideoRequest() => client.GetJsonAsync(urls.startVideo, BackendJson.Default.VideoTokenResponse);
 
     /// <summary>Reports a finished rewarded video of the active account with its hash.</summary>
     public static Task<Response> OnVideoEnd(string videoToken)
@@ -215,7 +216,7 @@ public static class ServerApi
             .Add("id_user", account.id_user)
             .Add("cas", videoToken)
             .Add("token", salt);
-        return WithSecretHidden(client.GetJsonAsync<Response>(urls.endVideo + CreateGetQueryFromDictionary(parameters)), salt);
+        return WithSecretHidden(client.GetJsonAsync(urls.endVideo + CreateGetQueryFromDictionary(parameters), BackendJson.Default.Response), salt);
     }
 
     // The video-end query carries the salt itself; a failure's text names the whole URL and ends up
@@ -233,7 +234,7 @@ public static class ServerApi
         }
     }
 
-    public static Task<GDPRResponse> GetGDPRStatus() => client.GetJsonAsync<GDPRResponse>(urls.gdprStatus);
+    public static Task<GDPRResponse> GetGDPRStatus() => client.GetJsonAsync(urls.gdprStatus, BackendJson.Default.GDPRResponse);
 
     /// <summary>Registers the push token with the site; fire and forget, a failure only logs an error.</summary>
     public static void RegisterFCMToken(string token) =>
@@ -277,7 +278,7 @@ public static class ServerApi
     private static async Task SendRegistration(string token)
     {
         var body = new RequestParameters().Add("type", FcmTokenType).Add("token", token);
-        await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.registerNotificationsPath);
+        await client.PostJsonAsync(body.ToJsonBody(), urls.registerNotificationsPath, BackendJson.Default.Response);
     }
 
     private static async Task SendTracking(string? messageId)
@@ -288,7 +289,7 @@ public static class ServerApi
             return;
         }
         var body = new RequestParameters().Add("id_user", account.id_user).Add("id_notification", messageId);
-        await client.PostJsonAsync<Response>(body.ToJsonBody(), urls.trackNotificationPath);
+        await client.PostJsonAsync(body.ToJsonBody(), urls.trackNotificationPath, BackendJson.Default.Response);
     }
 
     /// <summary>The device block of the sign-in requests, in the order they send it.</summary>
@@ -332,4 +333,16 @@ public static class ServerApi
             requestAutoRetries = requestAutoRetries,
             BaseAddress = gameUri,
         };
+
+    /// <summary>
+    /// The generated JSON descriptions of the site's answers, with the shared client's member rules
+    /// (public fields included, names as written), so an answer reads as it did through reflection.
+    /// </summary>
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(GameInit))]
+    [JsonSerializable(typeof(LoginResponse))]
+    [JsonSerializable(typeof(Response))]
+    [JsonSerializable(typeof(VideoTokenResponse))]
+    [JsonSerializable(typeof(GDPRResponse))]
+    internal sealed partial class BackendJson : JsonSerializerContext;
 }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using BriskWrapper.Platform;
 using BriskWrapper.Platform.Inspector;
 using BriskWrapper.Platform.Http;
@@ -44,7 +46,7 @@ public sealed partial class GameScreen
         List<JsonCookie?>? reported;
         try
         {
-            reported = JsonSerializer.Deserialize<List<JsonCookie?>>(json);
+            reported = JsonSerializer.Deserialize(json, CookieReportJson.Default.ListJsonCookie);
         }
         catch (JsonException e)
         {
@@ -145,7 +147,7 @@ public sealed partial class GameScreen
             }
             catch (InvalidCookieException e)
             {
-                var details = JsonSerializer.Serialize(new { e.reason, name = e.cookieName, e.domain, e.path });
+                var details = new JsonObject { ["reason"] = e.reason, ["name"] = e.cookieName, ["domain"] = e.domain, ["path"] = e.path }.ToJsonString();
                 Log.Error(refusal + details);
             }
         }
@@ -166,3 +168,7 @@ public sealed partial class GameScreen
         { } other => other.Ticks / TimeSpan.TicksPerSecond,
     };
 }
+
+/// <summary>The web view's cookie report (an array of cookies, nulls allowed), described at build time.</summary>
+[JsonSerializable(typeof(List<JsonCookie?>))]
+internal sealed partial class CookieReportJson : JsonSerializerContext;

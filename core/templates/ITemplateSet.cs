@@ -1,9 +1,8 @@
 namespace BriskWrapperCore;
 
 /// <summary>
-/// A group of stored templates of the client. Every non-abstract implementation in this
-/// assembly is found and registered by <see cref="CoreTemplates.RegisterAll"/>, so a screen's
-/// template joins by adding its own file.
+/// A group of stored templates of the client. Each implementation is listed in
+/// <see cref="CoreTemplates.sets"/>, which <see cref="CoreTemplates.RegisterAll"/> runs.
 /// </summary>
 public interface ITemplateSet
 {

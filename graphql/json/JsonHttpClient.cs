@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
@@ -21,8 +22,13 @@ public class JsonHttpClient : HttpClient
     public const int RETRY_DELAY = 2000;
 #pragma warning restore IDE1006
 
-    /// <summary>Members written and matched under their own names, public fields included.</summary>
-    public static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
+    /// <summary>
+    /// Members written and matched under their own names, public fields included; the types are
+    /// described by generated contexts: the framework's here (texts, numbers, lists of texts,
+    /// JSON trees, dictionaries of texts and numbers), a caller's records by the caller's context
+    /// (the overloads that take a <see cref="JsonTypeInfo{T}"/>).
+    /// </summary>
+    public static readonly JsonSerializerOptions jsonOptions = GraphQLJson.options;
 
     private static readonly MediaTypeHeaderValue _jsonType = new("application/json") { CharSet = "utf-8" };
 
@@ -58,16 +64,32 @@ public class JsonHttpClient : HttpClient
     /// <summary>Raised after each failed attempt that another one follows; attempts count from 0.</summary>
     public event RequestRetriedEventHandler? requestRetried;
 
-    /// <summary>GET of <paramref name="uri"/> (absolute, or relative to the base address) parsed as <typeparamref name="T"/>.</summary>
-    public Task<T> GetJsonAsync<T>(string uri) => SendJsonAsync<T>(HttpMethod.Get, null, uri);
+    /// <summary>GET of <paramref name="uri"/> (absolute, or relative to the base address) parsed as <typeparamref name="T"/>, a type of <see cref="jsonOptions"/>.</summary>
+    public Task<T> GetJsonAsync<T>(string uri) => GetJsonAsync(uri, GraphQLJson.Info<T>(jsonOptions));
 
-    /// <summary>POST of <paramref name="payload"/> as JSON (no body when null) to <paramref name="uri"/>, the answer parsed as <typeparamref name="T"/>.</summary>
-    public Task<T> PostJsonAsync<T>(object? payload, string uri) => SendJsonAsync<T>(HttpMethod.Post, payload, uri);
+    /// <summary>GET of <paramref name="uri"/> parsed as <paramref name="type"/> describes it.</summary>
+    public Task<T> GetJsonAsync<T>(string uri, JsonTypeInfo<T> type) => SendJsonAsync(HttpMethod.Get, null, uri, type);
 
-    private async Task<T> SendJsonAsync<T>(HttpMethod method, object? payload, string uri)
+    /// <summary>
+    /// POST of <paramref name="payload"/> as JSON (no body when null) to <paramref name="uri"/>, the
+    /// answer parsed as <typeparamref name="T"/>, a type of <see cref="jsonOptions"/>. The payload is
+    /// written as its own type, which <see cref="jsonOptions"/> must describe (a dictionary, a JSON
+    /// tree, a text or number).
+    /// </summary>
+    public Task<T> PostJsonAsync<T>(object? payload, string uri) => PostJsonAsync(payload, uri, GraphQLJson.Info<T>(jsonOptions));
+
+    /// <summary>
+    /// POST of <paramref name="payload"/> to <paramref name="uri"/>, the answer parsed as
+    /// <paramref name="type"/> describes it. The payload is written as its own type, described by
+    /// the context of <paramref name="type"/> (a caller's records) or else by <see cref="jsonOptions"/>.
+    /// </summary>
+    public Task<T> PostJsonAsync<T>(object? payload, string uri, JsonTypeInfo<T> type) => SendJsonAsync(HttpMethod.Post, payload, uri, type);
+
+    private async Task<T> SendJsonAsync<T>(HttpMethod method, object? payload, string uri, JsonTypeInfo<T> type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         // The body is written once and sent unchanged on every attempt.
-        var body = payload is null ? null : JsonSerializer.SerializeToUtf8Bytes(payload, payload.GetType(), jsonOptions);
+        var body = payload is null ? null : JsonSerializer.SerializeToUtf8Bytes(payload, PayloadType(payload.GetType(), type.Options));
         if (requestAutoRetries < 0)
         {
             throw new Exception("Request failed: unknown error");
@@ -77,7 +99,7 @@ public class JsonHttpClient : HttpClient
         {
             try
             {
-                return await AttemptAsync<T>(method, body, uri);
+                return await AttemptAsync(method, body, uri, type);
             }
             catch (Exception failure) when (attempt < retries)
             {
@@ -92,7 +114,7 @@ public class JsonHttpClient : HttpClient
         }
     }
 
-    private async Task<T> AttemptAsync<T>(HttpMethod method, byte[]? body, string uri)
+    private async Task<T> AttemptAsync<T>(HttpMethod method, byte[]? body, string uri, JsonTypeInfo<T> type)
     {
         using var request = new HttpRequestMessage(method, uri);
         if (body is not null)
@@ -107,9 +129,13 @@ public class JsonHttpClient : HttpClient
         }
         var bytes = await response.Content.ReadAsByteArrayAsync();
         // A JSON null is no answer the caller can use: it fails the attempt like a body that does not parse.
-        return JsonSerializer.Deserialize<T>(WithoutByteOrderMark(bytes), jsonOptions)
+        return JsonSerializer.Deserialize(WithoutByteOrderMark(bytes), type)
             ?? throw new JsonException($"Request to {request.RequestUri} failed: the answer is null");
     }
+
+    /// <summary>The description of a payload's type: the caller's, else the framework's (a type neither describes fails with a <see cref="NotSupportedException"/>).</summary>
+    private static JsonTypeInfo PayloadType(Type type, JsonSerializerOptions callers) =>
+        callers.TryGetTypeInfo(type, out var described) ? described : jsonOptions.GetTypeInfo(type);
 
     private static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>
         bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;

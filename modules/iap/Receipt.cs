@@ -16,8 +16,6 @@ public sealed class Receipt
     /// <summary>The store's own purchase data.</summary>
     public string Payload = "";
 
-    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true };
-
     /// <summary>Decodes a receipt text; throws <see cref="FormatException"/> for anything but a JSON object with the three members.</summary>
     public static Receipt Parse(string? text)
     {
@@ -28,7 +26,7 @@ public sealed class Receipt
         Receipt? receipt;
         try
         {
-            receipt = JsonSerializer.Deserialize<Receipt>(text, _json);
+            receipt = JsonSerializer.Deserialize(text, IapJson.Default.Receipt);
         }
         catch (JsonException e)
         {

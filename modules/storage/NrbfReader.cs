@@ -1,5 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
-using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 
 namespace Modules;
@@ -35,9 +35,9 @@ public sealed class NrbfReader
     }
 
     /// <summary>Decodes <paramref name="stream"/> and builds its root as a <typeparamref name="T"/>.</summary>
-    public static T Deserialize<T>(Stream stream) where T : class
+    public static T Deserialize<[DynamicallyAccessedMembers(StoredType.members)] T>(Stream stream) where T : class
     {
-        var expected = StoredType.Of(typeof(T));
+        var expected = StoredType.Of<T>();
         var length = stream.CanSeek ? stream.Length - stream.Position : long.MaxValue / SlotsPerByte;
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
         return (T)new NrbfReader(length).Build(root, expected, 0);
@@ -81,7 +81,7 @@ public sealed class NrbfReader
 
     private object BuildClass(ClassRecord record, StoredType expected, int depth)
     {
-        var value = RuntimeHelpers.GetUninitializedObject(expected.clrType);
+        var value = expected.NewObject();
         _built[record.Id] = value;
         foreach (var field in expected.fields)
         {
@@ -144,12 +144,12 @@ public sealed class NrbfReader
         {
             throw new SerializationException($"The list '{expected.clrType}' has no items or size");
         }
-        var array = (Array)Build(items, StoredType.Of(expected.element!.clrType.MakeArrayType()), depth + 1);
+        var array = (Array)Build(items, expected.items!, depth + 1);
         if (count < 0 || count > array.Length)
         {
             throw new SerializationException($"The list '{expected.clrType}' claims {count} of {array.Length} items");
         }
-        var list = (System.Collections.IList)Activator.CreateInstance(expected.clrType, count)!;
+        var list = expected.NewList(count);
         _built[record.Id] = list;
         for (var i = 0; i < count; i++)
         {
@@ -171,13 +171,14 @@ public sealed class NrbfReader
         var element = expected.element!;
         if (element.kind is StoredKind.Primitive or StoredKind.String)
         {
-            var values = record.GetArray(expected.clrType);
+            var values = expected.ValuesOf(record)
+                ?? throw new SerializationException($"The array '{expected.clrType}' does not hold {element.clrType} values");
             _built[record.Id] = values;
             return values;
         }
         var records = (record as SZArrayRecord<SerializationRecord>)?.GetArray()
             ?? throw new SerializationException($"The array '{expected.clrType}' does not hold records");
-        var array = Array.CreateInstance(element.clrType, records.Length);
+        var array = expected.NewArray(records.Length);
         _built[record.Id] = array;
         for (var i = 0; i < records.Length; i++)
         {

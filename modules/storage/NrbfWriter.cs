@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.Serialization;
 using System.Text;
 
@@ -28,18 +29,30 @@ public sealed class NrbfWriter
     }
 
     /// <summary>The graph of <paramref name="root"/> as a byte array.</summary>
-    public static byte[] Serialize(object root)
+    public static byte[] Serialize<[DynamicallyAccessedMembers(StoredType.members)] T>(T root) where T : class
     {
         using var memory = new MemoryStream();
         Serialize(memory, root);
         return memory.ToArray();
     }
 
-    /// <summary>Writes the graph of <paramref name="root"/> to <paramref name="stream"/>.</summary>
-    public static void Serialize(Stream stream, object root)
+    /// <summary>
+    /// Writes the graph of <paramref name="root"/> to <paramref name="stream"/>. The root is
+    /// written as the class it is, which must be <typeparamref name="T"/> or described already.
+    /// </summary>
+    public static void Serialize<[DynamicallyAccessedMembers(StoredType.members)] T>(Stream stream, T root) where T : class
     {
         ArgumentNullException.ThrowIfNull(root);
-        var type = StoredType.Of(root.GetType());
+        var declared = typeof(T);
+        if (declared.IsArray || declared.IsGenericType || declared == typeof(string))
+        {
+            throw new SerializationException($"The root of a record must be a class, not '{root.GetType()}'");
+        }
+        var type = StoredType.Of<T>();
+        if (root.GetType() != declared)
+        {
+            type = StoredType.Of(root.GetType());
+        }
         if (type.kind is not StoredKind.Class)
         {
             throw new SerializationException($"The root of a record must be a class, not '{root.GetType()}'");
@@ -88,9 +101,9 @@ public sealed class NrbfWriter
     private void WriteList(object list, StoredType type, int id)
     {
         var items = (System.Collections.IList)list;
-        var array = Array.CreateInstance(type.element!.clrType, items.Count);
+        var arrayType = type.items!;
+        var array = arrayType.NewArray(items.Count);
         items.CopyTo(array, 0);
-        var arrayType = StoredType.Of(array.GetType());
         WriteClass(list, type, id, [("_items", arrayType, array), ("_size", StoredType.Of(typeof(int)), items.Count), ("_version", StoredType.Of(typeof(int)), 0)]);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BriskWrapper.Platform;
 
 namespace Modules;
@@ -22,7 +23,7 @@ public static class PersistentStorage
     /// written to a temporary file beside the target, which then replaces the old file in one
     /// rename: a failure or a crash part-way leaves the previous record as it was.
     /// </summary>
-    public static void Save<T>(T? data, string fileName) where T : class
+    public static void Save<[DynamicallyAccessedMembers(StoredType.members)] T>(T? data, string fileName) where T : class
     {
         CheckFileName(fileName);
         if (data is null)
@@ -59,7 +60,7 @@ public static class PersistentStorage
     /// failure) logs an error, is kept aside (see <see cref="DamagedFiles"/>) so that the next save
     /// cannot overwrite it, and loads as none. Nothing the file holds makes this throw.
     /// </summary>
-    public static T? Load<T>(string fileName) where T : class
+    public static T? Load<[DynamicallyAccessedMembers(StoredType.members)] T>(string fileName) where T : class
     {
         CheckFileName(fileName);
         var path = PathOf(fileName);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -13,23 +14,23 @@ namespace BriskWrapper.Platform;
 /// record reads and writes the same JSON through it as through reflection.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = false)]
-public sealed class RecordJsonContextAttribute(Type context) : Attribute
+public sealed class RecordJsonContextAttribute([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type context) : Attribute
 {
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public Type context { get; } = context;
 }
 
 /// <summary>
 /// The store's type resolver: a type is described by the generated context of its own assembly
 /// (found through <see cref="RecordJsonContextAttribute"/>), else by any context already found
-/// (the framework's types the records hold: strings, lists), else by reflection. The generated
-/// descriptions need no reflection over the records' members, which in the shipped build (no code
-/// generated at run time) is interpreted and whose converters and accessors are JIT-compiled on
-/// first use.
+/// (the framework's types the records hold: strings, lists). There is no fallback to reflection:
+/// the shipped build is compiled ahead of time and trimmed, where reflection over the records'
+/// members is neither kept nor allowed, so a type no context describes fails to read or write
+/// (NotSupportedException) on every build alike, and the tests catch it.
 /// </summary>
 internal sealed class RecordTypeInfoResolver : IJsonTypeInfoResolver
 {
     private readonly ConcurrentDictionary<Assembly, IJsonTypeInfoResolver?> _byAssembly = new();
-    private readonly DefaultJsonTypeInfoResolver _reflection = new();
     private readonly Lock _adding = new();
     private IJsonTypeInfoResolver[] _found = [];
 
@@ -47,7 +48,7 @@ internal sealed class RecordTypeInfoResolver : IJsonTypeInfoResolver
                 return other;
             }
         }
-        return _reflection.GetTypeInfo(type, options);
+        return null;
     }
 
     private IJsonTypeInfoResolver? ContextOf(Assembly assembly)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace BriskWrapper.Platform;
 
@@ -20,8 +21,8 @@ public static class SettingsStore
 
     /// <summary>
     /// Reader options shared by every record: public fields included, names as written. A record
-    /// is described by its assembly's generated context (see <see cref="RecordJsonContextAttribute"/>),
-    /// one without by reflection: the same JSON either way.
+    /// is described by its assembly's generated context (see <see cref="RecordJsonContextAttribute"/>);
+    /// read and write through <see cref="TypeInfo{T}"/>.
     /// </summary>
     public static readonly JsonSerializerOptions jsonOptions = new()
     {
@@ -30,6 +31,9 @@ public static class SettingsStore
         AllowTrailingCommas = true,
         TypeInfoResolver = new RecordTypeInfoResolver(),
     };
+
+    /// <summary>The generated description of a record type under <see cref="jsonOptions"/>.</summary>
+    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)jsonOptions.GetTypeInfo(typeof(T));
 
     /// <summary>The record of that name, loaded on first use and kept.</summary>
     public static T? Get<T>(string name) where T : class
@@ -62,7 +66,7 @@ public static class SettingsStore
                 Log.Error($"Settings record {name} not found");
                 return null;
             }
-            var record = JsonSerializer.Deserialize<T>(File.ReadAllText(path), jsonOptions);
+            var record = JsonSerializer.Deserialize(File.ReadAllText(path), TypeInfo<T>());
             if (record is null)
             {
                 Log.Error($"Settings record {name} is empty");

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace BriskWrapper.Platform.Desktop;
 
@@ -13,7 +14,7 @@ namespace BriskWrapper.Platform.Desktop;
 /// Only a peer of this user is heard. Handed-over links are raised on the listener's thread.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class SingleInstance : IDisposable
+public sealed partial class SingleInstance : IDisposable
 {
     /// <summary>Longest message a peer may send.</summary>
     public const int maxMessageBytes = 8 * 1024;
@@ -144,7 +145,7 @@ public sealed class SingleInstance : IDisposable
                 using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.ReceiveTimeout = socket.SendTimeout = (int)_peerTimeout.TotalMilliseconds;
                 socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-                var message = JsonSerializer.SerializeToUtf8Bytes(new HandOver { link = link });
+                var message = JsonSerializer.SerializeToUtf8Bytes(new HandOver { link = link }, HandOverJson.Default.HandOver);
                 socket.Send([.. message, (byte)'\n']);
                 socket.Shutdown(SocketShutdown.Send);
                 var answer = ReadLine(socket, 64);
@@ -212,7 +213,7 @@ public sealed class SingleInstance : IDisposable
                     Log.Warning("[INSTANCE] Ignored a hand-over that was too long or not ended");
                     return;
                 }
-                var message = JsonSerializer.Deserialize<HandOver>(line);
+                var message = JsonSerializer.Deserialize(line, HandOverJson.Default.HandOver);
                 peer.Send(Encoding.ASCII.GetBytes(Acknowledgement + "\n"));
                 _received(message?.link);
             }
@@ -296,4 +297,7 @@ public sealed class SingleInstance : IDisposable
     {
         public string? link { get; set; }
     }
+
+    [JsonSerializable(typeof(HandOver))]
+    private sealed partial class HandOverJson : JsonSerializerContext;
 }

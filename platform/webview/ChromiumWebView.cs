@@ -460,6 +460,6 @@ public sealed partial class ChromiumWebView : IWebView, IBrowserHost
 
     private sealed class SessionSink(BrowserSession session) : IInputSink
     {
-        public void Dispatch(string method, object parameters) => session.DispatchInput(method, parameters);
+        public void Dispatch(string method, System.Text.Json.Nodes.JsonObject parameters) => session.DispatchInput(method, parameters);
     }
 }

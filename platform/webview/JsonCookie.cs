@@ -17,7 +17,7 @@ public sealed class JsonCookie
     public const string expiresFormat = "dd/MM/yyyy HH:mm:ss";
 
     // Values are texts of any script: written as they are, not as \u escapes.
-    private static readonly JsonSerializerOptions _json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly CookieReportJson _json = new(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     public string Name { get; set; } = "";
 
@@ -52,14 +52,14 @@ public sealed class JsonCookie
     }
 
     /// <summary>The report's JSON text for these cookies.</summary>
-    public static string ToJson(IEnumerable<JsonCookie> cookies) => JsonSerializer.Serialize(cookies.ToList(), _json);
+    public static string ToJson(IEnumerable<JsonCookie> cookies) => JsonSerializer.Serialize(cookies.ToList(), _json.ListJsonCookie);
 
     /// <summary>Reads a report; a text that is not such an array gives an empty list.</summary>
     public static List<JsonCookie> FromJson(string json)
     {
         try
         {
-            return JsonSerializer.Deserialize<List<JsonCookie>>(json) ?? [];
+            return JsonSerializer.Deserialize(json, _json.ListJsonCookie) ?? [];
         }
         catch (JsonException)
         {
@@ -67,3 +67,7 @@ public sealed class JsonCookie
         }
     }
 }
+
+/// <summary>The generated description of the cookie report (properties, names as written).</summary>
+[JsonSerializable(typeof(List<JsonCookie>))]
+internal sealed partial class CookieReportJson : JsonSerializerContext;

@@ -16,10 +16,6 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool m
     public const int minWidth = 320;
     public const int minHeight = 480;
 
-    // Described by the generated context, not reflection: the file is read on the main thread
-    // before the window opens, where reflection's first use JIT-compiled some 55 methods.
-    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true, TypeInfoResolver = WindowPlacementJson.Default };
-
     /// <summary>The saved placement, or null when there is none or it cannot be read.</summary>
     public static WindowPlacement? Load(string path)
     {
@@ -29,7 +25,7 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool m
             {
                 return null;
             }
-            var placement = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path), _json);
+            var placement = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
             return placement is { width: > 0, height: > 0 } ? placement : null;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
@@ -44,7 +40,7 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool m
         try
         {
             var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, _json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -50,7 +50,8 @@ public sealed class InstallerTests : IDisposable
         var launcher = Home(".local/bin/briskwrapper");
         var entry = Home(".local/share/applications/briskwrapper.desktop");
         IsExecutable(Path.Combine(lib, "briskwrapper")).ShouldBeTrue("the self-contained client");
-        File.Exists(Path.Combine(lib, "libcoreclr.so")).ShouldBeTrue("the runtime goes with the client");
+        File.ReadAllBytes(Path.Combine(lib, "briskwrapper")).Take(4).ShouldBe("\u007fELF"u8.ToArray(), "compiled to a native executable");
+        File.Exists(Path.Combine(lib, "briskwrapper.dll")).ShouldBeFalse("compiled ahead of time: no assemblies to load");
         File.Exists(Path.Combine(lib, "site", "BriskWrapper.Site.dll")).ShouldBeTrue("the demo site goes with it");
         File.Exists(Path.Combine(lib, "resources", "icons", "briskwrapper-256.png")).ShouldBeTrue();
         File.GetUnixFileMode(launcher).ShouldBe(_mode755);
@@ -76,6 +77,10 @@ public sealed class InstallerTests : IDisposable
         handler.Trim().ShouldBe("briskwrapper.desktop", "the desktop finds the link handler");
 
         await The_installed_launcher_hands_a_link_to_a_running_client(launcher);
+        if (!cacheBefore)
+        {
+            await The_installed_client_opens_its_first_screen_and_browser_without_an_error(launcher);
+        }
 
         var uninstall = await Script("--uninstall");
         uninstall.exitCode.ShouldBe(0, uninstall.output);
@@ -98,6 +103,76 @@ public sealed class InstallerTests : IDisposable
         exitCode.ShouldNotBe(0);
         output.ShouldContain("not installed");
         Listing().ShouldBe(before);
+    }
+
+    /// <summary>
+    /// The installed client is the trimmed, natively compiled build, whose code paths the JIT-run
+    /// tests do not take: what it reads or writes by a path the trimmer cut (a JSON description,
+    /// a template, a member read by reflection) logs an error, so a first start to the terms
+    /// screen with the browser started must log none, and a SIGTERM must end it cleanly.
+    /// </summary>
+    private async Task The_installed_client_opens_its_first_screen_and_browser_without_an_error(string launcher)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("The installed client's start needs an X display (scripts/test.sh starts Xvfb)");
+        }
+        using var data = new TempFolder();
+        // A home of its own: the browser keeps its crash-report folder there, which the
+        // uninstall's comparison of the install home must not see.
+        using var home = new TempFolder();
+        var port = FreePort();
+        var start = new ProcessStartInfo(launcher) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "--data", data.path, "--game-url", $"http://www.briskfield.localhost:{port}" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment["HOME"] = home.path;
+        using var process = Process.Start(start).ShouldNotBeNull();
+        var lines = new BlockingCollection<string>();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lines.Add(e.Data); } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lines.Add(e.Data); } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var seen = new List<string>();
+        var awaited = new List<string> { "Splash screen shown", "TOS consent not found", "[WEBVIEW] Browser ready" };
+        try
+        {
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (awaited.Count > 0 && lines.TryTake(out var line, until - DateTime.UtcNow > TimeSpan.Zero ? until - DateTime.UtcNow : TimeSpan.Zero))
+            {
+                seen.Add(line);
+                awaited.RemoveAll(line.Contains);
+            }
+            awaited.ShouldBeEmpty("lines not logged within 60 s; the client logged:\n" + string.Join("\n", seen));
+            // The splash ends and the terms screen comes up.
+            await Task.Delay(TimeSpan.FromSeconds(4));
+            Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        process.WaitForExit();
+        seen.AddRange(lines);
+        _output.WriteLine(string.Join("\n", seen));
+        seen.Where(l => l.Contains(" ERR ", StringComparison.Ordinal)).ShouldBeEmpty();
+        process.ExitCode.ShouldBe(0, string.Join("\n", seen));
+        seen.ShouldContain(l => l.Contains("Client closed", StringComparison.Ordinal));
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     private async Task The_installed_launcher_hands_a_link_to_a_running_client(string launcher)

@@ -104,11 +104,11 @@ public class QuerySectionTests
     {
         // Input objects: member names as given, texts escaped inside them.
         { new Dictionary<string, object?> { ["name"] = "Müller \"Mo\" / 1", ["age"] = 3, ["note"] = null }, "{name: \"Müller \\\"Mo\\\" \\/ 1\", age: 3, note: null}" },
-        { new { name = "a", tags = new[] { "x", "y" } }, "{name: \"a\", tags: [\"x\", \"y\"]}" },
-        { new Player("b", 4), "{name: \"b\", age: 4}" },
+        { InputObject.From(new { name = "a", tags = new[] { "x", "y" } }), "{name: \"a\", tags: [\"x\", \"y\"]}" },
+        { InputObject.From(new Player("b", 4)), "{name: \"b\", age: 4}" },
         { new SortedList<string, int> { ["b"] = 2, ["a"] = 1 }, "{a: 1, b: 2}" },
-        { new List<KeyValuePair<string, Player>> { new("p", new Player("c", 5)) }, "{p: {name: \"c\", age: 5}}" },
-        { new Score { home = 2, team = "x" }, "{home: 2, away: 0, team: \"x\"}" },
+        { new List<KeyValuePair<string, object?>> { new("p", InputObject.From(new Player("c", 5))) }, "{p: {name: \"c\", age: 5}}" },
+        { InputObject.From(new Score { home = 2, team = "x" }), "{home: 2, away: 0, team: \"x\"}" },
         { new[] { new Dictionary<string, int> { ["n"] = 1 } }, "[{n: 1}]" },
         // JSON values keep their own kind: texts stay texts.
         { new JsonArray("a", "b"), "[\"a\", \"b\"]" },
@@ -149,7 +149,7 @@ public class QuerySectionTests
     public void TextMembersOfAnInputObjectReachTheServerUnchanged()
     {
         const string text = "line\nquote\" slash/ back\\ Müller";
-        var query = "mutation { " + Field("setName", ("input", new { id = 7, name = text })) + " }";
+        var query = "mutation { " + Field("setName", ("input", InputObject.From(new { id = 7, name = text }))) + " }";
 
         var input = (GraphQLObjectValue)Parser.Parse(query).Definitions.OfType<GraphQLOperationDefinition>().Single()
             .SelectionSet.Selections.OfType<GraphQLField>().Single().Arguments!.Single().Value;
@@ -168,15 +168,19 @@ public class QuerySectionTests
             {
                 { "a delegate", new Action(() => { }) },
                 { "a bare object", new object() },
-                { "an object without public members", new Empty() },
+                { "an object without public members", InputObject.From(new Empty()) },
+                // An object of the caller's own type is read only through InputObject.From, which keeps its members in the trimmed build.
+                { "a record not wrapped", new Player("d", 1) },
+                { "an anonymous object not wrapped", new { a = 1 } },
+                { "a wrapped delegate", InputObject.From(new Action(() => { })) },
                 { "a task", Task.CompletedTask },
                 { "a type", typeof(string) },
                 { "a dictionary with number keys", new Dictionary<int, string> { [1] = "a" } },
                 { "a member name that is not a GraphQL name", new Dictionary<string, int> { ["a: 1) { x } y ("] = 1 } },
                 { "a member name that is not ASCII", new Dictionary<string, int> { ["prénom"] = 1 } },
-                { "NaN inside an object", new { score = double.NaN } },
+                { "NaN inside an object", InputObject.From(new { score = double.NaN }) },
                 { "a list that contains itself", cycle },
-                { "a property that throws", new Throwing() },
+                { "a property that throws", InputObject.From(new Throwing()) },
             };
         }
     }

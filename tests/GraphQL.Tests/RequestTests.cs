@@ -269,7 +269,7 @@ public class RequestTests
         var root = new QuerySection("f", ["result"],
         [
             new("id", id),
-            new("input", new Variable("input", "PlayerInput!", player)),
+            new("input", new Variable("input", "PlayerInput!", InputObject.From(player))),
             new("again", id),
             new("inline", 5),
         ]);
@@ -312,7 +312,7 @@ public class RequestTests
     {
         { "one name, two values", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "Int", 1)), new("b", new Variable("v", "Int", 2))]) },
         { "one name, two types", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "Int", 1)), new("b", new Variable("v", "Int!", 1))]) },
-        { "a variable inside a variable", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "In", new { w = new Variable("w", "Int", 1) }))]) },
+        { "a variable inside a variable", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "In", InputObject.From(new { w = new Variable("w", "Int", 1) })))]) },
         { "a type that carries more text", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "Int) { x } query q($y: Int", 1))]) },
         { "a name that carries more text", () => new QuerySection("f", ["r"], [new("a", new Variable("v: Int, $w", "Int", 1))]) },
         { "an unbalanced list type", () => new QuerySection("f", ["r"], [new("a", new Variable("v", "[Int!", 1))]) },

@@ -19,7 +19,7 @@ public class ResponseTests
         new Response("""{"data":{"f":{"s":12}}}""").Process<string>("f").ShouldBe("12");
         new Response("""{"data":{"f":{"items":[1,2,3]}}}""").Process<List<int>>("f").ShouldBe([1, 2, 3]);
         new Response("""{"data":{"f":{"s":null}}}""").Process<string>("f").ShouldBeNull();
-        new Response("""{"data":{"f":{"score":{"home":2,"away":1}}}}""").Process<Score>("f")!.home.ShouldBe(2);
+        new Response("""{"data":{"f":{"score":{"home":2,"away":1}}}}""").Process("f", TestJson.Default.ResponseScore)!.home.ShouldBe(2);
     }
 
     public sealed class Score
@@ -74,7 +74,7 @@ public class ResponseTests
     [Fact]
     public void ValueThatDoesNotFitOtherTypesFailsTheSameWay()
     {
-        Should.Throw<GraphQLException>(() => new Response("""{"data":{"f":{"r":5}}}""").Process<Score>("f"))
+        Should.Throw<GraphQLException>(() => new Response("""{"data":{"f":{"r":5}}}""").Process("f", TestJson.Default.ResponseScore))
             .Message.ShouldBe("The value of f.r cannot be read as Score: 5");
         Should.Throw<GraphQLException>(() => new Response("""{"data":{"f":{"r":1e30}}}""").Process<long>("f"))
             .Message.ShouldBe("The value of f.r cannot be read as Int64: 1e30");

@@ -1,9 +1,18 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using BriskWrapper.Platform;
 using BriskWrapper.TestSupport;
 using Shouldly;
 using Xunit;
 
+[assembly: RecordJsonContext(typeof(BriskWrapper.Tests.PlatformTestsRecordJson))]
+
 namespace BriskWrapper.Tests;
+
+/// <summary>The test records' generated descriptions, with the store's member rules.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(SettingsStoreTests.ProbeRecord))]
+internal sealed partial class PlatformTestsRecordJson : JsonSerializerContext;
 
 public class SettingsStoreTests
 {

@@ -54,8 +54,8 @@ public sealed class CookieFormatTests
              "session":false,"sameSite":"Lax","priority":"Medium","sameParty":false,"sourceScheme":"NonSecure","sourcePort":8080}
             """);
         var param = CookiePoller.ToCookieParam(cookie.RootElement);
-        param.Keys.ShouldBe(["name", "value", "domain", "path", "sameSite", "priority", "sourceScheme", "secure", "httpOnly", "sourcePort", "expires"], ignoreOrder: true);
-        param["expires"].ShouldBe(4102444800.5);
-        param["httpOnly"].ShouldBe(true);
+        param.Select(p => p.Key).ShouldBe(["name", "value", "domain", "path", "sameSite", "priority", "sourceScheme", "secure", "httpOnly", "sourcePort", "expires"], ignoreOrder: true);
+        param["expires"]!.GetValue<double>().ShouldBe(4102444800.5);
+        param["httpOnly"]!.GetValue<bool>().ShouldBe(true);
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace BriskWrapper.Platform.Sdk.Analytics;
@@ -108,13 +110,26 @@ public static class AnalyticsLog
 
     private static void Append(AnalyticsEvent received, string file)
     {
-        var line = JsonSerializer.Serialize(new
+        // One JSON object a line: time, service, name, and the parameters as [key, value] pairs.
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
         {
-            time = received.time.ToString("O"),
-            received.service,
-            received.name,
-            parameters = received.parameters.Select(p => new[] { p.Key, p.Value }),
-        });
+            json.WriteStartObject();
+            json.WriteString("time", received.time.ToString("O"));
+            json.WriteString("service", received.service);
+            json.WriteString("name", received.name);
+            json.WriteStartArray("parameters");
+            foreach (var (key, value) in received.parameters)
+            {
+                json.WriteStartArray();
+                json.WriteStringValue(key);
+                json.WriteStringValue(value);
+                json.WriteEndArray();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(buffer.WrittenSpan);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);

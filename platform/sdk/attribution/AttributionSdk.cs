@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BriskWrapper.Platform.Inspector;
 
 namespace BriskWrapper.Platform.Sdk.Attribution;
@@ -164,7 +165,7 @@ public static class AttributionSdk
 
     private static string ConversionJson(AttributionSimulation script, InstallRecord install)
     {
-        var data = new Dictionary<string, object?>
+        var data = new JsonObject
         {
             ["install_time"] = install.installTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
             ["is_first_launch"] = install.createdNow,
@@ -184,6 +185,6 @@ public static class AttributionSdk
             data["af_status"] = "Organic";
             data["af_message"] = "organic install";
         }
-        return JsonSerializer.Serialize(data);
+        return data.ToJsonString();
     }
 }

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace BriskWrapper.Platform.Sdk.Firebase;
 
@@ -75,14 +75,14 @@ public sealed class FirebaseUser
     private string NewToken(DateTimeOffset issued)
     {
         var now = issued.ToUnixTimeSeconds();
-        var header = JsonSerializer.Serialize(new Dictionary<string, object> { ["alg"] = "none", ["typ"] = "JWT" });
-        var claims = JsonSerializer.Serialize(new Dictionary<string, object>
+        var header = new JsonObject { ["alg"] = "none", ["typ"] = "JWT" }.ToJsonString();
+        var claims = new JsonObject
         {
             ["sub"] = userId,
             ["email"] = email,
             ["iat"] = now,
             ["exp"] = now + 3600,
-        });
+        }.ToJsonString();
         return Encode(Encoding.UTF8.GetBytes(header)) + "." + Encode(Encoding.UTF8.GetBytes(claims)) + "." + Encode(RandomNumberGenerator.GetBytes(32));
     }
 

@@ -135,7 +135,7 @@ public sealed class ScenarioRun : IDisposable
     /// <summary>A copy of the record with the scenario's changes takes the shipped one's place for this run.</summary>
     private void Replace<T>(T shipped, Action<T> change) where T : SimulationRecord<T>, new()
     {
-        var copy = JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(shipped, SettingsStore.jsonOptions), SettingsStore.jsonOptions)!;
+        var copy = JsonSerializer.Deserialize(JsonSerializer.Serialize(shipped, SettingsStore.TypeInfo<T>()), SettingsStore.TypeInfo<T>())!;
         change(copy);
         SettingsStore.Set(typeof(T).Name, copy);
         _replaced.Add(typeof(T).Name);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace BriskWrapper.Platform.Sdk.Store;
 
@@ -13,7 +14,6 @@ public static class PendingPurchases
     public const string folderName = "StoreSimulation";
     public const string fileName = "pending.json";
 
-    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true, WriteIndented = true };
     private static readonly Lock _gate = new();
 
     public static string filePath => Path.Combine(DataDirectory.path, folderName, fileName);
@@ -64,7 +64,7 @@ public static class PendingPurchases
         }
         try
         {
-            var list = JsonSerializer.Deserialize<List<PendingPurchase?>>(File.ReadAllBytes(path), _json) ?? [];
+            var list = JsonSerializer.Deserialize(File.ReadAllBytes(path), PendingPurchasesJson.Default.ListPendingPurchase) ?? [];
             if (list.Any(p => p is null || p.productId is null || p.transactionId is null || p.receipt is null))
             {
                 throw new JsonException("A pending purchase is empty or lacks its product, transaction or receipt");
@@ -85,7 +85,12 @@ public static class PendingPurchases
         var path = filePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(list, _json));
+        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(list, PendingPurchasesJson.Default.ListPendingPurchase));
         File.Move(temporary, path, overwrite: true);
     }
 }
+
+/// <summary>The pending purchases file's generated JSON description: public fields, indented.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true)]
+[JsonSerializable(typeof(List<PendingPurchase?>))]
+internal sealed partial class PendingPurchasesJson : JsonSerializerContext;

@@ -57,7 +57,7 @@ internal sealed class BrowserRun
             browserPid = browserPid,
             browserStart = ProcessTree.StartTicks(browserPid) ?? 0,
         };
-        File.WriteAllText(Path.Combine(folder, RecordFile), JsonSerializer.Serialize(record, SettingsStore.jsonOptions));
+        File.WriteAllText(Path.Combine(folder, RecordFile), JsonSerializer.Serialize(record, WebViewRecordJson.Default.RunRecord));
     }
 
     /// <summary>Removes the run's folder (the browser must have ended).</summary>
@@ -121,7 +121,7 @@ internal sealed class BrowserRun
     {
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<RunRecord>(File.ReadAllText(path), SettingsStore.jsonOptions) : null;
+            return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllText(path), WebViewRecordJson.Default.RunRecord) : null;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

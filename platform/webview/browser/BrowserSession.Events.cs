@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace BriskWrapper.Platform.WebView;
 
@@ -40,6 +41,12 @@ internal sealed partial class BrowserSession
         }
     }
 
+    internal static JsonObject ContinueRequest(string requestId) => new() { ["requestId"] = requestId };
+
+    internal static JsonObject FailRequest(string requestId) => new() { ["requestId"] = requestId, ["errorReason"] = "Aborted" };
+
+    internal static JsonObject FrameAck(int screencastSession) => new() { ["sessionId"] = screencastSession };
+
     /// <summary>Every document request stops here first: decided by the patterns and answered at once.</summary>
     private void OnRequestPaused(JsonElement p)
     {
@@ -61,7 +68,7 @@ internal sealed partial class BrowserSession
         var frame = p.TryGetProperty("frameId", out var f) ? f.GetString() ?? "" : "";
         if (_popups.ContainsKey(frame))
         {
-            _connection.Post("Fetch.failRequest", new { requestId, errorReason = "Aborted" });
+            _connection.Post("Fetch.failRequest", FailRequest(requestId));
             ClosePopup(frame);
             OnWindowOpened(url);
             return;
@@ -70,14 +77,14 @@ internal sealed partial class BrowserSession
         var decision = _host.patterns.Decide(url, top);
         if (decision == NavigationDecision.Load)
         {
-            _connection.Post("Fetch.continueRequest", new { requestId });
+            _connection.Post("Fetch.continueRequest", ContinueRequest(requestId));
             if (top)
             {
                 _host.PageStarted(url);
             }
             return;
         }
-        _connection.Post("Fetch.failRequest", new { requestId, errorReason = "Aborted" });
+        _connection.Post("Fetch.failRequest", FailRequest(requestId));
         switch (decision)
         {
             case NavigationDecision.Hook:
@@ -133,7 +140,7 @@ internal sealed partial class BrowserSession
     {
         if (_popups.TryRemove(targetId, out _))
         {
-            _connection.Post("Target.closeTarget", new { targetId });
+            _connection.Post("Target.closeTarget", new JsonObject { ["targetId"] = targetId });
         }
     }
 
@@ -152,7 +159,7 @@ internal sealed partial class BrowserSession
         {
             case "Page.screencastFrame":
                 Interlocked.Increment(ref _framesSeen);
-                _connection.Post("Page.screencastFrameAck", new { sessionId = p.GetProperty("sessionId").GetInt32() }, _pageSession);
+                _connection.Post("Page.screencastFrameAck", FrameAck(p.GetProperty("sessionId").GetInt32()), _pageSession);
                 _host.FrameArrived(p.GetProperty("data").GetBytesFromBase64());
                 break;
             case "Page.windowOpen":
@@ -221,7 +228,7 @@ internal sealed partial class BrowserSession
                 Log.Error("[WEBVIEW] The page's renderer crashed; loading " + _url + " again");
                 if (_url.Length > 0)
                 {
-                    _connection.Post("Page.navigate", new { url = _url }, _pageSession);
+                    _connection.Post("Page.navigate", new JsonObject { ["url"] = _url }, _pageSession);
                 }
                 break;
         }

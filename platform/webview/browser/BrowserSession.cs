@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BriskWrapper.Platform.Http;
 
 namespace BriskWrapper.Platform.WebView;
@@ -11,7 +14,8 @@ namespace BriskWrapper.Platform.WebView;
 internal sealed partial class BrowserSession
 {
     private static readonly TimeSpan _pictureAfterCommit = TimeSpan.FromMilliseconds(250);
-    private static readonly JsonSerializerOptions _readableJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // Values handed back to the caller keep their characters rather than \u escapes.
+    private static readonly JsonWriterOptions _readableJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly ChromiumProcess _process;
     private readonly DevToolsConnection _connection;
@@ -110,7 +114,7 @@ internal sealed partial class BrowserSession
         var version = await Browser("Browser.getVersion").ConfigureAwait(false);
         var product = version.GetProperty("userAgent").GetString() ?? "";
         userAgent = state.userAgent.Length > 0 ? state.userAgent : product.Replace("HeadlessChrome", "Chrome", StringComparison.Ordinal);
-        await Browser("Target.setDiscoverTargets", new { discover = true }).ConfigureAwait(false);
+        await Browser("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }).ConfigureAwait(false);
         var targets = await Browser("Target.getTargets").ConfigureAwait(false);
         _targetId = targets.GetProperty("targetInfos").EnumerateArray()
             .Where(t => t.GetProperty("type").GetString() == "page")
@@ -118,28 +122,25 @@ internal sealed partial class BrowserSession
             .FirstOrDefault() ?? "";
         if (_targetId.Length == 0)
         {
-            var created = await Browser("Target.createTarget", new { url = "about:blank" }).ConfigureAwait(false);
+            var created = await Browser("Target.createTarget", new JsonObject { ["url"] = "about:blank" }).ConfigureAwait(false);
             _targetId = created.GetProperty("targetId").GetString() ?? "";
         }
         _mainFrame = _targetId;
-        var attached = await Browser("Target.attachToTarget", new { targetId = _targetId, flatten = true }).ConfigureAwait(false);
+        var attached = await Browser("Target.attachToTarget", new JsonObject { ["targetId"] = _targetId, ["flatten"] = true }).ConfigureAwait(false);
         _pageSession = attached.GetProperty("sessionId").GetString() ?? "";
         _size = state.size;
         _jpegQuality = state.jpegQuality;
-        var color = state.transparent
-            ? new { r = (int)state.background.r, g = (int)state.background.g, b = (int)state.background.b, a = 1.0 }
-            : new { r = 255, g = 255, b = 255, a = 1.0 };
         await Task.WhenAll(
             Page("Page.enable"),
             Page("Network.enable"),
             Page("Runtime.enable"),
             Page("Log.enable"),
-            Page("Emulation.setFocusEmulationEnabled", new { enabled = true }),
-            Page("Network.setUserAgentOverride", new { userAgent }),
-            Page("Emulation.setDefaultBackgroundColorOverride", new { color }),
+            Page("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true }),
+            Page("Network.setUserAgentOverride", new JsonObject { ["userAgent"] = userAgent }),
+            Page("Emulation.setDefaultBackgroundColorOverride", BackgroundColor(state)),
             Page("Emulation.setDeviceMetricsOverride", Metrics(state.size)),
-            Page("Runtime.addBinding", new { name = NavigationScript.bindingName }),
-            Browser("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }))
+            Page("Runtime.addBinding", new JsonObject { ["name"] = NavigationScript.bindingName }),
+            Browser("Fetch.enable", new JsonObject { ["patterns"] = new JsonArray(new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" }) }))
             .ConfigureAwait(false);
         await SetPatterns(state.patterns).ConfigureAwait(false);
         var tree = await Page("Page.getFrameTree").ConfigureAwait(false);
@@ -150,28 +151,45 @@ internal sealed partial class BrowserSession
         }
     }
 
-    private static object Metrics(ViewSize size) =>
-        new { width = size.width, height = size.height, deviceScaleFactor = size.scale, mobile = false };
+    internal static JsonObject Metrics(ViewSize size) =>
+        new() { ["width"] = size.width, ["height"] = size.height, ["deviceScaleFactor"] = size.scale, ["mobile"] = false };
 
-    private Task<JsonElement> Browser(string method, object? parameters = null) => _connection.Send(method, parameters);
+    /// <summary>The page's background: the client's colour, opaque, when the view is transparent, else white.</summary>
+    internal static JsonObject BackgroundColor(SessionState state) => new()
+    {
+        ["color"] = state.transparent
+            ? new JsonObject { ["r"] = (int)state.background.r, ["g"] = (int)state.background.g, ["b"] = (int)state.background.b, ["a"] = 1.0 }
+            : new JsonObject { ["r"] = 255, ["g"] = 255, ["b"] = 255, ["a"] = 1.0 },
+    };
 
-    private Task<JsonElement> Page(string method, object? parameters = null) => _connection.Send(method, parameters, _pageSession);
+    internal static JsonObject StartScreencastParameters(int jpegQuality, ViewSize size) => new()
+    {
+        ["format"] = "jpeg",
+        ["quality"] = jpegQuality,
+        ["maxWidth"] = size.pixelWidth,
+        ["maxHeight"] = size.pixelHeight,
+        ["everyNthFrame"] = 1,
+    };
+
+    private Task<JsonElement> Browser(string method, JsonObject? parameters = null) => _connection.Send(method, parameters);
+
+    private Task<JsonElement> Page(string method, JsonObject? parameters = null) => _connection.Send(method, parameters, _pageSession);
 
     /// <summary>Puts new patterns into the navigation script of the current and every later document.</summary>
     public async Task SetPatterns(URLPatterns patterns)
     {
         if (_scriptId is not null)
         {
-            await Page("Page.removeScriptToEvaluateOnNewDocument", new { identifier = _scriptId }).ConfigureAwait(false);
+            await Page("Page.removeScriptToEvaluateOnNewDocument", new JsonObject { ["identifier"] = _scriptId }).ConfigureAwait(false);
         }
-        var added = await Page("Page.addScriptToEvaluateOnNewDocument", new { source = NavigationScript.Source(patterns) }).ConfigureAwait(false);
+        var added = await Page("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = NavigationScript.Source(patterns) }).ConfigureAwait(false);
         _scriptId = added.GetProperty("identifier").GetString();
-        await Page("Runtime.evaluate", new { expression = NavigationScript.Source(patterns) }).ConfigureAwait(false);
+        await Page("Runtime.evaluate", new JsonObject { ["expression"] = NavigationScript.Source(patterns) }).ConfigureAwait(false);
     }
 
     public async Task Navigate(string url)
     {
-        var result = await Page("Page.navigate", new { url }).ConfigureAwait(false);
+        var result = await Page("Page.navigate", new JsonObject { ["url"] = url }).ConfigureAwait(false);
         if (result.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text && text != "net::ERR_ABORTED")
         {
             Log.Info($"[WEBVIEW] Navigation to {url} failed: {text}");
@@ -207,7 +225,7 @@ internal sealed partial class BrowserSession
         }
         else
         {
-            await Page("Page.navigateToHistoryEntry", new { entryId = previous.GetProperty("id").GetInt32() }).ConfigureAwait(false);
+            await Page("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = previous.GetProperty("id").GetInt32() }).ConfigureAwait(false);
         }
         return true;
     }
@@ -223,18 +241,17 @@ internal sealed partial class BrowserSession
         {
             return;
         }
-        var cookies = jarCookies.Select(CookieParams.From).ToArray();
         try
         {
-            await Page("Network.setCookies", new { cookies }).ConfigureAwait(false);
+            await Page("Network.setCookies", new JsonObject { ["cookies"] = new JsonArray([.. jarCookies.Select(CookieParams.From)]) }).ConfigureAwait(false);
         }
         catch (DevToolsException)
         {
-            for (var i = 0; i < cookies.Length; i++)
+            for (var i = 0; i < jarCookies.Count; i++)
             {
                 try
                 {
-                    await Page("Network.setCookies", new { cookies = new[] { cookies[i] } }).ConfigureAwait(false);
+                    await Page("Network.setCookies", new JsonObject { ["cookies"] = new JsonArray(CookieParams.From(jarCookies[i])) }).ConfigureAwait(false);
                 }
                 catch (DevToolsException e)
                 {
@@ -248,7 +265,7 @@ internal sealed partial class BrowserSession
     /// <summary>The cookies a request to that URL would carry, in the cookie report's form, longer paths first.</summary>
     public async Task<List<JsonCookie>> GetCookieList(string url)
     {
-        var result = await Page("Network.getCookies", new { urls = new[] { url } }).ConfigureAwait(false);
+        var result = await Page("Network.getCookies", new JsonObject { ["urls"] = new JsonArray(url) }).ConfigureAwait(false);
         return result.GetProperty("cookies").EnumerateArray()
             .OrderByDescending(c => c.GetProperty("path").GetString()?.Length ?? 0)
             .Select(CookiePoller.ToJsonCookie)
@@ -257,10 +274,10 @@ internal sealed partial class BrowserSession
 
     public async Task SetCookies(string url, IEnumerable<KeyValuePair<string, string>> pairs)
     {
-        var cookies = pairs.Select(p => new { name = p.Key, value = p.Value, url }).ToArray();
+        JsonNode[] cookies = [.. pairs.Select(p => new JsonObject { ["name"] = p.Key, ["value"] = p.Value, ["url"] = url })];
         if (cookies.Length > 0)
         {
-            await Page("Network.setCookies", new { cookies }).ConfigureAwait(false);
+            await Page("Network.setCookies", new JsonObject { ["cookies"] = new JsonArray(cookies) }).ConfigureAwait(false);
             _cookies.PollSoon();
         }
     }
@@ -268,7 +285,7 @@ internal sealed partial class BrowserSession
     /// <summary>The cookies a request to that URL would carry, longer paths first as browsers send them.</summary>
     public async Task<List<KeyValuePair<string, string>>> GetCookies(string url)
     {
-        var result = await Page("Network.getCookies", new { urls = new[] { url } }).ConfigureAwait(false);
+        var result = await Page("Network.getCookies", new JsonObject { ["urls"] = new JsonArray(url) }).ConfigureAwait(false);
         return result.GetProperty("cookies").EnumerateArray()
             .OrderByDescending(c => c.GetProperty("path").GetString()?.Length ?? 0)
             .Select(c => new KeyValuePair<string, string>(c.GetProperty("name").GetString() ?? "", c.GetProperty("value").GetString() ?? ""))
@@ -279,10 +296,10 @@ internal sealed partial class BrowserSession
     public async Task RestoreCookies(IReadOnlyList<JsonElement> cookies)
     {
         _restoring = cookies;
-        var parameters = cookies.Select(CookiePoller.ToCookieParam).ToArray();
+        JsonNode[] parameters = [.. cookies.Select(CookiePoller.ToCookieParam)];
         if (parameters.Length > 0)
         {
-            await Browser("Storage.setCookies", new { cookies = parameters }).ConfigureAwait(false);
+            await Browser("Storage.setCookies", new JsonObject { ["cookies"] = new JsonArray(parameters) }).ConfigureAwait(false);
         }
         await _cookies.PollNow().ConfigureAwait(false);
         _restored = true;
@@ -294,21 +311,31 @@ internal sealed partial class BrowserSession
     {
         foreach (var origin in _origins.Keys.ToArray())
         {
-            await Page("Storage.clearDataForOrigin", new { origin, storageTypes = "local_storage" }).ConfigureAwait(false);
+            await Page("Storage.clearDataForOrigin", new JsonObject { ["origin"] = origin, ["storageTypes"] = "local_storage" }).ConfigureAwait(false);
         }
     }
 
     /// <summary>Evaluates an expression in the page and returns its value as JSON text.</summary>
     public async Task<string> Evaluate(string expression, bool userGesture)
     {
-        var result = await Page("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true, userGesture }).ConfigureAwait(false);
+        var result = await Page("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["returnByValue"] = true, ["awaitPromise"] = true, ["userGesture"] = userGesture }).ConfigureAwait(false);
         if (result.TryGetProperty("exceptionDetails", out var details))
         {
             throw new DevToolsException("Script failed: " + details.GetRawText());
         }
         return result.GetProperty("result").TryGetProperty("value", out var value)
-            ? JsonSerializer.Serialize(value, _readableJson)
+            ? ReadableText(value)
             : "null";
+    }
+
+    private static string ReadableText(JsonElement value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, _readableJson))
+        {
+            value.WriteTo(writer);
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Changes the page's size; the screencast follows.</summary>
@@ -347,9 +374,7 @@ internal sealed partial class BrowserSession
     }
 
     private void PostStartScreencast() =>
-        _connection.Send("Page.startScreencast",
-            new { format = "jpeg", quality = _jpegQuality, maxWidth = _size.pixelWidth, maxHeight = _size.pixelHeight, everyNthFrame = 1 },
-            _pageSession).ContinueWith(t =>
+        _connection.Send("Page.startScreencast", StartScreencastParameters(_jpegQuality, _size), _pageSession).ContinueWith(t =>
             {
                 if (t.Exception?.InnerException is DevToolsException e)
                 {
@@ -411,7 +436,7 @@ internal sealed partial class BrowserSession
         JsonElement shot;
         try
         {
-            shot = await Page("Page.captureScreenshot", new { format = "jpeg", quality = _jpegQuality }).ConfigureAwait(false);
+            shot = await Page("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = _jpegQuality }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is DevToolsClosedException or DevToolsException || Volatile.Read(ref _ended) != 0)
         {
@@ -432,7 +457,7 @@ internal sealed partial class BrowserSession
     }
 
     /// <summary>Sends an input event at once, without waiting for it to be handled.</summary>
-    public void DispatchInput(string method, object parameters) => _connection.Post(method, parameters, _pageSession);
+    public void DispatchInput(string method, JsonObject parameters) => _connection.Post(method, parameters, _pageSession);
 
     private void OnEnded(string reason)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using BriskWrapper.Platform.Http;
 
 namespace BriskWrapper.Platform.WebView;
@@ -11,20 +12,21 @@ internal static class CookieParams
     /// SameSite=None without Secure is one the browser refuses whole, so that cookie goes without
     /// SameSite (the browser's default) rather than not at all.
     /// </summary>
-    public static Dictionary<string, object> From(JarCookie cookie)
+    public static JsonObject From(JarCookie cookie)
     {
-        var param = new Dictionary<string, object>
+        var path = cookie.path.Length > 0 ? cookie.path : "/";
+        var param = new JsonObject
         {
             ["name"] = cookie.name,
             ["value"] = cookie.value,
-            ["path"] = cookie.path.Length > 0 ? cookie.path : "/",
+            ["path"] = path,
             ["secure"] = cookie.secure,
             ["httpOnly"] = cookie.httpOnly,
         };
         if (cookie.hostOnly)
         {
             var host = cookie.domain.Contains(':') && !cookie.domain.StartsWith('[') ? "[" + cookie.domain + "]" : cookie.domain;
-            param["url"] = (cookie.secure ? "https://" : "http://") + host + param["path"];
+            param["url"] = (cookie.secure ? "https://" : "http://") + host + path;
         }
         else
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace BriskWrapper.Platform.WebView;
 
@@ -125,9 +126,9 @@ internal sealed class CookiePoller
     }
 
     /// <summary>The browser's description of a cookie turned into what it accepts back (Storage.setCookies).</summary>
-    internal static Dictionary<string, object> ToCookieParam(JsonElement c)
+    internal static JsonObject ToCookieParam(JsonElement c)
     {
-        var param = new Dictionary<string, object>();
+        var param = new JsonObject();
         foreach (var name in new[] { "name", "value", "domain", "path", "sameSite", "priority", "sourceScheme" })
         {
             if (c.TryGetProperty(name, out var text) && text.ValueKind == JsonValueKind.String)

@@ -49,5 +49,8 @@ internal static class NavigationScript
         $"window.{SetterName} && window.{SetterName}({Arguments(patterns)})";
 
     private static string Arguments(URLPatterns patterns) =>
-        string.Join(", ", JsonSerializer.Serialize(patterns.hook), JsonSerializer.Serialize(patterns.deny), JsonSerializer.Serialize(patterns.allow));
+        string.Join(", ", Literal(patterns.hook), Literal(patterns.deny), Literal(patterns.allow));
+
+    /// <summary>A JavaScript string literal of the text, escaped as JSON is (quotes, controls, markup and non-ASCII characters).</summary>
+    internal static string Literal(string text) => "\"" + JsonEncodedText.Encode(text).Value + "\"";
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Threading.Channels;
 
 namespace BriskWrapper.Platform.WebView;
@@ -14,11 +15,6 @@ namespace BriskWrapper.Platform.WebView;
 /// </summary>
 internal sealed class DevToolsConnection : IAsyncDisposable
 {
-    private static readonly JsonSerializerOptions _jsonOptions = new()
-    {
-        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
-    };
-
     private readonly ConcurrentDictionary<long, TaskCompletionSource<JsonElement>> _pending = new();
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
@@ -53,7 +49,7 @@ internal sealed class DevToolsConnection : IAsyncDisposable
     }
 
     /// <summary>Sends a command and waits for its result (a protocol error becomes a <see cref="DevToolsException"/>).</summary>
-    public async Task<JsonElement> Send(string method, object? parameters = null, string? sessionId = null)
+    public async Task<JsonElement> Send(string method, JsonObject? parameters = null, string? sessionId = null)
     {
         var (id, completion) = Enqueue(method, parameters, sessionId, expectAnswer: true);
         try
@@ -68,7 +64,7 @@ internal sealed class DevToolsConnection : IAsyncDisposable
     }
 
     /// <summary>Sends a command without waiting: for answers that must leave the receive thread at once.</summary>
-    public void Post(string method, object? parameters = null, string? sessionId = null)
+    public void Post(string method, JsonObject? parameters = null, string? sessionId = null)
     {
         var (_, completion) = Enqueue(method, parameters, sessionId, expectAnswer: true);
         completion!.Task.ContinueWith(t =>
@@ -80,7 +76,7 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private (long id, TaskCompletionSource<JsonElement>? completion) Enqueue(string method, object? parameters, string? sessionId, bool expectAnswer)
+    private (long id, TaskCompletionSource<JsonElement>? completion) Enqueue(string method, JsonObject? parameters, string? sessionId, bool expectAnswer)
     {
         var id = Interlocked.Increment(ref _nextId);
         var completion = expectAnswer ? new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously) : null;
@@ -93,9 +89,7 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         {
             _pending[id] = completion;
         }
-        var json = JsonSerializer.SerializeToUtf8Bytes(new Message(id, method, sessionId, parameters ?? _noParameters), _jsonOptions);
-        var message = new byte[json.Length + 1];
-        json.CopyTo(message, 0);
+        var message = Encode(id, method, parameters, sessionId);
         if (!_outgoing.Writer.TryWrite(message))
         {
             _pending.TryRemove(id, out _);
@@ -104,7 +98,38 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         return (id, completion);
     }
 
-    private static readonly object _noParameters = new();
+    /// <summary>
+    /// One command as it goes down the pipe: {"id","method","sessionId" (only when set),"params"}
+    /// followed by the NUL that ends it. A command without parameters still carries an empty object.
+    /// </summary>
+    internal static byte[] Encode(long id, string method, JsonObject? parameters, string? sessionId)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("id", id);
+            writer.WriteString("method", method);
+            if (sessionId is not null)
+            {
+                writer.WriteString("sessionId", sessionId);
+            }
+            writer.WritePropertyName("params");
+            if (parameters is null)
+            {
+                writer.WriteStartObject();
+                writer.WriteEndObject();
+            }
+            else
+            {
+                parameters.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        var message = new byte[buffer.WrittenCount + 1];
+        buffer.WrittenSpan.CopyTo(message);
+        return message;
+    }
 
     private async Task SendLoop()
     {
@@ -257,10 +282,4 @@ internal sealed class DevToolsConnection : IAsyncDisposable
         _fromBrowser?.Dispose();
         _stop.Dispose();
     }
-
-    private sealed record Message(
-        [property: System.Text.Json.Serialization.JsonPropertyName("id")] long id,
-        [property: System.Text.Json.Serialization.JsonPropertyName("method")] string method,
-        [property: System.Text.Json.Serialization.JsonPropertyName("sessionId")] string? sessionId,
-        [property: System.Text.Json.Serialization.JsonPropertyName("params")] object @params);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Raylib_cs;
 
 namespace BriskWrapper.Platform.WebView;
@@ -58,14 +59,14 @@ internal sealed class InputForwarder
                 }
                 if (input.wheel != Vector2.Zero)
                 {
-                    sink.Dispatch("Input.dispatchMouseEvent", new
+                    sink.Dispatch("Input.dispatchMouseEvent", new JsonObject
                     {
-                        type = "mouseWheel",
-                        x = point.X,
-                        y = point.Y,
-                        deltaX = -input.wheel.X * WheelPixels,
-                        deltaY = -input.wheel.Y * WheelPixels,
-                        modifiers,
+                        ["type"] = "mouseWheel",
+                        ["x"] = point.X,
+                        ["y"] = point.Y,
+                        ["deltaX"] = -input.wheel.X * WheelPixels,
+                        ["deltaY"] = -input.wheel.Y * WheelPixels,
+                        ["modifiers"] = modifiers,
                     });
                 }
             }
@@ -78,24 +79,29 @@ internal sealed class InputForwarder
         foreach (var character in input.characters)
         {
             var text = char.ConvertFromUtf32(character);
-            sink.Dispatch("Input.dispatchKeyEvent", new { type = "keyDown", text, unmodifiedText = text, key = text, modifiers });
-            sink.Dispatch("Input.dispatchKeyEvent", new { type = "keyUp", key = text, modifiers });
+            sink.Dispatch("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyDown", ["text"] = text, ["unmodifiedText"] = text, ["key"] = text, ["modifiers"] = modifiers });
+            sink.Dispatch("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = text, ["modifiers"] = modifiers });
         }
         foreach (var change in input.keys)
         {
             var key = KeyMap.Of(change.key);
-            sink.Dispatch("Input.dispatchKeyEvent", new
+            var parameters = new JsonObject
             {
-                type = change.down ? (key.text is null ? "rawKeyDown" : "keyDown") : "keyUp",
-                key = key.key,
-                code = key.code,
-                windowsVirtualKeyCode = key.keyCode,
-                nativeVirtualKeyCode = key.keyCode,
-                text = change.down ? key.text : null,
-                unmodifiedText = change.down ? key.text : null,
-                autoRepeat = change.repeat,
-                modifiers,
-            });
+                ["type"] = change.down ? (key.text is null ? "rawKeyDown" : "keyDown") : "keyUp",
+                ["key"] = key.key,
+                ["code"] = key.code,
+                ["windowsVirtualKeyCode"] = key.keyCode,
+                ["nativeVirtualKeyCode"] = key.keyCode,
+            };
+            // A key without text (or one coming up) sends no text members at all.
+            if (change.down && key.text is { } keyText)
+            {
+                parameters["text"] = keyText;
+                parameters["unmodifiedText"] = keyText;
+            }
+            parameters["autoRepeat"] = change.repeat;
+            parameters["modifiers"] = modifiers;
+            sink.Dispatch("Input.dispatchKeyEvent", parameters);
         }
     }
 
@@ -108,8 +114,16 @@ internal sealed class InputForwarder
         _lastPressAtPoint = point;
     }
 
-    private static object Mouse(string type, Vector2 point, string button, MouseButtons buttons, int clickCount, int modifiers) =>
-        new { type, x = point.X, y = point.Y, button, buttons = (int)buttons, clickCount, modifiers };
+    private static JsonObject Mouse(string type, Vector2 point, string button, MouseButtons buttons, int clickCount, int modifiers) => new()
+    {
+        ["type"] = type,
+        ["x"] = point.X,
+        ["y"] = point.Y,
+        ["button"] = button,
+        ["buttons"] = (int)buttons,
+        ["clickCount"] = clickCount,
+        ["modifiers"] = modifiers,
+    };
 
     private static string ButtonName(MouseButtons held) =>
         held.HasFlag(MouseButtons.Left) ? "left" : held.HasFlag(MouseButtons.Right) ? "right" : held.HasFlag(MouseButtons.Middle) ? "middle" : "none";

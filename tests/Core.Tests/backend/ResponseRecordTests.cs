@@ -1,6 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using BriskWrapperCore;
-using Modules.GraphQL;
 using Shouldly;
 using Xunit;
 
@@ -9,7 +9,8 @@ namespace BriskWrapper.Tests.Backend;
 /// <summary>The records read from the site's JSON, as the shared client reads them.</summary>
 public class ResponseRecordTests
 {
-    private static T Read<T>(string json) => JsonSerializer.Deserialize<T>(json, JsonHttpClient.jsonOptions)!;
+    private static T Read<T>(string json) =>
+        JsonSerializer.Deserialize(json, (JsonTypeInfo<T>)ServerApi.BackendJson.Default.GetTypeInfo(typeof(T))!)!;
 
     [Fact]
     public void Missing_init_members_take_their_defaults()

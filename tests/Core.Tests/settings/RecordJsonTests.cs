@@ -137,14 +137,11 @@ public class RecordJsonTests
     }
 
     [Fact]
-    public void A_type_without_a_context_is_still_read_by_reflection()
+    public void A_type_without_a_context_is_refused_on_every_build_alike()
     {
-        var info = SettingsStore.jsonOptions.GetTypeInfo(typeof(UnlistedRecord));
-        info.OriginatingResolver.ShouldNotBeAssignableTo<JsonSerializerContext>();
-        var record = JsonSerializer.Deserialize<UnlistedRecord>("""{ "name": "x", "count": 2, }""", SettingsStore.jsonOptions)!;
-        record.name.ShouldBe("x");
-        record.count.ShouldBe(2);
-        JsonSerializer.Serialize(record, SettingsStore.jsonOptions).ShouldBe("""{"name":"x","count":2}""");
+        // The shipped build has no reflection to fall back on, so the JIT build must not either.
+        Should.Throw<NotSupportedException>(() => SettingsStore.jsonOptions.GetTypeInfo(typeof(UnlistedRecord)));
+        Should.Throw<NotSupportedException>(() => JsonSerializer.Deserialize("""{ "name": "x" }""", SettingsStore.TypeInfo<UnlistedRecord>()));
     }
 
     public sealed class UnlistedRecord

@@ -74,7 +74,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         _server.Script("/api/init", ScriptedJsonServer.Step.Json("""{"result":true,"id_user":5000000001,"tags":["a","b"],"ID_USER":1,"unknown":{}}"""));
         using var client = Client();
 
-        var answer = await client.GetJsonAsync<Answer>("api/init");
+        var answer = await client.GetJsonAsync("api/init", TestJson.Default.Answer);
         var free = await client.GetJsonAsync<JsonElement>(_server.address + "api/init");
 
         (answer.result, answer.error, answer.id_user).ShouldBe((true, null, 5000000001L));
@@ -102,7 +102,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         using var client = Client();
         var events = new Events(client);
 
-        var error = await Should.ThrowAsync<HttpRequestException>(() => client.GetJsonAsync<Answer>("api/status"));
+        var error = await Should.ThrowAsync<HttpRequestException>(() => client.GetJsonAsync("api/status", TestJson.Default.Answer));
 
         error.Message.ShouldBe($"Request to {_server.address}api/status failed: status code {name}");
         error.StatusCode.ShouldBe((HttpStatusCode)status);
@@ -123,7 +123,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         client.retryDelay = (int)pause.TotalMilliseconds;
         var events = new Events(client);
 
-        var failing = Should.ThrowAsync<HttpRequestException>(() => client.GetJsonAsync<Answer>("api/down"));
+        var failing = Should.ThrowAsync<HttpRequestException>(() => client.GetJsonAsync("api/down", TestJson.Default.Answer));
         for (var attempts = 1; attempts <= 3; attempts++)
         {
             await WaitFor(() => events.retried.Count == attempts);
@@ -177,7 +177,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         using var client = Client(retries: 1);
         var events = new Events(client);
 
-        var answer = await client.GetJsonAsync<Answer>("api/flaky");
+        var answer = await client.GetJsonAsync("api/flaky", TestJson.Default.Answer);
 
         answer.id_user.ShouldBe(2);
         events.retried.ShouldHaveSingleItem().attempt.ShouldBe(0);
@@ -194,7 +194,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         using var client = Client();
         var events = new Events(client);
 
-        var error = await Should.ThrowAsync<Exception>(() => client.GetJsonAsync<Answer>("api/broken"));
+        var error = await Should.ThrowAsync<Exception>(() => client.GetJsonAsync("api/broken", TestJson.Default.Answer));
 
         error.ShouldBeOfType(expected);
         events.failed.ShouldHaveSingleItem().error.ShouldBeSameAs(error);
@@ -206,7 +206,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         _server.Script("/api/null", ScriptedJsonServer.Step.Json(" null "));
         using var client = Client();
 
-        var record = await Should.ThrowAsync<JsonException>(() => client.GetJsonAsync<Answer>("api/null"));
+        var record = await Should.ThrowAsync<JsonException>(() => client.GetJsonAsync("api/null", TestJson.Default.Answer));
         await Should.ThrowAsync<JsonException>(() => client.GetJsonAsync<List<string?>>("api/null"));
         await Should.ThrowAsync<JsonException>(() => client.PostJsonAsync<System.Text.Json.Nodes.JsonNode>(null, "api/null"));
 
@@ -221,7 +221,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         var payload = new Payload();
         var events = new Events(client);
 
-        (await client.PostJsonAsync<Answer>(payload, "api/login")).result.ShouldBeTrue();
+        (await client.PostJsonAsync(payload, "api/login", TestJson.Default.Answer)).result.ShouldBeTrue();
 
         var hits = _server.HitsOn("/api/login");
         hits.Length.ShouldBe(2);
@@ -236,9 +236,66 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         _server.Script("/api/dict", ScriptedJsonServer.Step.Json("""{"result":true}"""));
         using var client = Client();
 
-        await client.PostJsonAsync<Answer>(new Dictionary<string, object?> { ["z"] = 1, ["a"] = "x", ["n"] = null }, "api/dict");
+        await client.PostJsonAsync(new Dictionary<string, object?> { ["z"] = 1, ["a"] = "x", ["n"] = null }, "api/dict", TestJson.Default.Answer);
 
         _server.HitsOn("/api/dict").ShouldHaveSingleItem().body.ShouldBe("""{"z":1,"a":"x","n":null}""");
+    }
+
+    public static TheoryData<string, object, string> payloads => new()
+    {
+        // The server API's parameters: texts, 64- and 32-bit integers and nulls in insertion order.
+        {
+            "request parameters",
+            new OrderedDictionary<string, object?> { ["uuid"] = "u-1", ["id_user"] = 5000000001L, ["isVelto"] = 1, ["accept_vop"] = null, ["name"] = "Jméno \"x\" </b>" },
+            """{"uuid":"u-1","id_user":5000000001,"isVelto":1,"accept_vop":null,"name":"Jm\u00E9no \u0022x\u0022 \u003C/b\u003E"}"""
+        },
+        // The purchase validation body: a JSON tree of texts.
+        {
+            "a JSON object",
+            new System.Text.Json.Nodes.JsonObject { ["id_user"] = "7", ["retail_price"] = "1.99", ["is_restoreTrans"] = "False" },
+            """{"id_user":"7","retail_price":"1.99","is_restoreTrans":"False"}"""
+        },
+        { "a record of the caller's", new Payload(), """{"id_user":7,"name":"Jm\u00E9no","missing":null,"accept_vop":true}""" },
+        { "a dictionary of texts", new Dictionary<string, string?> { ["b"] = "1", ["a"] = null }, """{"b":"1","a":null}""" },
+        {
+            "values of several kinds",
+            new Dictionary<string, object?> { ["list"] = new List<object?> { 1, "a", true, 2.5, null }, ["flag"] = false, ["big"] = ulong.MaxValue },
+            """{"list":[1,"a",true,2.5,null],"flag":false,"big":18446744073709551615}"""
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(payloads))]
+    public async Task PayloadsAreWrittenAsTheReflectionWriterWroteThem(string kind, object payload, string expected)
+    {
+        _server.Script("/api/body", ScriptedJsonServer.Step.Json("""{"result":true}"""));
+        using var client = Client();
+
+        await client.PostJsonAsync(payload, "api/body", TestJson.Default.Answer);
+
+        _server.HitsOn("/api/body").ShouldHaveSingleItem().body.ShouldBe(expected, kind);
+        var reflection = new JsonSerializerOptions { IncludeFields = true, TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+        JsonSerializer.Serialize(payload, payload.GetType(), reflection).ShouldBe(expected, kind);
+    }
+
+    private sealed class Undescribed
+    {
+        public int n = 1;
+    }
+
+    [Fact]
+    public async Task APayloadOfATypeNoContextDescribesFailsWithoutARequest()
+    {
+        _server.Script("/api/body", ScriptedJsonServer.Step.Json("""{"result":true}"""));
+        using var client = Client();
+        var events = new Events(client);
+
+        var error = await Should.ThrowAsync<NotSupportedException>(() => client.PostJsonAsync(new Undescribed(), "api/body", TestJson.Default.Answer));
+
+        error.Message.ShouldContain(nameof(Undescribed));
+        _server.HitsOn("/api/body").ShouldBeEmpty();
+        (events.retried.Count, events.failed.Count).ShouldBe((0, 0));
+        await Should.ThrowAsync<NotSupportedException>(() => client.GetJsonAsync<Undescribed>("api/body"));
     }
 
     [Fact]
@@ -248,7 +305,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         using var client = Client();
         var events = new Events(client);
 
-        await Should.ThrowAsync<HttpRequestException>(() => client.PostJsonAsync<Answer>(null, "api/logout"));
+        await Should.ThrowAsync<HttpRequestException>(() => client.PostJsonAsync(null, "api/logout", TestJson.Default.Answer));
 
         var hit = _server.HitsOn("/api/logout").ShouldHaveSingleItem();
         (hit.method, hit.contentType, hit.body).ShouldBe(("POST", null, ""));
@@ -262,7 +319,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         using var client = Client(retries: -1);
         var events = new Events(client);
 
-        var error = await Should.ThrowAsync<Exception>(() => client.GetJsonAsync<Answer>("api/never"));
+        var error = await Should.ThrowAsync<Exception>(() => client.GetJsonAsync("api/never", TestJson.Default.Answer));
 
         error.Message.ShouldBe("Request failed: unknown error");
         _server.hits.ShouldBeEmpty();
@@ -277,8 +334,8 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         var cookies = new CookieContainer();
         using var client = Client(handler: new SocketsHttpHandler { CookieContainer = cookies });
 
-        await client.GetJsonAsync<Answer>("api/set");
-        await client.PostJsonAsync<Answer>(null, "api/use");
+        await client.GetJsonAsync("api/set", TestJson.Default.Answer);
+        await client.PostJsonAsync(null, "api/use", TestJson.Default.Answer);
 
         _server.HitsOn("/api/use").ShouldHaveSingleItem().cookie.ShouldBe("session=abc");
         cookies.GetCookies(_server.address)["session"]!.Value.ShouldBe("abc");
@@ -295,7 +352,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
 
         var id = harness.Run(async () =>
         {
-            var answer = await client.GetJsonAsync<Answer>("api/main");
+            var answer = await client.GetJsonAsync("api/main", TestJson.Default.Answer);
             seen.Add(SynchronizationContext.Current == harness.loop.context);
             return answer.id_user;
         });
@@ -313,7 +370,7 @@ public sealed class JsonHttpClientTests : IAsyncLifetime
         }
         using var client = Client();
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => client.GetJsonAsync<Answer>($"api/n{i}")));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => client.GetJsonAsync($"api/n{i}", TestJson.Default.Answer)));
 
         answers.Select(a => a.id_user).ShouldBe(Enumerable.Range(0, 20).Select(i => (long)i));
     }

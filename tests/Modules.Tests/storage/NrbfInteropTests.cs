@@ -22,6 +22,21 @@ public class NrbfInteropTests
 
     private static T Read<T>(byte[] bytes) where T : class => NrbfReader.Deserialize<T>(new MemoryStream(bytes));
 
+    /// <summary>Writes a graph known here only as an object, as the class it is.</summary>
+    private static byte[] Write(object graph)
+    {
+        try
+        {
+            return (byte[])typeof(NrbfWriter).GetMethods()
+                .Single(m => m.Name == nameof(NrbfWriter.Serialize) && m.GetParameters().Length == 1)
+                .MakeGenericMethod(graph.GetType()).Invoke(null, [graph])!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw e.InnerException;
+        }
+    }
+
     private static object ReadAs(object graph, byte[] bytes) => graph switch
     {
         Shapes.Everything => Read<Shapes.Everything>(bytes),
@@ -35,7 +50,7 @@ public class NrbfInteropTests
     {
         var graph = Graph(name);
 
-        var read = Formatter.Deserialize(NrbfWriter.Serialize(graph));
+        var read = Formatter.Deserialize(Write(graph));
 
         Graphs.Dump(read).ShouldBe(Graphs.Dump(graph));
     }
@@ -57,7 +72,7 @@ public class NrbfInteropTests
     {
         var graph = Graph(name);
 
-        var read = ReadAs(graph, NrbfWriter.Serialize(graph));
+        var read = ReadAs(graph, Write(graph));
 
         Graphs.Dump(read).ShouldBe(Graphs.Dump(graph));
     }
@@ -135,12 +150,27 @@ public class NrbfInteropTests
     [Serializable]
     private sealed class WithAnimal
     {
+        static WithAnimal() => StoredType.Of<Animal>();
+
         public Animal? pet = new Dog();
     }
 
     private sealed class NotMarked
     {
         public int n = 1;
+    }
+
+    [Serializable]
+    private sealed class Undescribed
+    {
+        public int n = 1;
+    }
+
+    /// <summary>Holds a class that nothing describes: the holder forgot to.</summary>
+    [Serializable]
+    private sealed class WithUndescribed
+    {
+        public List<Undescribed>? others = [new Undescribed()];
     }
 
     public static TheoryData<object, string> unwritable => new()
@@ -150,6 +180,7 @@ public class NrbfInteropTests
         { new WithObject(), "anything" },
         { new WithAnimal(), "Dog" },
         { new NotMarked(), "not marked as serializable" },
+        { new WithUndescribed(), "Field 'others'" },
         { new List<Shapes.Leaf>(), "root of a record must be a class" },
     };
 
@@ -157,7 +188,7 @@ public class NrbfInteropTests
     [MemberData(nameof(unwritable))]
     public void WhatCannotBeReadBackIsRefusedWhenWriting(object graph, string named)
     {
-        var error = Should.Throw<SerializationException>(() => NrbfWriter.Serialize(graph));
+        var error = Should.Throw<SerializationException>(() => Write(graph));
 
         error.Message.ShouldContain(named);
     }
@@ -188,5 +219,39 @@ public class NrbfInteropTests
     public void StreamsThatDoNotHoldTheExpectedRecordAreRefused(string why, byte[] bytes)
     {
         Should.Throw<SerializationException>(() => Read<Shapes.Leaf>(bytes), why);
+    }
+
+    [Serializable]
+    private sealed class HeldOnlyHere
+    {
+        public string? name;
+    }
+
+    /// <summary>Written under <see cref="UntouchedHolder"/>'s name, so that the holder itself is never used before it is read.</summary>
+    [Serializable]
+    private sealed class HolderSource
+    {
+        public List<HeldOnlyHere>? held;
+    }
+
+    [Serializable]
+    private sealed class UntouchedHolder
+    {
+        static UntouchedHolder() => StoredType.Of<HeldOnlyHere>();
+
+        // Set only by the reader.
+        public List<HeldOnlyHere>? held = null;
+    }
+
+    [Fact]
+    public void A_holder_describes_what_it_holds_before_it_is_first_read()
+    {
+        var bytes = Formatter.Serialize(
+            new HolderSource { held = [new HeldOnlyHere { name = "first" }, new HeldOnlyHere { name = "second" }] },
+            new Formatter.Rename(typeof(HolderSource), typeof(UntouchedHolder)));
+
+        var read = Read<UntouchedHolder>(bytes);
+
+        read.held!.Select(h => h.name).ShouldBe(["first", "second"]);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.Serialization;
+using Modules;
 
 namespace BriskWrapper.Tests;
 
@@ -28,6 +29,8 @@ public static class Shapes
     [Serializable]
     public sealed class Accounts
     {
+        static Accounts() => StoredType.Of<AccountData>();
+
         [NonSerialized]
         public List<object>? accounts;
 
@@ -57,6 +60,8 @@ public static class Shapes
     [Serializable]
     public sealed class Everything : Base
     {
+        static Everything() => StoredType.Of<Leaf>();
+
         public bool flag;
         public byte b;
         public sbyte sb;
