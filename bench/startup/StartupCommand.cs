@@ -77,7 +77,7 @@ public sealed partial class StartupCommand : IBenchCommand
             }
             clientSplash.Add(await TimeToLine(client, ["--data", work.NewFolder()], "Splash screen shown"));
         }
-        if (before is not null || args.Contains("--splash-only"))
+        if (args.Contains("--splash-only"))
         {
             Console.WriteLine($"Runs: {runs} rounds each; client {client}; anchor {anchor}" + (before is null ? "" : "; before " + before));
             Console.WriteLine($"  starts run again because the display refused the window: {_displayRefusals}");
@@ -96,6 +96,8 @@ public sealed partial class StartupCommand : IBenchCommand
         var bareLoad = new List<double>();
         var bareSpawn = new List<double>();
         var gamePage = new List<double>();
+        var beforeGamePage = new List<double>();
+        var beforeMemories = new List<Memory>();
         var clientMemories = new List<Memory>();
         var anchorMemories = new List<Memory>();
         var failedRounds = 0;
@@ -121,17 +123,37 @@ public sealed partial class StartupCommand : IBenchCommand
                 bareLoad.RemoveAt(bareLoad.Count - 1);
                 failedRounds++;
             }
+            if (before is not null)
+            {
+                // The build before in the same round, on a signed-in folder of its own.
+                var beforeData = work.NewFolder();
+                await SignedInDevice(beforeData);
+                var (line, memory) = await Retried(() => LineOf(before, ["--data", beforeData], GamePageProbe.shownLine, TimeSpan.FromSeconds(3)));
+                beforeGamePage.Add(double.Parse(ShownMillis().Match(line).Groups[1].Value, CultureInfo.InvariantCulture));
+                beforeMemories.Add(memory!);
+            }
             // The anchor's memory in every round too, so both figures see the same load.
             var (_, anchorMemory) = await Retried(() => LineOf(anchor, ["--seconds", "6"], "first frame", TimeSpan.FromSeconds(3)));
             anchorMemories.Add(anchorMemory!);
         }
 
-        Console.WriteLine($"Runs: {runs} rounds each (anchor, client alternating); client {client}; anchor {anchor}");
+        Console.WriteLine($"Runs: {runs} rounds each (anchor, client alternating); client {client}; anchor {anchor}" + (before is null ? "" : "; before " + before));
         Console.WriteLine($"  starts run again because the display refused the window: {_displayRefusals}");
         Ratio("process start -> first splash frame", clientSplash, "minimal Raylib-cs program", anchorSplash);
+        if (before is not null)
+        {
+            Ratio("process start -> first splash frame, the build before", beforeSplash, "minimal Raylib-cs program", anchorSplash);
+            Ratio("process start -> first splash frame, client against the build before", clientSplash, "the build before", beforeSplash);
+        }
         if (gamePage.Count > 0)
         {
             Ratio("splash end -> game page shown, signed-in account", gamePage, "bare Chromium Page.navigate -> first frame", bareLoad);
+        }
+        if (beforeGamePage.Count > 0)
+        {
+            Ratio("splash end -> game page shown, the build before", beforeGamePage, "bare Chromium Page.navigate -> first frame", bareLoad);
+            Ratio("splash end -> game page shown, client against the build before", gamePage, "the build before", beforeGamePage);
+            Console.WriteLine($"  memory of the build before, 3 s after the game page: RSS median {Median(beforeMemories.Select(m => m.rssMiB).ToList()):0.0} MiB");
         }
         Console.WriteLine($"  (bare Chromium spawn -> first frame: median {Median(bareSpawn):0} ms; game-page rounds without a page frame: {failedRounds})");
         if (clientMemories.Count > 0)
