@@ -80,7 +80,7 @@ public sealed class UiFrameCommand : IBenchCommand
             // The whole frame with the clear, the swap and the renderer's rasterising: a setting
             // that only moved work into the swap would show here.
             Console.WriteLine($"whole frame with the swap: mean {whole.Average():F3} ms, p50 {whole[frames / 2]:F3} ms, " +
-                              $"p99 {whole[(int)(frames * 0.99)]:F3} ms");
+                              $"p95 {whole[(int)(frames * 0.95)]:F3} ms, p99 {whole[(int)(frames * 0.99)]:F3} ms, max {whole[^1]:F3} ms");
             return Task.FromResult(times[frames / 2] < 4 ? 0 : 1);
         }
         finally
