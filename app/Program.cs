@@ -1,5 +1,6 @@
 using BriskWrapper.App;
 
+CHeap.ReturnLargeBlocksOnFree();
 var options = HostOptions.Parse(args, out var error);
 if (options is null)
 {
