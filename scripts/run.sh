@@ -9,6 +9,8 @@ published=app/bin/publish
 stamp="$published/briskwrapper"
 stale() {
   [ ! -e "$stamp" ] && return 0
+  # A publish of the managed build that came before the native one.
+  [ -e "$published/briskwrapper.dll" ] && return 0
   # Any source, project file or shipped resource changed since the last publish.
   [ -n "$(find . \( -name bin -o -name obj -o -name .git -o -name tests -o -name bench \) -prune -o \
       -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.slnx' -o -path './resources/*' -o -path './site/*' \) \
@@ -16,6 +18,7 @@ stale() {
 }
 if stale; then
   echo "Publishing the client (Native AOT) to $published ..."
+  rm -rf -- "$published"
   dotnet publish app/BriskWrapper.App.csproj -c Release -r linux-x64 -o "$published" -nologo -v q
   touch "$stamp"
 fi
