@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using BriskWrapper.Platform;
 
 namespace Modules.Ads;
@@ -31,7 +30,7 @@ public sealed class AdUnitReferences : JsonConverter<List<AdUnit?>>
                     units.Add(null);
                     break;
                 case JsonTokenType.StartObject:
-                    units.Add(JsonSerializer.Deserialize(ref reader, (JsonTypeInfo<AdUnit>)options.GetTypeInfo(typeof(AdUnit))));
+                    units.Add(JsonSerializer.Deserialize(ref reader, options.TypeInfo<AdUnit>()));
                     break;
                 default:
                     throw new JsonException("adUnits must be a list of ad-unit record names");
@@ -42,7 +41,7 @@ public sealed class AdUnitReferences : JsonConverter<List<AdUnit?>>
 
     public override void Write(Utf8JsonWriter writer, List<AdUnit?> value, JsonSerializerOptions options)
     {
-        var unitInfo = (JsonTypeInfo<AdUnit?>)options.GetTypeInfo(typeof(AdUnit));
+        var unitInfo = options.TypeInfo<AdUnit?>();
         writer.WriteStartArray();
         foreach (var unit in value)
         {

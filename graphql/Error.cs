@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BriskWrapper.Platform;
 
 namespace Modules.GraphQL;
 
@@ -11,5 +12,5 @@ public sealed class Error
     public Extensions? extensions;
 
     /// <summary>The error written back as indented JSON, absent members left out.</summary>
-    public override string ToString() => JsonSerializer.Serialize(this, GraphQLJson.Info<Error>(GraphQLJson.indented));
+    public override string ToString() => JsonSerializer.Serialize(this, GraphQLJson.indented.TypeInfo<Error>());
 }

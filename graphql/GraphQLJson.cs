@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Modules.GraphQL;
 
@@ -30,10 +29,4 @@ internal static class GraphQLJson
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         TypeInfoResolver = GraphQLJsonContext.Default,
     };
-
-    /// <summary>
-    /// The description of <typeparamref name="T"/> under <paramref name="options"/>; a type that no
-    /// context describes fails with a <see cref="NotSupportedException"/> naming it.
-    /// </summary>
-    public static JsonTypeInfo<T> Info<T>(JsonSerializerOptions options) => (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
 }

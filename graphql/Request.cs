@@ -96,7 +96,7 @@ public sealed class Request
     /// last attempt fails the result is the default of T. The client's events are raised on the
     /// main thread at the next frame.
     /// </summary>
-    public Task<T?> Execute<T>(string field) => Execute(field, GraphQLJson.Info<T>(GraphQLJson.options));
+    public Task<T?> Execute<T>(string field) => Execute(field, GraphQLJson.options.TypeInfo<T>());
 
     /// <summary><see cref="Execute{T}(string)"/> reading the answer's value as <paramref name="type"/> describes it.</summary>
     public Task<T?> Execute<T>(string field, JsonTypeInfo<T> type)
@@ -138,7 +138,7 @@ public sealed class Request
     }
 
     /// <summary>One blocking POST, then <paramref name="field"/> of the answer; no retries, no events.</summary>
-    public T? ExecuteSync<T>(string field) => ExecuteSync(field, GraphQLJson.Info<T>(GraphQLJson.options));
+    public T? ExecuteSync<T>(string field) => ExecuteSync(field, GraphQLJson.options.TypeInfo<T>());
 
     /// <summary><see cref="ExecuteSync{T}(string)"/> reading the answer's value as <paramref name="type"/> describes it.</summary>
     public T? ExecuteSync<T>(string field, JsonTypeInfo<T> type)

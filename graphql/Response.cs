@@ -28,7 +28,7 @@ public sealed class Response
                 JsonObject found => found,
                 _ => throw new JsonException("\"data\" is not a JSON object"),
             };
-            errors = root["errors"]?.Deserialize(GraphQLJson.Info<List<Error>>(GraphQLJson.options));
+            errors = root["errors"]?.Deserialize(GraphQLJson.options.TypeInfo<List<Error>>());
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentNullException)
         {
@@ -41,7 +41,7 @@ public sealed class Response
     /// carries errors or no data. T is one of the framework's types (texts, numbers, booleans,
     /// lists of them, JSON trees); a record of the caller's comes with its description, below.
     /// </summary>
-    public T? Process<T>(string field) => Process(field, GraphQLJson.Info<T>(GraphQLJson.options));
+    public T? Process<T>(string field) => Process(field, GraphQLJson.options.TypeInfo<T>());
 
     /// <summary><see cref="Process{T}(string)"/> reading the value as <paramref name="type"/> describes it.</summary>
     public T? Process<T>(string field, JsonTypeInfo<T> type)
@@ -66,7 +66,7 @@ public sealed class Response
     /// default; a member without a first child or a value that does not fit T fails with a
     /// <see cref="GraphQLException"/> naming the field's path and quoting the JSON.
     /// </summary>
-    public T? ParseData<T>(string fieldName) => ParseData(fieldName, GraphQLJson.Info<T>(GraphQLJson.options));
+    public T? ParseData<T>(string fieldName) => ParseData(fieldName, GraphQLJson.options.TypeInfo<T>());
 
     /// <summary><see cref="ParseData{T}(string)"/> reading the value as <paramref name="type"/> describes it.</summary>
     public T? ParseData<T>(string fieldName, JsonTypeInfo<T> type)

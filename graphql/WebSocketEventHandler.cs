@@ -36,7 +36,7 @@ public static class WebSocketEventHandler
     /// <summary>Hands the payload of one data message to every callback of its id, in registration order.</summary>
     public static void OnEventTrigger(string result)
     {
-        var message = JsonSerializer.Deserialize(result, GraphQLJson.Info<SocketResult>(GraphQLJson.options));
+        var message = JsonSerializer.Deserialize(result, GraphQLJson.options.TypeInfo<SocketResult>());
         Deliver(message?.id, message?.payload);
     }
 

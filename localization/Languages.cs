@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using BriskWrapper.Platform;
 
@@ -141,7 +140,7 @@ public static partial class Languages
     {
         try
         {
-            var value = JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)LanguageJson.Default.GetTypeInfo(typeof(T))!);
+            var value = JsonSerializer.Deserialize(text, LanguageJson.Default.Options.TypeInfo<T>());
             if (value is null)
             {
                 Log.Error($"[Localization] - {resource} is empty");

@@ -65,7 +65,7 @@ public class JsonHttpClient : HttpClient
     public event RequestRetriedEventHandler? requestRetried;
 
     /// <summary>GET of <paramref name="uri"/> (absolute, or relative to the base address) parsed as <typeparamref name="T"/>, a type of <see cref="jsonOptions"/>.</summary>
-    public Task<T> GetJsonAsync<T>(string uri) => GetJsonAsync(uri, GraphQLJson.Info<T>(jsonOptions));
+    public Task<T> GetJsonAsync<T>(string uri) => GetJsonAsync(uri, jsonOptions.TypeInfo<T>());
 
     /// <summary>GET of <paramref name="uri"/> parsed as <paramref name="type"/> describes it.</summary>
     public Task<T> GetJsonAsync<T>(string uri, JsonTypeInfo<T> type) => SendJsonAsync(HttpMethod.Get, null, uri, type);
@@ -76,7 +76,7 @@ public class JsonHttpClient : HttpClient
     /// written as its own type, which <see cref="jsonOptions"/> must describe (a dictionary, a JSON
     /// tree, a text or number).
     /// </summary>
-    public Task<T> PostJsonAsync<T>(object? payload, string uri) => PostJsonAsync(payload, uri, GraphQLJson.Info<T>(jsonOptions));
+    public Task<T> PostJsonAsync<T>(object? payload, string uri) => PostJsonAsync(payload, uri, jsonOptions.TypeInfo<T>());
 
     /// <summary>
     /// POST of <paramref name="payload"/> to <paramref name="uri"/>, the answer parsed as

@@ -33,7 +33,7 @@ public static class SettingsStore
     };
 
     /// <summary>The generated description of a record type under <see cref="jsonOptions"/>.</summary>
-    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)jsonOptions.GetTypeInfo(typeof(T));
+    public static JsonTypeInfo<T> TypeInfo<T>() => jsonOptions.TypeInfo<T>();
 
     /// <summary>The record of that name, loaded on first use and kept.</summary>
     public static T? Get<T>(string name) where T : class
