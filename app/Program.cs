@@ -1,4 +1,5 @@
 using BriskWrapper.App;
+using BriskWrapper.Platform.UI;
 
 CHeap.ReturnLargeBlocksOnFree();
 var options = HostOptions.Parse(args, out var error);

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace BriskWrapper.App;
+namespace BriskWrapper.Platform.UI;
 
 /// <summary>
 /// How the C heap (glibc's malloc, which Raylib, the image decoder and Mesa use) holds large blocks.
@@ -10,7 +10,7 @@ namespace BriskWrapper.App;
 /// 128 KiB or more in a mapping of its own, returned to the system when it is freed; the decoder
 /// keeps its pace (60 of 60 frames shown either way on the animated bench page).
 /// </summary>
-internal static partial class CHeap
+public static partial class CHeap
 {
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
     private const int LargeBlock = 128 * 1024;
@@ -32,6 +32,26 @@ internal static partial class CHeap
         }
     }
 
+    /// <summary>Gives the pages of freed blocks back to the system now (after a burst of work, such as the fonts' rasterising).</summary>
+    public static void ReturnFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without it (not glibc): the pages stay with the process.
+        }
+    }
+
     [LibraryImport("libc")]
     private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace BriskWrapper.Platform.UI;
@@ -10,7 +9,7 @@ namespace BriskWrapper.Platform.UI;
 /// files and the codepoint list are read once per process (they follow from the shipped files);
 /// the faces, whose atlases go to the window's GPU, belong to the run.
 /// </summary>
-public static partial class Fonts
+public static class Fonts
 {
     /// <summary>Folder of the system copy (Debian fonts-dejavu-core); a copy in resources/fonts wins.</summary>
     public const string systemFolder = "/usr/share/fonts/truetype/dejavu";
@@ -88,27 +87,8 @@ public static partial class Fonts
                 Get(size, bold);
             }
         }
-        ReturnFreedMemory();
+        CHeap.ReturnFreedMemory();
     });
-
-    private static void ReturnFreedMemory()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        try
-        {
-            malloc_trim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // A C library without it (not glibc): the pages stay with the process.
-        }
-    }
-
-    [LibraryImport("libc")]
-    private static partial int malloc_trim(nuint pad);
 
     /// <summary>The faces loaded so far and the main memory they hold (atlas images and glyph bitmaps).</summary>
     public static (int faces, long bytes) usage
